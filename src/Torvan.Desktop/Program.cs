@@ -1,1 +1,17 @@
-﻿Console.WriteLine("Hello, World!");
+using Torvan.Desktop;
+
+CommandLine? options = CommandLine.Parse(args, out string? error);
+if (options is null)
+{
+    Console.Error.WriteLine($"torvan: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Bench) return Bench.Run(options);
+if (options.Headless) return HeadlessRun.Run(options);
+return WindowHost.Run(options);

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Torvan.Desktop;
+
+/// <summary>The desktop program's options.</summary>
+public sealed record CommandLine
+{
+    public string? DataDirectory { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool SeedGiven { get; init; }
+    public bool Bench { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: torvan [options]
+          --data-dir DIR      saved state and log (default $XDG_DATA_HOME/torvan, else ~/.local/share/torvan)
+          --headless          no window: the same game stepped at a fixed frame time
+          --frames N          stop after N frames
+          --screenshot PATH   write a PNG of the last frame (windowed only)
+          --scene NAME        start in the named scene instead of the splash
+          --seed N            seed of the random draws
+          --bench             print frame-time and allocation figures of the play scene, headless
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are unknown or malformed.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": result = result with { Headless = true }; break;
+                case "--bench": result = result with { Bench = true }; break;
+                case "--help" or "-h": result = result with { Help = true }; break;
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
+                    result = result with { DataDirectory = dir };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } shot) { error = "--screenshot needs a file path"; return null; }
+                    result = result with { Screenshot = shot };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) { error = "--scene needs a scene name"; return null; }
+                    result = result with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    { error = "--frames needs a whole number above 0"; return null; }
+                    result = result with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    { error = "--seed needs a whole number"; return null; }
+                    result = result with { Seed = seed, SeedGiven = true };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        return result;
+    }
+
+    public string ResolveDataDirectory()
+    {
+        if (DataDirectory is not null) return Path.GetFullPath(DataDirectory);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "torvan");
+    }
+}

@@ -1,0 +1,41 @@
+using Torvan.Engine;
+using Torvan.Game;
+
+namespace Torvan.Desktop;
+
+/// <summary>What every way of starting the game shares: the data folder, the log, the first scene.</summary>
+internal static class GameLaunch
+{
+    public static RuntimeOptions Options(CommandLine options, IPlatformBackend platform, IAudioBackend audio, out string dataDir)
+    {
+        dataDir = options.ResolveDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        return new RuntimeOptions
+        {
+            Seed = options.Seed,
+            DataDirectory = dataDir,
+            PrefsStore = new FilePrefsStore(dataDir),
+            Platform = platform,
+            AudioBackend = audio,
+            LogSinks = [new ConsoleLogSink(), new FileLogSink(Path.Combine(dataDir, "torvan.log"))],
+            ComponentAssemblies = GameAssemblies.All,
+            DeterministicPhysics = options.Headless || options.SeedGiven,
+        };
+    }
+
+    /// <summary>Loads the first scene; on a bad scene file prints the loader's message and returns false.</summary>
+    public static bool LoadFirstScene(Runtime runtime, CommandLine options)
+    {
+        string scene = options.Scene ?? SceneNames.Splash;
+        try
+        {
+            runtime.Scenes.LoadNow(scene);
+            return true;
+        }
+        catch (SceneLoadException e)
+        {
+            Console.Error.WriteLine($"torvan: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+namespace Torvan.Engine;
+
+/// <summary>
+/// Game time. <see cref="DeltaTime"/> is the real frame time (clamped to 0.1 s) times <see cref="TimeScale"/>;
+/// inside a fixed step it is the fixed step of 0.02 s. Game time is summed in double precision so long sessions
+/// and exact delays ("9 s after the win") do not drift.
+/// </summary>
+public sealed class GameClock
+{
+    public const float FixedDeltaTime = 0.02f;   // seconds of game time per physics step
+    public const float MaxFrameTime = 0.1f;      // seconds; longer hitches are slowed down, not skipped
+    internal const double Epsilon = 1e-6;        // seconds; tolerance when comparing due times
+
+    private float _timeScale = 1f;
+    private float _frameDelta;
+
+    /// <summary>0 stands game time still (pause); 1 is normal speed.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game time in seconds since the runtime started.</summary>
+    public double TimeExact { get; private set; }
+    public float Time => (float)TimeExact;
+
+    /// <summary>Real time the host has stepped, unaffected by the time scale (ads overlay, fps display).</summary>
+    public double UnscaledTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    internal double FixedAccumulator;
+
+    internal void BeginFrame(float realDelta)
+    {
+        float clamped = Math.Clamp(realDelta, 0f, MaxFrameTime);
+        UnscaledDeltaTime = clamped;
+        UnscaledTime += clamped;
+        _frameDelta = clamped * _timeScale;
+        TimeExact += _frameDelta;
+        FixedAccumulator += _frameDelta;
+        FrameCount++;
+    }
+}

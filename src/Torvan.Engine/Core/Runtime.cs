@@ -1,0 +1,436 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Torvan.Engine;
+
+/// <summary>
+/// One running game: the live scene objects, the frame loop and the services behaviours reach through their
+/// object (clock, scenes, saved integers, physics, navigation, audio, random, log, platform, input).
+/// Large because it owns the one place where the object list changes; regions follow the frame order.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<(SceneObject? Obj, Component? Comp, double Due)> _pendingDestroys = new();
+    private readonly List<Component> _phaseBuffer = new();
+    private readonly List<SceneObject> _objectBuffer = new();
+    private readonly Dictionary<Type, CallbackMask> _callbackMasks = new();
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Log = new GameLog(Options.LogSinks);
+        Clock = new GameClock();
+        Scheduler = new Scheduler(this);
+        Random = new GameRandom(Options.Seed);
+        Prefs = new Prefs(Options.PrefsStore ?? new MemoryPrefsStore(), Log);
+        Platform = new PlatformServices(Options.Platform ?? new HeadlessPlatform(), Log);
+        Input = new InputState();
+        Components = new ComponentRegistry(Options.ComponentAssemblies);
+        Scenes = new SceneManager(this, Options.SceneDirectories);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Audio = new AudioSystem(Options.AudioBackend);
+    }
+
+    public RuntimeOptions Options { get; }
+    public GameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public GameRandom Random { get; }
+    public Prefs Prefs { get; }
+    public GameLog Log { get; }
+    public PlatformServices Platform { get; }
+    public InputState Input { get; }
+    public ComponentRegistry Components { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Root objects of the running scenes, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Set when a behaviour threw; hosts that must not hide faults (tests) make it rethrow.</summary>
+    public Exception? LastException { get; private set; }
+
+    #region The frame
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Step(float realDelta)
+    {
+        // input: the host has written this frame's controls; edges are relative to the previous frame
+        Input.BeginFrame();
+        Clock.BeginFrame(realDelta);
+
+        // objects that arrived since the last frame start before their first fixed step as well as their first update
+        RunPendingStarts();
+
+        // fixed steps: behaviours, then physics and its trigger entries
+        while (Clock.FixedAccumulator + GameClock.Epsilon >= GameClock.FixedDeltaTime)
+        {
+            Clock.FixedAccumulator -= GameClock.FixedDeltaTime;
+            Clock.InFixedStep = true;
+            RunPhase(_fixedUpdaters, Phase.FixedUpdate);
+            Physics.Step(GameClock.FixedDeltaTime);
+            Clock.InFixedStep = false;
+        }
+
+        RunPendingStarts();
+        RunPhase(_updaters, Phase.Update);
+        Scheduler.RunDue();
+        Audio.Update(Clock.UnscaledDeltaTime);
+        RunPhase(_lateUpdaters, Phase.LateUpdate);
+
+        // end of frame: the only place where objects leave, then a requested scene load
+        ApplyDestroys();
+        Scenes.ApplyPendingLoad();
+        Prefs.Flush();
+        Input.EndFrame();
+    }
+
+    private enum Phase { FixedUpdate, Update, LateUpdate }
+
+    private void RunPhase(List<Component> list, Phase phase)
+    {
+        // a copy, so components enabled or disabled mid-phase do not disturb the walk (buffer reused: no allocation)
+        _phaseBuffer.Clear();
+        _phaseBuffer.AddRange(list);
+        foreach (Component c in _phaseBuffer)
+        {
+            if (!c.Enabledness || c.IsDestroyed) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedUpdate: c.FixedUpdate(); break;
+                    case Phase.Update: if (c.Started) c.Update(); break;
+                    case Phase.LateUpdate: if (c.Started) c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, c, phase.ToString()); }
+        }
+        _phaseBuffer.Clear();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            _phaseBuffer.Clear();
+            _phaseBuffer.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (Component c in _phaseBuffer)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                // a component disabled before its first frame starts when it is next enabled
+                if (!c.Enabledness) continue;
+                c.Started = true;
+                Try(c, static x => x.Start(), "Start");
+            }
+        }
+        _phaseBuffer.Clear();
+    }
+
+    #endregion
+
+    #region Objects entering
+
+    /// <summary>Creates an empty, active object in the running scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null) parent.AddChildRaw(obj.Transform);
+        Attach(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Brings a detached tree (built by the scene loader or copied from a template) into the running scene:
+    /// every component of an active object wakes and is enabled, and all are queued to start.
+    /// </summary>
+    internal void Attach(SceneObject obj) => AttachMany([obj]);
+
+    internal void AttachMany(IReadOnlyList<SceneObject> trees)
+    {
+        var all = new List<SceneObject>();
+        foreach (SceneObject tree in trees)
+        {
+            if (tree.Transform.Parent is null) _roots.Add(tree);
+            tree.CollectSelfAndDescendants(all);
+        }
+        foreach (SceneObject o in all) o.Runtime = this;
+        foreach (SceneObject o in all)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            WakeAndEnable(o);
+        }
+    }
+
+    /// <summary>Copies <paramref name="template"/> with its children; references inside it point into the copy.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        SceneObject copy = Cloner.Clone(template);
+        if (parent is not null) parent.AddChildRaw(copy.Transform);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Attach(copy);
+        return copy;
+    }
+
+    public SceneObject Spawn(SceneObject template) =>
+        Spawn(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    private void WakeAndEnable(SceneObject o)
+    {
+        // a behaviour's Awake may add components: walk by index
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            Component c = o.Components[i];
+            if (!c.Awoken)
+            {
+                c.Awoken = true;
+                Try(c, static x => x.Awake(), "Awake");
+            }
+            if (c.Enabled && !c.Enabledness && !c.IsDestroyed && o.ActiveInHierarchy) EnableComponent(c);
+        }
+    }
+
+    private void EnableComponent(Component c)
+    {
+        c.Enabledness = true;
+        CallbackMask mask = MaskOf(c.GetType());
+        if ((mask & CallbackMask.Update) != 0) _updaters.Add(c);
+        if ((mask & CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((mask & CallbackMask.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if (!c.Started) _pendingStarts.Add(c);
+        Try(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private void DisableComponent(Component c)
+    {
+        c.Enabledness = false;
+        CallbackMask mask = MaskOf(c.GetType());
+        if ((mask & CallbackMask.Update) != 0) _updaters.Remove(c);
+        if ((mask & CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
+        if ((mask & CallbackMask.LateUpdate) != 0) _lateUpdaters.Remove(c);
+        Try(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        SceneObject o = c.SceneObject;
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        c.Awoken = true;
+        Try(c, static x => x.Awake(), "Awake");
+        if (c.Enabled && !c.Enabledness && !c.IsDestroyed) EnableComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.Awoken) return;
+        if (c.Enabled && !c.Enabledness) EnableComponent(c);
+        else if (!c.Enabled && c.Enabledness) DisableComponent(c);
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool wasActive)
+    {
+        if (obj.IsDestroyed) return;
+        bool isActive = obj.ActiveInHierarchy;
+        if (isActive == wasActive) return;
+        _objectBuffer.Clear();
+        CollectActiveSubtree(obj, _objectBuffer);
+        var affected = _objectBuffer.ToArray();
+        _objectBuffer.Clear();
+        foreach (SceneObject o in affected)
+        {
+            if (o.IsDestroyed) continue;
+            if (isActive)
+            {
+                if (o.ActiveInHierarchy) WakeAndEnable(o);
+            }
+            else
+            {
+                for (int i = 0; i < o.Components.Count; i++)
+                    if (o.Components[i].Enabledness) DisableComponent(o.Components[i]);
+                Scheduler.StopRoutinesOf(o);
+            }
+        }
+    }
+
+    // the object and the descendants whose own flags are all on, i.e. those whose hierarchy state follows obj
+    private static void CollectActiveSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        if (!obj.ActiveSelf) return;
+        into.Add(obj);
+        foreach (Transform child in obj.Transform.Children)
+            CollectActiveSubtree(child.SceneObject, into);
+    }
+
+    #endregion
+
+    #region Objects leaving
+
+    /// <summary>Removes the object and its children at the end of the frame in which <paramref name="delay"/> seconds have passed.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f) =>
+        _pendingDestroys.Add((obj, null, Clock.TimeExact + Math.Max(0f, delay)));
+
+    public void Destroy(Component component, float delay = 0f) =>
+        _pendingDestroys.Add((null, component, Clock.TimeExact + Math.Max(0f, delay)));
+
+    private void ApplyDestroys()
+    {
+        if (_pendingDestroys.Count == 0) return;
+        double now = Clock.TimeExact;
+        for (int i = 0; i < _pendingDestroys.Count; i++)
+        {
+            var (obj, comp, due) = _pendingDestroys[i];
+            if (due > now + GameClock.Epsilon) continue;
+            _pendingDestroys.RemoveAt(i--);
+            if (obj is not null) DestroyNow(obj);
+            else if (comp is not null) DestroyComponentNow(comp);
+        }
+    }
+
+    /// <summary>Removes an object and its subtree immediately. Only the end of frame and scene unloads call this.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = new List<SceneObject>();
+        obj.CollectSelfAndDescendants(all);
+        foreach (SceneObject o in all)
+            for (int i = 0; i < o.Components.Count; i++)
+                if (o.Components[i].Enabledness) DisableComponent(o.Components[i]);
+        foreach (SceneObject o in all)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c.IsDestroyed) continue;
+                if (c.Awoken) Try(c, static x => x.OnDestroy(), "OnDestroy");
+                c.IsDestroyed = true;
+                Scheduler.ForgetDestroyed(c);
+                _pendingStarts.Remove(c);
+            }
+            o.IsDestroyed = true;
+        }
+        if (obj.Transform.Parent is null) _roots.Remove(obj);
+        else obj.Transform.DetachRaw();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Enabledness) DisableComponent(c);
+        if (c.Awoken) Try(c, static x => x.OnDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        Scheduler.ForgetDestroyed(c);
+        _pendingStarts.Remove(c);
+        c.SceneObject.RemoveComponentRaw(c);
+    }
+
+    internal void DestroyAllExceptSurvivors()
+    {
+        foreach (SceneObject root in _roots.ToArray())
+            if (!root.SurvivesLoads) DestroyNow(root);
+        _pendingDestroys.RemoveAll(static p => (p.Obj?.IsDestroyed ?? false) || (p.Comp?.IsDestroyed ?? false));
+    }
+
+    #endregion
+
+    #region Finding
+
+    /// <summary>The first enabled component of type T on an active object, else null.</summary>
+    public T? FindActive<T>() where T : class
+    {
+        foreach (SceneObject root in _roots)
+            if (root.ActiveSelf && root.GetComponentInChildren<T>() is { } found) return found;
+        return null;
+    }
+
+    public List<T> FindAllActive<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject root in _roots)
+            if (root.ActiveSelf) list.AddRange(root.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    /// <summary>An active object by name ("Name") or path from a root ("Root/Child").</summary>
+    public SceneObject? Find(string path)
+    {
+        string trimmed = path.TrimStart('/');
+        int slash = trimmed.IndexOf('/');
+        string first = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (SceneObject root in _roots)
+        {
+            if (root.Name != first) continue;
+            Transform? t = slash < 0 ? root.Transform : root.Transform.Find(trimmed[(slash + 1)..]);
+            if (t is not null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+        }
+        if (slash < 0)
+            foreach (SceneObject root in _roots)
+                foreach (SceneObject o in root.SelfAndDescendants())
+                    if (o.Name == trimmed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    internal int RootIndex(SceneObject root) => _roots.IndexOf(root);
+
+    #endregion
+
+    #region Faults
+
+    internal void ReportException(Exception e, Component? where, string phase)
+    {
+        LastException = e;
+        Log.Error($"{phase} of {where?.ToString() ?? "?"} failed: {e}");
+        if (Options.RethrowExceptions) throw new BehaviourException($"{phase} of {where} failed: {e.Message}", e);
+    }
+
+    private void Try(Component c, Action<Component> call, string phase)
+    {
+        try { call(c); }
+        catch (Exception e) when (e is not BehaviourException) { ReportException(e, c, phase); }
+    }
+
+    [Flags]
+    private enum CallbackMask { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+
+    private CallbackMask MaskOf(Type type)
+    {
+        if (_callbackMasks.TryGetValue(type, out CallbackMask mask)) return mask;
+        mask = CallbackMask.None;
+        if (Overrides(type, nameof(Component.Update))) mask |= CallbackMask.Update;
+        if (Overrides(type, nameof(Component.FixedUpdate))) mask |= CallbackMask.FixedUpdate;
+        if (Overrides(type, nameof(Component.LateUpdate))) mask |= CallbackMask.LateUpdate;
+        _callbackMasks[type] = mask;
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    #endregion
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Physics.Dispose();
+        Audio.Dispose();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Thrown out of the frame when a behaviour fails and the host asked for faults to surface.</summary>
+public sealed class BehaviourException(string message, Exception inner) : Exception(message, inner);
+
+public static class SceneObjectExtensions
+{
+    /// <summary>True for an object that exists and has not been destroyed.</summary>
+    public static bool Exists(this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool Exists(this Component? c) => c is not null && !c.IsDestroyed;
+}

@@ -1,0 +1,101 @@
+using System.Reflection;
+
+namespace Torvan.Engine;
+
+/// <summary>
+/// Runs a <see cref="Runtime"/> without a window at a chosen frame time: the test host, and the engine of the
+/// desktop program's --headless mode. Faults of behaviours surface as exceptions unless told otherwise.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public HeadlessHost(
+        IEnumerable<Assembly>? componentAssemblies = null,
+        string? dataDirectory = null,
+        int seed = 1,
+        bool rethrow = true,
+        IReadOnlyList<string>? sceneDirectories = null,
+        bool echoLog = false)
+    {
+        Log = new MemoryLogSink();
+        var sinks = new List<ILogSink> { Log };
+        if (echoLog) sinks.Add(new ConsoleLogSink());
+        if (dataDirectory is not null) sinks.Add(new FileLogSink(Path.Combine(dataDirectory, "torvan.log")));
+        Platform = new HeadlessPlatform();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            DataDirectory = dataDirectory,
+            PrefsStore = dataDirectory is null ? new MemoryPrefsStore() : new FilePrefsStore(dataDirectory),
+            Platform = Platform,
+            AudioBackend = new SilentAudioBackend(),
+            LogSinks = sinks,
+            ComponentAssemblies = componentAssemblies?.ToList() ?? [],
+            SceneDirectories = sceneDirectories ?? [],
+            RethrowExceptions = rethrow,
+        });
+    }
+
+    public Runtime Runtime { get; }
+    public MemoryLogSink Log { get; }
+    public HeadlessPlatform Platform { get; }
+    public float FrameTime { get; set; } = DefaultFrameTime;
+
+    public void LoadScene(string name) => Runtime.Scenes.LoadNow(name);
+
+    public void LoadYaml(string yaml, string name = "Test") => Runtime.Scenes.LoadText(yaml, name);
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds (default <see cref="FrameTime"/>).</summary>
+    public void StepFrames(int frames, float? frameTime = null)
+    {
+        float dt = frameTime ?? FrameTime;
+        for (int i = 0; i < frames; i++) Runtime.Step(dt);
+    }
+
+    public void Step() => StepFrames(1);
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void AdvanceSeconds(float seconds, float? frameTime = null)
+    {
+        float dt = frameTime ?? FrameTime;
+        int frames = (int)Math.Ceiling(seconds / dt - 1e-4);
+        StepFrames(frames, dt);
+    }
+
+    /// <summary>Presses a control as a player would: down for one frame, then up.</summary>
+    public void Press(string control)
+    {
+        Runtime.Input.SetHeld(control, true);
+        Step();
+        Runtime.Input.SetHeld(control, false);
+    }
+
+    /// <summary>Holds a control for <paramref name="seconds"/> of frames, then lets go.</summary>
+    public void Hold(string control, float seconds)
+    {
+        Runtime.Input.SetHeld(control, true);
+        AdvanceSeconds(seconds);
+        Runtime.Input.SetHeld(control, false);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after the timeout.</summary>
+    public void WaitUntil(string what, Func<bool> condition, float timeoutSeconds = 10f)
+    {
+        double start = Runtime.Clock.UnscaledTime;
+        while (!condition())
+        {
+            if (Runtime.Clock.UnscaledTime - start > timeoutSeconds)
+                throw new TimeoutException($"Waited {timeoutSeconds} s for {what}, but it did not happen.");
+            Step();
+        }
+    }
+
+    public void ExpectScene(string name)
+    {
+        if (Runtime.Scenes.Current != name)
+            throw new InvalidOperationException($"Expected scene \"{name}\" but \"{Runtime.Scenes.Current}\" is loaded.");
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,100 @@
+namespace Torvan.Engine;
+
+/// <summary>What the host machine offers: links, quitting, graphics settings, screen sleep, focus changes.</summary>
+public interface IPlatformBackend
+{
+    /// <summary>Opens an http(s) URL in the user's browser; the URL has already been checked.</summary>
+    void OpenUrl(Uri url);
+    void Quit();
+    void SetQualityLevel(int level);
+    void SetVSync(int count);
+    void SetScreenNeverSleeps(bool neverSleep);
+}
+
+/// <summary>
+/// The platform as behaviours see it. Only http and https links leave the game; anything else is refused
+/// with a log line.
+/// </summary>
+public sealed class PlatformServices
+{
+    public const int QualityLevels = 3; // 0 low, 1 medium, 2 high
+
+    private readonly IPlatformBackend _backend;
+    private readonly GameLog _log;
+    private int _qualityLevel = 2;
+    private int _vSyncCount = 1;
+
+    public PlatformServices(IPlatformBackend backend, GameLog log)
+    {
+        _backend = backend;
+        _log = log;
+    }
+
+    public IPlatformBackend Backend => _backend;
+
+    /// <summary>Raised by the host when the app loses (true) or regains (false) the foreground.</summary>
+    public event Action<bool>? PauseChanged;
+
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool ScreenNeverSleeps { get; private set; }
+
+    public bool OpenLink(string? link)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Info($"Refused to open link \"{link}\": only http and https links are opened.");
+            return false;
+        }
+        _backend.OpenUrl(uri);
+        return true;
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        _backend.Quit();
+    }
+
+    public int QualityLevel
+    {
+        get => _qualityLevel;
+        set { _qualityLevel = Math.Clamp(value, 0, QualityLevels - 1); _backend.SetQualityLevel(_qualityLevel); }
+    }
+
+    /// <summary>0 off, 1 wait for every vertical blank.</summary>
+    public int VSyncCount
+    {
+        get => _vSyncCount;
+        set { _vSyncCount = Math.Max(0, value); _backend.SetVSync(_vSyncCount); }
+    }
+
+    public void SetScreenNeverSleeps(bool neverSleep)
+    {
+        ScreenNeverSleeps = neverSleep;
+        _backend.SetScreenNeverSleeps(neverSleep);
+    }
+
+    /// <summary>Called by the host on focus changes.</summary>
+    public void NotifyPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+}
+
+/// <summary>No window: records requests so tests can see them.</summary>
+public sealed class HeadlessPlatform : IPlatformBackend
+{
+    public List<Uri> OpenedUrls { get; } = new();
+    public bool Quitted { get; private set; }
+    public int QualityLevel { get; private set; } = 2;
+    public int VSync { get; private set; } = 1;
+
+    public void OpenUrl(Uri url) => OpenedUrls.Add(url);
+    public void Quit() => Quitted = true;
+    public void SetQualityLevel(int level) => QualityLevel = level;
+    public void SetVSync(int count) => VSync = count;
+    public void SetScreenNeverSleeps(bool neverSleep) { }
+}

@@ -1,0 +1,115 @@
+namespace Torvan.Engine;
+
+/// <summary>
+/// Loads scenes by name at the end of the frame. The new scene is built completely first; only then is every
+/// object not marked to survive loads destroyed and the new one brought in, so a bad file leaves the running
+/// scene as it was.
+/// </summary>
+public sealed class SceneManager
+{
+    public const string FileSuffix = ".scene.yaml";
+
+    private readonly Runtime _runtime;
+    private readonly List<string> _directories;
+    private readonly Dictionary<string, Func<SceneDefinition>> _registered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private string? _pending;
+
+    internal SceneManager(Runtime runtime, IReadOnlyList<string> directories)
+    {
+        _runtime = runtime;
+        _directories = directories.Count > 0 ? directories.ToList() : [Path.Combine(AppContext.BaseDirectory, "scenes")];
+    }
+
+    /// <summary>Name of the scene loaded last.</summary>
+    public string? Current { get; private set; }
+
+    public string? PendingLoad => _pending;
+
+    /// <summary>How many loads have completed (tests wait on it).</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene was brought in, with its name.</summary>
+    public event Action<string>? Loaded;
+
+    /// <summary>Templates of the current scene by name.</summary>
+    public IReadOnlyDictionary<string, SceneObject> Templates => _templates;
+
+    /// <summary>Asks for <paramref name="name"/> to replace the running scene at the end of this frame.</summary>
+    public void Load(string name) => _pending = name;
+
+    /// <summary>Makes a scene built in code loadable by name (tests, tools).</summary>
+    public void Register(string name, Func<SceneDefinition> build) => _registered[name] = build;
+
+    public bool Exists(string name) => _registered.ContainsKey(name) || FindFile(name) is not null;
+
+    /// <summary>Builds and brings in a scene immediately (hosts at start-up; tests). Throws <see cref="SceneLoadException"/>.</summary>
+    public void LoadNow(string name)
+    {
+        SceneDefinition scene = Build(name);
+        Replace(scene);
+    }
+
+    /// <summary>Builds a scene from YAML text and brings it in immediately.</summary>
+    public void LoadText(string yaml, string name = "Test")
+    {
+        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components);
+        Replace(scene);
+    }
+
+    internal SceneDefinition Build(string name)
+    {
+        if (_registered.TryGetValue(name, out var build)) return build();
+        string? file = FindFile(name) ?? throw new SceneLoadException(
+            $"Scene \"{name}\" not found: no {name}{FileSuffix} in {string.Join(", ", _directories)}");
+        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components);
+    }
+
+    private string? FindFile(string name)
+    {
+        if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..")) return null;
+        foreach (string dir in _directories)
+        {
+            string path = Path.Combine(dir, name + SceneFileSuffix);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    private const string SceneFileSuffix = FileSuffix;
+
+    private void Replace(SceneDefinition scene)
+    {
+        _runtime.DestroyAllExceptSurvivors();
+        _templates.Clear();
+        foreach (SceneObject t in scene.Templates) _templates[t.Name] = t;
+        Current = scene.Name;
+        _runtime.AttachMany(scene.Roots);
+        LoadCount++;
+        Loaded?.Invoke(scene.Name);
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pending is null) return;
+        string name = _pending;
+        _pending = null;
+        try
+        {
+            LoadNow(name);
+        }
+        catch (SceneLoadException e)
+        {
+            _runtime.Log.Error($"Scene \"{name}\" could not be loaded: {e.Message}");
+            if (_runtime.Options.RethrowExceptions) throw;
+        }
+    }
+}
+
+/// <summary>A built scene not yet running: root objects in order and templates.</summary>
+public sealed class SceneDefinition(string name, IReadOnlyList<SceneObject> roots, IReadOnlyList<SceneObject> templates)
+{
+    public string Name { get; } = name;
+    public IReadOnlyList<SceneObject> Roots { get; } = roots;
+    public IReadOnlyList<SceneObject> Templates { get; } = templates;
+}

@@ -1,0 +1,10 @@
+using System.Reflection;
+
+namespace Torvan.Game;
+
+/// <summary>The assemblies whose components the game's scene files name.</summary>
+public static class GameAssemblies
+{
+    public static IReadOnlyList<Assembly> All { get; } =
+        [typeof(GameAssemblies).Assembly, typeof(Torvan.Packages.PackagesAssembly).Assembly];
+}
