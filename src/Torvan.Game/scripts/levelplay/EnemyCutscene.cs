@@ -1,0 +1,40 @@
+using Torvan.Engine;
+
+namespace Torvan.Game;
+
+/// <summary>A marker that stops play to show the objective; the scene ends the view through <see cref="delayEcutscene"/>.</summary>
+public sealed class EnemyCutscene : Behaviour
+{
+    public SceneObject? NextCP;
+    public SceneObject? ControlsPanel;
+    public SceneObject? Minimap;
+    public SceneObject? cutscenecam;
+    public SceneObject? PlayerCam;
+    public SceneObject? Objective;
+
+    private BoxCollider? _trigger;
+    private ParticleEffect? _effect;
+
+    protected override void Awake()
+    {
+        _trigger = GetComponent<BoxCollider>();
+        _effect = GetComponent<ParticleEffect>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!MarkerParts.IsPlayerEntry(_trigger, other)) return;
+        MarkerParts.ShowNext(NextCP);
+        MarkerParts.SwitchOff(_trigger, _effect);
+        MarkerParts.SetCutsceneView(true, ControlsPanel, Minimap, cutscenecam, PlayerCam);
+        Objective?.SetActive(true);
+        MarkerParts.HideLatestIcon();
+    }
+
+    /// <summary>Ends the objective view: bound in the scene to the cutscene's own control.</summary>
+    public void delayEcutscene()
+    {
+        MarkerParts.SetCutsceneView(false, ControlsPanel, Minimap, cutscenecam, PlayerCam);
+        Objective?.SetActive(false);
+    }
+}
