@@ -26,8 +26,8 @@ internal static class FixtureScene
 
             """));
         string instructions = string.Concat(Enumerable.Range(1, 5).Select(n => $"""
-                - name: Instruction{n}
-                  active: false
+                  - name: Instruction{n}
+                    active: false
 
             """));
         string spawns = string.Concat(Enumerable.Range(0, 7).Select(n => $"""
