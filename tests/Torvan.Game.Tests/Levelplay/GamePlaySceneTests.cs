@@ -136,4 +136,95 @@ public sealed class GamePlaySceneTests
             }
         }
     }
+
+    /// <summary>
+    /// Walks each level's mission as a player does (entries handed to the markers, continue buttons followed) and
+    /// checks the level can be won: the released enemies and the objective add up to the quota.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 6, 4, false)]
+    [InlineData(1, 8, 5, true)]
+    [InlineData(2, 9, 5, true)]
+    [InlineData(3, 10, 5, true)]
+    [InlineData(4, 12, 5, true)]
+    public void MissionChain_LeadsThroughEveryMarker_AndAddsUpToTheQuota(int level, int quota, int threshold, bool hasObjective)
+    {
+        using var play = new PlaySession(heroLevel: level).Start();
+        string root = $"Levels/Level{level + 1}";
+        Collider hero = play.Get("Players/Hero0").GetComponent<Collider>()!;
+        Assert.Equal(10, hero.SceneObject.Layer);
+        Assert.Equal("Player", hero.SceneObject.Tag);
+
+        Assert.True(play.Active(root + "/Checkpoint1"));
+        Assert.False(play.Active(root + "/AgentMarker"));
+        PlaySession.Enter(play.Get(root + "/Checkpoint1").GetComponent<CP>()!, hero);
+        play.Step();
+        int first = EnemiesIn(play, root + "/EnemiesA");
+        Assert.True(first >= quota - threshold, "the first group alone must bring the count to the threshold");
+        Assert.True(play.Active(root + "/AgentMarker"));
+
+        PlaySession.Enter(play.Get(root + "/AgentMarker").GetComponent<CutsceneActive>()!, hero);
+        Assert.True(play.Active(root + "/AgentTalk"));
+        Assert.True(play.Active(root + "/CutsceneCamera"));
+        play.Step(30);
+        play.Click(root + "/AgentTalk/Box/Continue");
+        Assert.False(play.Active(root + "/AgentTalk"));
+        Assert.True(play.Active("Cameras/HeroCamera"));
+        Assert.True(play.Active(root + "/ObjectiveMarker"));
+
+        PlaySession.Enter(play.Get(root + "/ObjectiveMarker").GetComponent<EnemyCutscene>()!, hero);
+        Assert.True(play.Active(root + "/ObjectiveView"));
+        play.Click(root + "/ObjectiveView/Box/Continue");
+        Assert.False(play.Active(root + "/ObjectiveView"));
+
+        GameManager.DeadNumber = threshold;
+        play.Step();
+        Assert.True(play.Active(root + "/Checkpoint2"));
+        Assert.Equal(hasObjective, play.Get(root).Transform.Find("Objective")?.SceneObject.ActiveInHierarchy ?? false);
+        if (hasObjective) Assert.Equal("complete", play.Get(root + "/Objective").Tag);
+        PlaySession.Enter(play.Get(root + "/Checkpoint2").GetComponent<CP>()!, hero);
+        play.Step();
+        int second = EnemiesIn(play, root + "/EnemiesB");
+
+        Assert.Equal(quota, first + second + (hasObjective ? 1 : 0));
+    }
+
+    private static int EnemiesIn(PlaySession play, string group) =>
+        play.Get(group).Transform.Children.Count(c => c.SceneObject.Name == "Enemy" && c.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Every bound button of the scene names a public operation of its target.</summary>
+    [Fact]
+    public void EveryBoundButton_NamesAnOperationOfItsTarget()
+    {
+        using var play = new PlaySession().Start();
+        var buttons = play.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Button>(includeInactive: true))
+            .Where(b => b.Method.Length > 0).ToList();
+
+        Assert.True(buttons.Count >= 15);
+        foreach (Button b in buttons)
+        {
+            Assert.NotNull(b.Target);
+            Assert.Contains(b.Target!.GetType().GetMethods(), m => m.Name == b.Method && m.IsPublic);
+        }
+        Assert.Equal("Pausebutt", play.Get("UI/Panel/PauseButton").GetComponent<Button>()!.Method);
+        Assert.Equal("Pause", play.Get("UI/Panel/PauseButton").GetComponent<Button>()!.Control);
+    }
+
+    [Fact]
+    public void PauseResumeRestartHome_FromTheScenesOwnButtons()
+    {
+        using var play = new PlaySession(heroLevel: 1).Start();
+
+        play.Click("UI/Panel/PauseButton");
+        Assert.True(play.Active("UI/ResumePanel"));
+        Assert.Equal(0f, play.Runtime.Clock.TimeScale);
+        play.Click("UI/ResumePanel/Resume");
+        Assert.False(play.Active("UI/ResumePanel"));
+        Assert.Equal(1f, play.Runtime.Clock.TimeScale);
+
+        play.Click("UI/Panel/PauseButton");
+        play.Click("UI/ResumePanel/Home");
+        Assert.True(play.Active("UI/loading"));
+        play.Host.WaitUntil("the main menu", () => play.Scene == SceneNames.MainMenu, timeoutSeconds: 4f);
+    }
 }

@@ -92,6 +92,27 @@ public sealed class PlaySession : IDisposable
     private static readonly MethodInfo TriggerCallback = typeof(Component).GetMethod("OnTriggerEnter",
         BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Collider)])!;
 
+    /// <summary>
+    /// Calls the operation a button is bound to, as its click does; fails when the binding names no public method
+    /// of its target. Buttons do not click themselves in this build yet, so the binding is followed here.
+    /// </summary>
+    public static void Click(Button button)
+    {
+        Assert.NotNull(button.Target);
+        MethodInfo? method = button.Target!.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .FirstOrDefault(m => m.Name == button.Method && m.GetParameters().Length == (button.Argument == ButtonArgument.None ? 0 : 1));
+        Assert.True(method is not null, $"{button.Transform.Path}: {button.Target.GetType().Name} has no public {button.Method} taking {button.Argument}");
+        object?[] args = button.Argument switch
+        {
+            ButtonArgument.Int => [button.IntArgument],
+            ButtonArgument.String => [button.StringArgument],
+            _ => [],
+        };
+        method!.Invoke(button.Target, args);
+    }
+
+    public void Click(string path) => Click(Get(path).GetComponent<Button>() ?? throw new InvalidOperationException($"no button at '{path}'"));
+
     /// <summary>A collider on <paramref name="layer"/> standing where a body would touch the marker.</summary>
     public Collider Body(int layer, string name = "Visitor")
     {
