@@ -95,6 +95,22 @@ public sealed class GameManagerTests
         Assert.Equal(shown, play.Get("UI/Panel/LevelCountertext").GetComponent<Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData("Complete: UI/Complete", "", "Complete is not set")]
+    [InlineData("loading: UI/loading", "", "loading is not set")]
+    [InlineData("FreeModeSpawn2, FreeModeSpawn3]", "FreeModeSpawn2]", "FreeModeSpawn needs 4 entries, has 3")]
+    [InlineData("EnemySpawn5, EnemySpawn6]", "EnemySpawn5]", "enemySpawn needs 7 entries, has 6")]
+    public void BrokenScene_FailsAtLoadNamingWhatIsMissing(string cut, string replacement, string message)
+    {
+        string yaml = FixtureScene.Yaml();
+        string broken = yaml.Replace(cut, replacement);
+        Assert.NotEqual(yaml, broken);
+        using var play = new PlaySession(fixtureYaml: broken);
+
+        var fault = Assert.Throws<BehaviourException>(() => play.Start());
+        Assert.Contains(message, fault.Message);
+    }
+
     #endregion
 
     #region Outcome and hand-over

@@ -110,6 +110,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Awake()
     {
+        CheckScene();
         Environment?.SetActive(true);
         if (FreeMode) return;
         if (Runtime.Prefs.GetInt(SaveKeys.Introui) != 0)
@@ -124,6 +125,22 @@ public sealed partial class GameManager : Behaviour
         AdsManager.Instance?.HideBannerAd();
         Runtime.Prefs.SetInt(SaveKeys.Introui, 1);
         Invoke(nameof(delayintroui), IntroDuration);
+    }
+
+    // the panels are shown and hidden every frame and the arrays are indexed with saved values: a scene that
+    // lacks them is a broken scene, said once at load rather than as a fault every frame
+    private void CheckScene()
+    {
+        string? problem =
+            Complete is null ? nameof(Complete) + " is not set"
+            : FailPanel is null ? nameof(FailPanel) + " is not set"
+            : Panel is null ? nameof(Panel) + " is not set"
+            : loading is null ? nameof(loading) + " is not set"
+            : Players.Length == 0 ? nameof(Players) + " needs one body per hero"
+            : FreeModeSpawn.Length < FreeModeStarts ? $"{nameof(FreeModeSpawn)} needs {FreeModeStarts} entries, has {FreeModeSpawn.Length}"
+            : enemySpawn.Length < EnemySpawnEnd ? $"{nameof(enemySpawn)} needs {EnemySpawnEnd} entries, has {enemySpawn.Length}"
+            : null;
+        if (problem is not null) throw new InvalidOperationException($"GameManager on '{Transform.Path}': {problem}.");
     }
 
     protected override void Start()
@@ -144,9 +161,8 @@ public sealed partial class GameManager : Behaviour
         EnemyBar?.SceneObject.SetActive(false);
         LevelBar?.SceneObject.SetActive(false);
         Startcutscene?.SetActive(false);
-        SceneObject hero = ActivateHero();
         int start = Runtime.Random.Range(0, FreeModeStarts);
-        PlaceAt(hero, FreeModeSpawn[start]);
+        ShowHeroAt(FreeModeSpawn[start]);
         EnemyPack?.SetActive(true);
         MarkerParts.SetMinimapCanvas(MiniMapCanvas, true);
         // the counters keep what the previous visit left: free mode has no quota
@@ -157,26 +173,24 @@ public sealed partial class GameManager : Behaviour
         GameOver = (int)LevelOutcome.Playing;
         DeadNumber = 0;
         levelnum = SaveKeys.ReadIndex(Runtime.Prefs, SaveKeys.HeroLevel, Levels.Length);
-        SceneObject hero = ActivateHero();
+        ShowHeroAt(Spawnposition[levelnum]);
         Instructionpanel[levelnum].SetActive(true);
         Levels[levelnum].SetActive(true);
-        PlaceAt(hero, Spawnposition[levelnum]);
         DeadNumber = TotoalEnemies[levelnum];
         // camera, controls and minimap come on at the end of the opening cutscene
     }
 
-    private SceneObject ActivateHero()
+    /// <summary>
+    /// Shows the selected hero's body standing on <paramref name="point"/>. It is placed before it is shown, so
+    /// its body enters the physics world where it stands rather than where the scene left it.
+    /// </summary>
+    private void ShowHeroAt(SceneObject point)
     {
         PlayerNumber = SaveKeys.ReadIndex(Runtime.Prefs, SaveKeys.Torvan, Players.Length);
         SceneObject hero = Players[PlayerNumber];
+        hero.Transform.Position = point.Transform.Position;
+        hero.Transform.Rotation = point.Transform.Rotation;
         hero.SetActive(true);
-        return hero;
-    }
-
-    private static void PlaceAt(SceneObject body, SceneObject point)
-    {
-        body.Transform.Position = point.Transform.Position;
-        body.Transform.Rotation = point.Transform.Rotation;
     }
 
     private static void StopEffect(SceneObject? holder) => holder?.GetComponent<ParticleEffect>()?.Stop();
