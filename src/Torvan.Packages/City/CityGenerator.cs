@@ -218,7 +218,7 @@ public sealed class CityGenerator : Behaviour
                 centre.X - inner / 2f + spacing * (t % perSide + 0.5f) + _random.Range(-jitter, jitter), 0f,
                 centre.Z - inner / 2f + spacing * (t / perSide + 0.5f) + _random.Range(-jitter, jitter));
             float scale = _random.Range(0.8f, 1.3f);
-            SceneObject trunk = Piece("Tree" + Num(t), park, spot + new Vector3(0f, TrunkHeight * scale / 2f, 0f),
+            SceneObject trunk = Piece("Tree" + Num(t), park, spot + new Vector3(0f, SidewalkHeight + TrunkHeight * scale / 2f, 0f),
                 new Vector3(0.4f, TrunkHeight * scale, 0.4f), Bark, "", collider: true, shape: PrimitiveShape.Cylinder);
             Piece("Crown", trunk.Transform, new Vector3(0f, TrunkHeight * scale / 2f + CrownSize * scale * 0.4f, 0f), new Vector3(CrownSize * scale),
                 Leaves, "", shape: PrimitiveShape.Sphere);

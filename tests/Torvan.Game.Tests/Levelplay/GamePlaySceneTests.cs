@@ -106,8 +106,26 @@ public sealed class GamePlaySceneTests
         Assert.True(buildings.Select(b => b.SceneObject.GetComponent<MeshRenderer>()!.Material.Color).Distinct().Count() >= 4);
         Assert.All(parks, p => Assert.Contains(p.Children, c => c.SceneObject.Name.StartsWith("Tree", StringComparison.Ordinal)));
         Assert.NotNull(play.Get("Environment/City/Generated/Ground/Ground").GetComponent<BoxCollider>());
+        // seven roads each way between and round the blocks, each with its surface and lane markings
+        var roads = play.Get("Environment/City/Generated/Roads").Transform.Children;
+        Assert.Equal(14, roads.Count);
+        Assert.All(roads, r => Assert.Equal(new[] { "Surface", "Centre", "Lane+1", "Lane-1" }, r.Children.Select(c => c.SceneObject.Name)));
+        Assert.True(play.Get("Environment/City/Generated/Crossings").Transform.ChildCount >= 100);
         var textures = city.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Material.Texture).ToHashSet();
         Assert.Superset(new HashSet<string> { "road", "windows", "grass", "stripes" }, textures);
+    }
+
+    [Fact]
+    public void City_IsTheSameWhateverTheGamesSeed()
+    {
+        static List<float> Heights(int seed)
+        {
+            using var play = new PlaySession(seed: seed).Start();
+            return play.Get("Environment/City/Generated").GetComponentsInChildren<BoxCollider>()
+                .Where(b => b.SceneObject.Name.StartsWith("Building", StringComparison.Ordinal)).Select(b => b.Size.Y).ToList();
+        }
+
+        Assert.Equal(Heights(1), Heights(99));
     }
 
     /// <summary>A spawn point or marker inside a building would trap the hero or hide the marker.</summary>
