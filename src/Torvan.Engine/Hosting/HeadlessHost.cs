@@ -67,16 +67,16 @@ public sealed class HeadlessHost : IDisposable
     public void Press(string control)
     {
         Runtime.Input.SetHeld(control, true);
-        Step();
-        Runtime.Input.SetHeld(control, false);
+        try { Step(); }
+        finally { Runtime.Input.SetHeld(control, false); }
     }
 
     /// <summary>Holds a control for <paramref name="seconds"/> of frames, then lets go.</summary>
     public void Hold(string control, float seconds)
     {
         Runtime.Input.SetHeld(control, true);
-        AdvanceSeconds(seconds);
-        Runtime.Input.SetHeld(control, false);
+        try { AdvanceSeconds(seconds); }
+        finally { Runtime.Input.SetHeld(control, false); }
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after the timeout.</summary>

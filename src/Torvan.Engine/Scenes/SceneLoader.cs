@@ -23,6 +23,7 @@ internal sealed class SceneLoader
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingReference> _references = new();
+    private readonly Dictionary<SceneObject, YamlNode> _nodes = new(ReferenceEqualityComparer.Instance);
 
     private sealed record PendingReference(object Owner, SerializedMember? Member, Type TargetType, YamlScalarNode Node,
         SceneObject Context, string Where, Action<object?> Assign);
@@ -45,13 +46,18 @@ internal sealed class SceneLoader
         {
             throw new SceneLoadException($"{loader._file}:{e.Start.Line}: not valid YAML: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // YamlDotNet reports a key written twice in one mapping this way, without a position
+            throw new SceneLoadException($"{loader._file}:1: not valid YAML: {e.Message}", e);
+        }
         if (stream.Documents.Count == 0) throw new SceneLoadException($"{loader._file}:1: the file is empty");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
             throw loader.Fail(stream.Documents[0].RootNode, "the file must be a mapping with 'objects'");
 
         foreach (var (keyNode, valueNode) in root.Children)
         {
-            string key = ((YamlScalarNode)keyNode).Value ?? "";
+            string key = loader.Key(keyNode, "the file");
             switch (key)
             {
                 case "objects": loader.ReadObjectList(valueNode, null, loader._roots, "objects"); break;
@@ -59,13 +65,16 @@ internal sealed class SceneLoader
                 default: throw loader.Fail(keyNode, $"unknown top-level key '{key}' (expected 'objects' or 'templates')");
             }
         }
-        loader.CheckUniqueNames(loader._templates, keyed: "template");
+        loader.CheckUniqueTemplateNames();
         loader.ResolveReferences();
         return new SceneDefinition(name, loader._roots, loader._templates);
     }
 
     private SceneLoadException Fail(YamlNode node, string message) =>
         new($"{_file}:{node.Start.Line}: {message}");
+
+    private string Key(YamlNode keyNode, string where) =>
+        keyNode is YamlScalarNode { Value: { } value } ? value : throw Fail(keyNode, $"{where}: keys must be plain names");
 
     #region Objects
 
@@ -83,13 +92,14 @@ internal sealed class SceneLoader
     private SceneObject ReadObject(YamlNode node, SceneObject? parent)
     {
         if (node is not YamlMappingNode map) throw Fail(node, "an object must be a mapping with at least 'name'");
-        var obj = new SceneObject(RequireScalar(map, "name", "object"));
+        var obj = new SceneObject(RequireScalar(map, "name", parent is null ? "object" : $"child of {parent.Transform.Path}"));
         if (parent is not null) parent.Transform.AddChildRaw(obj.Transform);
+        _nodes[obj] = map;
         string where = obj.Transform.Path;
         YamlNode? components = null, children = null;
         foreach (var (keyNode, value) in map.Children)
         {
-            string key = ((YamlScalarNode)keyNode).Value ?? "";
+            string key = Key(keyNode, where);
             switch (key)
             {
                 case "name": break;
@@ -115,16 +125,16 @@ internal sealed class SceneLoader
         }
         if (components is not null) ReadComponents(components, obj);
         if (children is not null) ReadObjectList(children, obj, null, $"{where}.children");
-        CheckUniqueNames(obj.Transform.Children.Select(c => c.SceneObject).ToList(), keyed: $"child of {where}");
         return obj;
     }
 
-    private void CheckUniqueNames(List<SceneObject> objects, string keyed)
+    // templates are spawned by name, so a second one of the same name could never be reached
+    private void CheckUniqueTemplateNames()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (SceneObject o in objects)
-            if (!seen.Add(o.Name) && keyed == "template")
-                throw new SceneLoadException($"{_file}: two templates are named '{o.Name}'");
+        foreach (SceneObject o in _templates)
+            if (!seen.Add(o.Name))
+                throw Fail(_nodes[o], $"templates.{o.Name}: a second template is named '{o.Name}'");
     }
 
     private void ReadComponents(YamlNode node, SceneObject obj)
@@ -137,7 +147,15 @@ internal sealed class SceneLoader
             string typeName = RequireScalar(map, "type", $"component of {where}");
             Type? type = _registry.Find(typeName, out string? problem);
             if (type is null) throw Fail(item, $"{where}: {problem ?? $"unknown component type '{typeName}'"}");
-            var component = (Component)Activator.CreateInstance(type)!;
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(type)!;
+            }
+            catch (TargetInvocationException e)
+            {
+                throw Fail(item, $"{where}: {typeName} could not be created: {e.InnerException?.Message ?? e.Message}");
+            }
             component.SceneObject = obj;
             obj.AddComponentRawForClone(component);
             string cwhere = $"{where} {typeName}";
@@ -150,7 +168,7 @@ internal sealed class SceneLoader
         IReadOnlyList<SerializedMember> members = Serialization.MembersOf(type);
         foreach (var (keyNode, value) in map.Children)
         {
-            string key = ((YamlScalarNode)keyNode).Value ?? "";
+            string key = Key(keyNode, where);
             if (key == skip) continue;
             if (key == "enabled" && target is Component c)
             {
@@ -165,9 +183,22 @@ internal sealed class SceneLoader
                     ? $" (known: {string.Join(", ", members.Select(m => m.Name))})" : " (it has no fields)"));
             string fieldWhere = $"{where}.{key}";
             object? converted = ConvertMember(value, member.Type, fieldWhere, context, target, member);
-            if (converted is not Deferred) member.Set(target, converted);
+            if (converted is not Deferred) SetMember(member, target, converted, value, fieldWhere);
             if (member.Type.IsArray || Serialization.IsList(member.Type))
                 CheckLength(member, target, value, fieldWhere);
+        }
+    }
+
+    // a property setter that refuses the value (a range check) becomes a load error at the value's line
+    private void SetMember(SerializedMember member, object target, object? value, YamlNode node, string where)
+    {
+        try
+        {
+            member.Set(target, value);
+        }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException)
+        {
+            throw Fail(node, $"{where}: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
         }
     }
 
@@ -201,7 +232,7 @@ internal sealed class SceneLoader
         {
             if (IsNull(value)) return null;
             if (value is not YamlScalarNode scalar) throw Fail(value, $"{where}: expected a reference path");
-            _references.Add(new PendingReference(owner, member, type, scalar, context, where, v => member.Set(owner, v)));
+            _references.Add(new PendingReference(owner, member, type, scalar, context, where, v => SetMember(member, owner, v, scalar, where)));
             return Deferred.Instance;
         }
         return Convert(value, type, where, "", context);
