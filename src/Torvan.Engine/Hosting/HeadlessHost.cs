@@ -53,7 +53,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step(dt);
     }
 
-    public void Step() => StepFrames(1);
+    /// <summary>Steps one frame of <paramref name="frameTime"/> seconds (default <see cref="FrameTime"/>).</summary>
+    public void Step(float? frameTime = null) => StepFrames(1, frameTime);
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void AdvanceSeconds(float seconds, float? frameTime = null)
