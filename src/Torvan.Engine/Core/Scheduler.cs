@@ -191,6 +191,20 @@ public sealed class Scheduler
             }
         }
         routine.IsRunning = false;
+        ResumeAwaiting(routine, now);
+    }
+
+    // routines that yielded this one go on at once, as a nested iterator would
+    private void ResumeAwaiting(Routine finished, double now)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            Routine r = _routines[i];
+            if (r.Awaited != finished || !r.IsRunning) continue;
+            r.Awaited = null;
+            r.TimelineBase = now;
+            Advance(r);
+        }
     }
 
     #endregion
