@@ -37,6 +37,7 @@ internal sealed class SceneLoader
     public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry)
     {
         var loader = new SceneLoader(Path.GetFileName(file), registry);
+        loader.CheckIndentation(yaml);
         var stream = new YamlStream();
         try
         {
@@ -46,10 +47,10 @@ internal sealed class SceneLoader
         {
             throw new SceneLoadException($"{loader._file}:{e.Start.Line}: not valid YAML: {e.Message}", e);
         }
-        catch (ArgumentException e)
+        catch (InvalidOperationException e)
         {
-            // YamlDotNet reports a key written twice in one mapping this way, without a position
-            throw new SceneLoadException($"{loader._file}:1: not valid YAML: {e.Message}", e);
+            // YamlDotNet fails this way, without a position, on some unclosed [ or {
+            throw new SceneLoadException($"{loader._file}:{LastGoodLine(yaml)}: not valid YAML: a list or mapping opened here is not closed", e);
         }
         if (stream.Documents.Count == 0) throw new SceneLoadException($"{loader._file}:1: the file is empty");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -68,6 +69,35 @@ internal sealed class SceneLoader
         loader.CheckUniqueTemplateNames();
         loader.ResolveReferences();
         return new SceneDefinition(name, loader._roots, loader._templates);
+    }
+
+    // YAML forbids tabs in indentation; the parser would blame the enclosing mapping's first line instead
+    private void CheckIndentation(string yaml)
+    {
+        int line = 1;
+        bool atLineStart = true;
+        foreach (char ch in yaml)
+        {
+            if (ch == '\n') { line++; atLineStart = true; continue; }
+            if (!atLineStart) continue;
+            if (ch == '\t') throw new SceneLoadException($"{_file}:{line}: not valid YAML: indent with spaces, not tabs");
+            if (ch != ' ') atLineStart = false;
+        }
+    }
+
+    private static int LastGoodLine(string yaml)
+    {
+        var parser = new Parser(new StringReader(yaml));
+        int line = 1;
+        try
+        {
+            while (parser.MoveNext()) line = (int)parser.Current!.Start.Line;
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException)
+        {
+            // the position of the last event that parsed is the best the parser can tell
+        }
+        return line;
     }
 
     private SceneLoadException Fail(YamlNode node, string message) =>
@@ -276,7 +306,8 @@ internal sealed class SceneLoader
             string s = Scalar(value, where, key);
             if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
                 throw Fail(value, $"{at}: expected a number, got '{s}'");
-            return type == typeof(float) ? (float)d : d;
+            // boxed apiece: a conditional of float and double would widen the float back to double
+            return type == typeof(float) ? (object)(float)d : d;
         }
         if (type.IsEnum)
         {
