@@ -50,6 +50,7 @@ public class SteadyFrameTests
         // the frames really did the work
         // started in the first frame (at 1/60 s): ticks every 0.02 s after that, up to 10 s
         Assert.All(busy, b => Assert.Equal(499, b.Ticks));
-        Assert.All(busy, b => Assert.InRange(b.Loops, 38, 40));
+        // one loop is 15 frames of waiting 0.25 s and one frame wait: 16 frames, 37 loops in 600
+        Assert.All(busy, b => Assert.Equal(37, b.Loops));
     }
 }
