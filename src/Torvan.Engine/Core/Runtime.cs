@@ -60,7 +60,12 @@ public sealed class Runtime : IDisposable
 
     #region The frame
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input, fixed steps, pending starts,
+    /// updates, due invokes and routines, late updates, then the end of the frame (destructions, a requested
+    /// scene load, saved state to disk). A behaviour's fault is logged and the frame goes on, unless the
+    /// options ask for it to be rethrown.
+    /// </summary>
     public void Step(float realDelta)
     {
         // input: the host has written this frame's controls; edges are relative to the previous frame

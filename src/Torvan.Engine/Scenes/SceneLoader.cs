@@ -196,6 +196,7 @@ internal sealed class SceneLoader
     private void FillMembers(object target, Type type, YamlMappingNode map, string where, SceneObject context, string? skip)
     {
         IReadOnlyList<SerializedMember> members = Serialization.MembersOf(type);
+        CheckLengthsOfMissing(target, members, map, where);
         foreach (var (keyNode, value) in map.Children)
         {
             string key = Key(keyNode, where);
@@ -229,6 +230,23 @@ internal sealed class SceneLoader
         catch (Exception e) when (e is TargetInvocationException or ArgumentException)
         {
             throw Fail(node, $"{where}: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
+        }
+    }
+
+    // a sized array the file leaves out keeps its initial value, which must have the size as well
+    private void CheckLengthsOfMissing(object target, IReadOnlyList<SerializedMember> members, YamlMappingNode map, string where)
+    {
+        foreach (SerializedMember member in members)
+        {
+            if (!member.Type.IsArray && !Serialization.IsList(member.Type)) continue;
+            if (MemberAttribute(target.GetType(), member.Name) is not { } wanted) continue;
+            bool written = false;
+            foreach (var (keyNode, _) in map.Children)
+                if (keyNode is YamlScalarNode { Value: var key } && key == member.Name) { written = true; break; }
+            if (written) continue;
+            int count = member.Get(target) is ICollection c ? c.Count : 0;
+            if (count != wanted.Length)
+                throw Fail(map, $"{where}.{member.Name}: needs {wanted.Length} entries, but the field is missing");
         }
     }
 

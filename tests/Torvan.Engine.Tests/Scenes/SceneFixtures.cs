@@ -63,3 +63,9 @@ public sealed class Picky : Component
         set => _radius = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "a radius must be above 0");
     }
 }
+
+/// <summary>A per-level array with no initial value: a scene must write it.</summary>
+public sealed class Levels : Behaviour
+{
+    [ArrayLength(5)] public SceneObject?[]? level;
+}

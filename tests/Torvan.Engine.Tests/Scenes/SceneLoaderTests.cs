@@ -274,6 +274,19 @@ public class SceneLoaderTests
               - type: Loadout
                 perLevel: [1, 2, 3, 4]
         """, 5, "A Loadout.perLevel: needs 5 entries, has 4")]
+    [InlineData("sized array left out", """
+        objects:
+          - name: A
+            components:
+              - type: Levels
+        """, 4, "A Levels.level: needs 5 entries, but the field is missing")]
+    [InlineData("sized list of references too short", """
+        objects:
+          - name: A
+            components:
+              - type: Levels
+                level: [A, A]
+        """, 5, "A Levels.level: needs 5 entries, has 2")]
     [InlineData("layer out of range", """
         objects:
           - name: A
