@@ -14,7 +14,8 @@ public abstract class Behaviour : Component
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="first"/> seconds and then every <paramref name="period"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float first, float period)
     {
-        if (period <= 0f) throw new ArgumentOutOfRangeException(nameof(period), "A repeating call needs a period above 0.");
+        // written so that NaN is refused too: it would stop the calls without a word
+        if (!(period > 0f)) throw new ArgumentOutOfRangeException(nameof(period), period, "A repeating call needs a period above 0.");
         Runtime.Scheduler.Invoke(this, methodName, first, period);
     }
 

@@ -23,7 +23,11 @@ public abstract class Wait
     }
 
     /// <summary>Resumes in the first routine phase in which <paramref name="condition"/> holds.</summary>
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    public static Wait Until(Func<bool> condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        return new UntilWait(condition);
+    }
 
     internal sealed class SecondsWait(float seconds) : Wait
     {

@@ -194,3 +194,29 @@ public class InvokeTests
         Assert.Equal(["early", "middle", "late"], ordered.Calls);
     }
 }
+
+public class InvokeArgumentTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void InvokeRepeating_WithoutAPositivePeriod_IsRefused(float period)
+    {
+        using HeadlessHost host = Hosts.New();
+        Counter counter = host.Add<Counter>("C");
+        Assert.Throws<ArgumentOutOfRangeException>(() => counter.InvokeRepeating(nameof(Counter.Tick), 0f, period));
+    }
+
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void Invoke_WithANegativeOrNaNDelay_FiresInTheNextRoutinePhase(float delay)
+    {
+        using HeadlessHost host = Hosts.New();
+        Counter counter = host.Add<Counter>("C");
+        counter.Invoke(nameof(Counter.Ping), delay);
+        host.Step();
+        Assert.Equal(1, counter.Pings);
+    }
+}
