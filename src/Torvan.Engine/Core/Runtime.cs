@@ -28,7 +28,8 @@ public sealed class Runtime : IDisposable
         Clock = new GameClock();
         Scheduler = new Scheduler(this);
         Random = new GameRandom(Options.Seed);
-        Prefs = new Prefs(Options.PrefsStore ?? new MemoryPrefsStore(), Log);
+        // a data folder without an explicit store still means saved state on disk, never silently in memory
+        Prefs = new Prefs(Options.PrefsStore ?? (Options.DataDirectory is { } dir ? new FilePrefsStore(dir) : new MemoryPrefsStore()), Log);
         Platform = new PlatformServices(Options.Platform ?? new HeadlessPlatform(), Log);
         Input = new InputState();
         Components = new ComponentRegistry(Options.ComponentAssemblies);

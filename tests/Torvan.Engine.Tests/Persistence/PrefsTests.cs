@@ -173,3 +173,19 @@ public class PrefsTests
         Assert.Equal(1, store.SaveCount);
     }
 }
+
+public class PrefsStoreChoiceTests
+{
+    [Fact]
+    public void RuntimeWithADataFolder_SavesThere_EvenWithoutAStoreGiven()
+    {
+        using var dir = new TempDir();
+        using (var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir.Path }))
+        {
+            runtime.Prefs.SetInt("introui", 1);
+            runtime.Step(0.02f);
+        }
+        using var next = new Runtime(new RuntimeOptions { DataDirectory = dir.Path });
+        Assert.Equal(1, next.Prefs.GetInt("introui"));
+    }
+}
