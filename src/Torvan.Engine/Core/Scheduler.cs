@@ -32,6 +32,8 @@ public sealed class Scheduler
     private readonly List<Routine> _dueRoutines = new();
     private static readonly Comparison<Invocation> ByDue = static (a, b) => a.Due.CompareTo(b.Due);
     private static readonly Comparison<Routine> ByWake = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private bool _running;   // inside the routine phase
+    private int _phase;      // counts routine phases, to tell the calls made in this one
 
     internal Scheduler(Runtime runtime) => _runtime = runtime;
 
@@ -208,9 +210,6 @@ public sealed class Scheduler
     }
 
     #endregion
-
-    private bool _running;
-    private int _phase;
 
     /// <summary>The routine phase of the frame: due invokes and routines, in due-time order.</summary>
     internal void RunDue()
