@@ -352,8 +352,10 @@ public sealed class Runtime : IDisposable
                 if (o.Components[i].Enabledness) DisableComponent(o.Components[i]);
         foreach (SceneObject o in all)
         {
-            foreach (Component c in o.Components)
+            // by index: an OnDestroy may still add a component
+            for (int i = 0; i < o.Components.Count; i++)
             {
+                Component c = o.Components[i];
                 if (c.IsDestroyed) continue;
                 if (c.Awoken) Try(c, static x => x.OnDestroy(), "OnDestroy");
                 c.IsDestroyed = true;
