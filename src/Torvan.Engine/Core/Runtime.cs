@@ -357,6 +357,7 @@ public sealed class Runtime : IDisposable
             {
                 Component c = o.Components[i];
                 if (c.IsDestroyed) continue;
+                if (c.Enabledness) DisableComponent(c);
                 if (c.Awoken) Try(c, static x => x.OnDestroy(), "OnDestroy");
                 c.IsDestroyed = true;
                 Scheduler.ForgetDestroyed(c);
