@@ -9,15 +9,26 @@ internal static class GameLaunch
     public static RuntimeOptions Options(CommandLine options, IPlatformBackend platform, IAudioBackend audio, out string dataDir)
     {
         dataDir = options.ResolveDataDirectory();
-        Directory.CreateDirectory(dataDir);
+        FilePrefsStore prefs;
+        FileLogSink log;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            prefs = new FilePrefsStore(dataDir);
+            log = new FileLogSink(Path.Combine(dataDir, "torvan.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException($"cannot use the data folder {dataDir}: {e.Message}", e);
+        }
         return new RuntimeOptions
         {
             Seed = options.Seed,
             DataDirectory = dataDir,
-            PrefsStore = new FilePrefsStore(dataDir),
+            PrefsStore = prefs,
             Platform = platform,
             AudioBackend = audio,
-            LogSinks = [new ConsoleLogSink(), new FileLogSink(Path.Combine(dataDir, "torvan.log"))],
+            LogSinks = [new ConsoleLogSink(), log],
             ComponentAssemblies = GameAssemblies.All,
             DeterministicPhysics = options.Headless || options.SeedGiven,
         };
@@ -39,3 +50,6 @@ internal static class GameLaunch
         }
     }
 }
+
+/// <summary>The data folder cannot be created or written: the program says so in one line and exits.</summary>
+internal sealed class DataDirectoryException(string message, Exception inner) : Exception(message, inner);

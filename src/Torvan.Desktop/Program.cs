@@ -12,6 +12,14 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.Bench) return Bench.Run(options);
-if (options.Headless) return HeadlessRun.Run(options);
-return WindowHost.Run(options);
+try
+{
+    if (options.Bench) return Bench.Run(options);
+    if (options.Headless) return HeadlessRun.Run(options);
+    return WindowHost.Run(options);
+}
+catch (DataDirectoryException e)
+{
+    Console.Error.WriteLine($"torvan: {e.Message}");
+    return 1;
+}

@@ -8,13 +8,18 @@ namespace Torvan.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour once, after <paramref name="delay"/> seconds.</summary>
+    /// <summary>
+    /// Calls the parameterless method <paramref name="methodName"/> of this behaviour once, in the routine phase of
+    /// the first frame in which <paramref name="delay"/> seconds of game time have passed. Pending calls keep
+    /// counting while the object is inactive or the behaviour disabled; destroying the object ends them.
+    /// </summary>
     public void Invoke(string methodName, float delay) => Runtime.Scheduler.Invoke(this, methodName, delay, -1f);
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="first"/> seconds and then every <paramref name="period"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float first, float period)
     {
-        if (period <= 0f) throw new ArgumentOutOfRangeException(nameof(period), "A repeating call needs a period above 0.");
+        // written so that NaN is refused too: it would stop the calls without a word
+        if (!(period > 0f)) throw new ArgumentOutOfRangeException(nameof(period), period, "A repeating call needs a period above 0.");
         Runtime.Scheduler.Invoke(this, methodName, first, period);
     }
 

@@ -59,12 +59,12 @@ internal static class Cloner
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out object? mapped) ? mapped : value;
             case Array array:
-            {
-                Type element = array.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(element, array.Length);
-                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), element, map), i);
-                return copy;
-            }
+                {
+                    Type element = array.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(element, array.Length);
+                    for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), element, map), i);
+                    return copy;
+                }
         }
         Type type = value.GetType();
         if (type.IsValueType) return value;

@@ -7,7 +7,8 @@ namespace Torvan.Engine;
 /// behaviours. Lifecycle methods run in the frame order of the runtime:
 /// input → fixed steps (<see cref="FixedUpdate"/>, physics, <see cref="OnTriggerEnter"/>) → pending
 /// <see cref="Start"/>s → <see cref="Update"/> → due invokes and routines → <see cref="LateUpdate"/> →
-/// end of frame (destructions, then a requested scene load).
+/// end of frame (destructions, then a requested scene load). Pending Starts also run at the very start of the
+/// frame and before every fixed step, so no component gets a <see cref="FixedUpdate"/> before its Start.
 /// </summary>
 public abstract class Component
 {
@@ -57,7 +58,7 @@ public abstract class Component
     protected internal virtual void Start() { }
     /// <summary>Once per frame while enabled and active.</summary>
     protected internal virtual void Update() { }
-    /// <summary>Once per 0.02 s of game time, before the physics step.</summary>
+    /// <summary>Once per 0.02 s of game time, before the physics step; only after <see cref="Start"/>.</summary>
     protected internal virtual void FixedUpdate() { }
     /// <summary>Once per frame after updates, invokes and routines.</summary>
     protected internal virtual void LateUpdate() { }

@@ -18,7 +18,7 @@ public sealed class GameClock
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        set => _timeScale = value < 0f || !float.IsFinite(value) ? 0f : value;
     }
 
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
@@ -36,9 +36,13 @@ public sealed class GameClock
 
     internal double FixedAccumulator;
 
+    /// <summary>A delay as the scheduler counts it: negative and NaN delays mean "as soon as possible".</summary>
+    internal static float SafeDelay(float seconds) => float.IsNaN(seconds) || seconds < 0f ? 0f : seconds;
+
     internal void BeginFrame(float realDelta)
     {
-        float clamped = Math.Clamp(realDelta, 0f, MaxFrameTime);
+        // a host clock that hiccups (NaN, negative) must not poison game time for the rest of the run
+        float clamped = float.IsNaN(realDelta) ? 0f : Math.Clamp(realDelta, 0f, MaxFrameTime);
         UnscaledDeltaTime = clamped;
         UnscaledTime += clamped;
         _frameDelta = clamped * _timeScale;

@@ -58,7 +58,7 @@ public sealed class GameRandom
     /// <summary>Uniform float in [0, 1).</summary>
     public float Value() => (NextUInt() >> 8) * (1f / 16777216f);
 
-    /// <summary>Uniform float in [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    /// <summary>Uniform float in [<paramref name="min"/>, <paramref name="max"/>).</summary>
     public float Range(float min, float max) => min + (max - min) * Value();
 
     /// <summary>A point uniformly inside the unit circle.</summary>

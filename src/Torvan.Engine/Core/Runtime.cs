@@ -17,7 +17,8 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _pendingStarts = new();
     private readonly List<(SceneObject? Obj, Component? Comp, double Due)> _pendingDestroys = new();
     private readonly List<Component> _phaseBuffer = new();
-    private readonly List<SceneObject> _objectBuffer = new();
+    // object lists for activation changes and destruction; those may nest (an OnDisable that hides another object)
+    private readonly Stack<List<SceneObject>> _objectListPool = new();
     private readonly Dictionary<Type, CallbackMask> _callbackMasks = new();
 
     public Runtime(RuntimeOptions? options = null)
@@ -27,7 +28,8 @@ public sealed class Runtime : IDisposable
         Clock = new GameClock();
         Scheduler = new Scheduler(this);
         Random = new GameRandom(Options.Seed);
-        Prefs = new Prefs(Options.PrefsStore ?? new MemoryPrefsStore(), Log);
+        // a data folder without an explicit store still means saved state on disk, never silently in memory
+        Prefs = new Prefs(Options.PrefsStore ?? (Options.DataDirectory is { } dir ? new FilePrefsStore(dir) : new MemoryPrefsStore()), Log);
         Platform = new PlatformServices(Options.Platform ?? new HeadlessPlatform(), Log);
         Input = new InputState();
         Components = new ComponentRegistry(Options.ComponentAssemblies);
@@ -59,7 +61,12 @@ public sealed class Runtime : IDisposable
 
     #region The frame
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input, fixed steps, pending starts,
+    /// updates, due invokes and routines, late updates, then the end of the frame (destructions, a requested
+    /// scene load, saved state to disk). A behaviour's fault is logged and the frame goes on, unless the
+    /// options ask for it to be rethrown.
+    /// </summary>
     public void Step(float realDelta)
     {
         // input: the host has written this frame's controls; edges are relative to the previous frame
@@ -69,20 +76,31 @@ public sealed class Runtime : IDisposable
         // objects that arrived since the last frame start before their first fixed step as well as their first update
         RunPendingStarts();
 
-        // fixed steps: behaviours, then physics and its trigger entries
+        // fixed steps: behaviours, then physics and its trigger entries; objects spawned by one step start before the next
         while (Clock.FixedAccumulator + GameClock.Epsilon >= GameClock.FixedDeltaTime)
         {
             Clock.FixedAccumulator -= GameClock.FixedDeltaTime;
+            RunPendingStarts();
             Clock.InFixedStep = true;
-            RunPhase(_fixedUpdaters, Phase.FixedUpdate);
-            Physics.Step(GameClock.FixedDeltaTime);
-            Clock.InFixedStep = false;
+            try
+            {
+                RunPhase(_fixedUpdaters, Phase.FixedUpdate);
+                Physics.Step(GameClock.FixedDeltaTime);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
         }
 
+        // pending starts, then the frame's updates
         RunPendingStarts();
         RunPhase(_updaters, Phase.Update);
+
+        // due invoked methods and routines
         Scheduler.RunDue();
         Audio.Update(Clock.UnscaledDeltaTime);
+
         RunPhase(_lateUpdaters, Phase.LateUpdate);
 
         // end of frame: the only place where objects leave, then a requested scene load
@@ -94,6 +112,14 @@ public sealed class Runtime : IDisposable
 
     private enum Phase { FixedUpdate, Update, LateUpdate }
 
+    // constant strings: Enum.ToString would allocate on every fault report
+    private static string PhaseName(Phase phase) => phase switch
+    {
+        Phase.FixedUpdate => "FixedUpdate",
+        Phase.Update => "Update",
+        _ => "LateUpdate",
+    };
+
     private void RunPhase(List<Component> list, Phase phase)
     {
         // a copy, so components enabled or disabled mid-phase do not disturb the walk (buffer reused: no allocation)
@@ -101,17 +127,17 @@ public sealed class Runtime : IDisposable
         _phaseBuffer.AddRange(list);
         foreach (Component c in _phaseBuffer)
         {
-            if (!c.Enabledness || c.IsDestroyed) continue;
+            if (!c.Enabledness || c.IsDestroyed || !c.Started) continue;
             try
             {
                 switch (phase)
                 {
                     case Phase.FixedUpdate: c.FixedUpdate(); break;
-                    case Phase.Update: if (c.Started) c.Update(); break;
-                    case Phase.LateUpdate: if (c.Started) c.LateUpdate(); break;
+                    case Phase.Update: c.Update(); break;
+                    case Phase.LateUpdate: c.LateUpdate(); break;
                 }
             }
-            catch (Exception e) { ReportException(e, c, phase.ToString()); }
+            catch (Exception e) when (e is not BehaviourException) { ReportException(e, c, PhaseName(phase)); }
         }
         _phaseBuffer.Clear();
     }
@@ -156,18 +182,20 @@ public sealed class Runtime : IDisposable
 
     internal void AttachMany(IReadOnlyList<SceneObject> trees)
     {
-        var all = new List<SceneObject>();
+        List<SceneObject> all = RentObjectList();
         foreach (SceneObject tree in trees)
         {
             if (tree.Transform.Parent is null) _roots.Add(tree);
             tree.CollectSelfAndDescendants(all);
         }
         foreach (SceneObject o in all) o.Runtime = this;
+        // every Awake of the new trees runs here; their Starts wait for the next pending-start phase
         foreach (SceneObject o in all)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             WakeAndEnable(o);
         }
+        ReturnObjectList(all);
     }
 
     /// <summary>Copies <paramref name="template"/> with its children; references inside it point into the copy.</summary>
@@ -238,21 +266,18 @@ public sealed class Runtime : IDisposable
 
     internal void OnActivationChanged(SceneObject obj, bool wasActive)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.Runtime != this) return;
         bool isActive = obj.ActiveInHierarchy;
         if (isActive == wasActive) return;
-        _objectBuffer.Clear();
-        // the object itself changed state whatever its own flag now reads (it is off after SetActive(false))
-        _objectBuffer.Add(obj);
-        foreach (Transform child in obj.Transform.Children) CollectActiveSubtree(child.SceneObject, _objectBuffer);
-        var affected = _objectBuffer.ToArray();
-        _objectBuffer.Clear();
+        List<SceneObject> affected = RentObjectList();
+        CollectFollowers(obj, affected);
         foreach (SceneObject o in affected)
         {
-            if (o.IsDestroyed) continue;
+            // an OnEnable or OnDisable earlier in the walk may have switched this one again
+            if (o.IsDestroyed || o.ActiveInHierarchy != isActive) continue;
             if (isActive)
             {
-                if (o.ActiveInHierarchy) WakeAndEnable(o);
+                WakeAndEnable(o);
             }
             else
             {
@@ -261,15 +286,33 @@ public sealed class Runtime : IDisposable
                 Scheduler.StopRoutinesOf(o);
             }
         }
+        ReturnObjectList(affected);
     }
 
-    // the object and the descendants whose own flags are all on, i.e. those whose hierarchy state follows obj
-    private static void CollectActiveSubtree(SceneObject obj, List<SceneObject> into)
+    // the object whose state changed, and the descendants whose own flags are all on: their hierarchy state follows it
+    private static void CollectFollowers(SceneObject obj, List<SceneObject> into)
     {
-        if (!obj.ActiveSelf) return;
         into.Add(obj);
         foreach (Transform child in obj.Transform.Children)
-            CollectActiveSubtree(child.SceneObject, into);
+            if (child.SceneObject.ActiveSelf) CollectFollowers(child.SceneObject, into);
+    }
+
+    /// <summary>Keeps the list of roots in step with the hierarchy, then applies the activation change a new parent brings.</summary>
+    internal void OnParentChanged(SceneObject obj, Transform? oldParent, bool wasActive)
+    {
+        if (obj.IsDestroyed || obj.Runtime != this) return;
+        bool isRoot = obj.Transform.Parent is null;
+        if (oldParent is null && !isRoot) _roots.Remove(obj);
+        else if (oldParent is not null && isRoot) _roots.Add(obj);
+        OnActivationChanged(obj, wasActive);
+    }
+
+    private List<SceneObject> RentObjectList() => _objectListPool.Count > 0 ? _objectListPool.Pop() : new List<SceneObject>();
+
+    private void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectListPool.Push(list);
     }
 
     #endregion
@@ -278,10 +321,11 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Removes the object and its children at the end of the frame in which <paramref name="delay"/> seconds have passed.</summary>
     public void Destroy(SceneObject obj, float delay = 0f) =>
-        _pendingDestroys.Add((obj, null, Clock.TimeExact + Math.Max(0f, delay)));
+        _pendingDestroys.Add((obj, null, Clock.TimeExact + GameClock.SafeDelay(delay)));
 
+    /// <summary>Removes one component at the end of the frame in which <paramref name="delay"/> seconds have passed.</summary>
     public void Destroy(Component component, float delay = 0f) =>
-        _pendingDestroys.Add((null, component, Clock.TimeExact + Math.Max(0f, delay)));
+        _pendingDestroys.Add((null, component, Clock.TimeExact + GameClock.SafeDelay(delay)));
 
     private void ApplyDestroys()
     {
@@ -301,16 +345,19 @@ public sealed class Runtime : IDisposable
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = new List<SceneObject>();
+        List<SceneObject> all = RentObjectList();
         obj.CollectSelfAndDescendants(all);
         foreach (SceneObject o in all)
             for (int i = 0; i < o.Components.Count; i++)
                 if (o.Components[i].Enabledness) DisableComponent(o.Components[i]);
         foreach (SceneObject o in all)
         {
-            foreach (Component c in o.Components)
+            // by index: an OnDestroy may still add a component
+            for (int i = 0; i < o.Components.Count; i++)
             {
+                Component c = o.Components[i];
                 if (c.IsDestroyed) continue;
+                if (c.Enabledness) DisableComponent(c);
                 if (c.Awoken) Try(c, static x => x.OnDestroy(), "OnDestroy");
                 c.IsDestroyed = true;
                 Scheduler.ForgetDestroyed(c);
@@ -318,6 +365,7 @@ public sealed class Runtime : IDisposable
             }
             o.IsDestroyed = true;
         }
+        ReturnObjectList(all);
         if (obj.Transform.Parent is null) _roots.Remove(obj);
         else obj.Transform.DetachRaw();
     }
@@ -344,7 +392,7 @@ public sealed class Runtime : IDisposable
 
     #region Finding
 
-    /// <summary>The first enabled component of type T on an active object, else null.</summary>
+    /// <summary>The first component of type T on an object active in the hierarchy, else null.</summary>
     public T? FindActive<T>() where T : class
     {
         foreach (SceneObject root in _roots)
@@ -392,6 +440,7 @@ public sealed class Runtime : IDisposable
         if (Options.RethrowExceptions) throw new BehaviourException($"{phase} of {where} failed: {e.Message}", e);
     }
 
+    // call is always a static lambda: no allocation per call
     private void Try(Component c, Action<Component> call, string phase)
     {
         try { call(c); }

@@ -71,7 +71,7 @@ public sealed class SceneObject
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
 
-    internal void OnParentChanged(bool wasActive) => Runtime?.OnActivationChanged(this, wasActive);
+    internal void OnParentChanged(Transform? oldParent, bool wasActive) => Runtime?.OnParentChanged(this, oldParent, wasActive);
 
     #region Components
 

@@ -5,7 +5,9 @@ namespace Torvan.Engine;
 
 /// <summary>
 /// Delayed method calls and routines of behaviours, all on game time. Due work runs in the frame's routine
-/// phase, after <c>Update</c>; work that falls due in the same phase runs in order of its due time.
+/// phase, after <c>Update</c> and before <c>LateUpdate</c>, in order of due time. A repeating call whose period
+/// is shorter than the frame runs once for every period that has passed, so a 0.02 s tick keeps 50 calls per
+/// second at any frame rate; a routine likewise goes on through every wait that has already run out.
 /// </summary>
 public sealed class Scheduler
 {
@@ -13,10 +15,11 @@ public sealed class Scheduler
     {
         public required Behaviour Target;
         public required string MethodName;
-        public required MethodInfo Method;
+        public required Action Call;
         public double Due;
         public float Period;
         public bool Cancelled;
+        public int LastRunPhase;
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
@@ -24,8 +27,13 @@ public sealed class Scheduler
     private readonly Runtime _runtime;
     private readonly List<Invocation> _invocations = new();
     private readonly List<Routine> _routines = new();
+    // reused every frame: no allocation in the routine phase
     private readonly List<Invocation> _dueInvocations = new();
     private readonly List<Routine> _dueRoutines = new();
+    private static readonly Comparison<Invocation> ByDue = static (a, b) => a.Due.CompareTo(b.Due);
+    private static readonly Comparison<Routine> ByWake = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private bool _running;   // inside the routine phase
+    private int _phase;      // counts routine phases, to tell the calls made in this one
 
     internal Scheduler(Runtime runtime) => _runtime = runtime;
 
@@ -36,12 +44,15 @@ public sealed class Scheduler
     internal void Invoke(Behaviour target, string methodName, float delay, float period)
     {
         MethodInfo method = Resolve(target.GetType(), methodName);
+        Action call = method.ReturnType == typeof(void)
+            ? method.CreateDelegate<Action>(target)
+            : () => method.Invoke(target, null);
         _invocations.Add(new Invocation
         {
             Target = target,
             MethodName = methodName,
-            Method = method,
-            Due = _runtime.Clock.TimeExact + Math.Max(0f, delay),
+            Call = call,
+            Due = _runtime.Clock.TimeExact + GameClock.SafeDelay(delay),
             Period = period,
         });
     }
@@ -67,7 +78,8 @@ public sealed class Scheduler
         foreach (Invocation inv in _invocations)
             if (inv.Target == target && (methodName is null || inv.MethodName == methodName))
                 inv.Cancelled = true;
-        _invocations.RemoveAll(i => i.Cancelled);
+        // the routine phase removes cancelled entries itself; removing here would shift the list it walks
+        if (!_running) _invocations.RemoveAll(static i => i.Cancelled);
     }
 
     internal bool IsInvoking(Behaviour target, string methodName)
@@ -83,6 +95,7 @@ public sealed class Scheduler
 
     internal Routine StartRoutine(Behaviour owner, IEnumerator body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         if (!owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on '{owner.SceneObject.Name}': the object is inactive.");
         var routine = new Routine(owner) { TimelineBase = _runtime.Clock.TimeExact };
@@ -96,6 +109,8 @@ public sealed class Scheduler
     {
         routine.IsRunning = false;
         routine.Frames.Clear();
+        routine.Until = null;
+        routine.Awaited = null;
     }
 
     internal void StopAllRoutines(Behaviour owner)
@@ -134,6 +149,7 @@ public sealed class Scheduler
             catch (Exception e)
             {
                 StopRoutine(routine);
+                if (e is BehaviourException) throw;
                 _runtime.ReportException(e, routine.Owner, "routine");
                 return;
             }
@@ -143,30 +159,54 @@ public sealed class Scheduler
                 routine.Frames.Pop();
                 continue;
             }
+            routine.Until = null;
+            routine.Awaited = null;
             switch (top.Current)
             {
-                case Wait.SecondsWait seconds:
+                case Wait.SecondsWait { Duration: > 0f } seconds:
+                    // counted on the routine's own timeline: a wait that ran out earlier in this frame goes on at once
                     routine.WakeTime = routine.TimelineBase + seconds.Duration;
-                    routine.Until = null;
-                    if (routine.WakeTime <= now + GameClock.Epsilon && seconds.Duration <= 0f) continue;
+                    if (routine.WakeTime <= now + GameClock.Epsilon)
+                    {
+                        routine.TimelineBase = routine.WakeTime;
+                        continue;
+                    }
                     return;
                 case Wait.UntilWait until:
                     if (until.Condition()) continue;
                     routine.Until = until.Condition;
                     routine.WakeTime = double.MinValue;
                     return;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    routine.Awaited = other;
+                    routine.WakeTime = double.MinValue;
+                    return;
                 case IEnumerator nested:
                     routine.Frames.Push(nested);
                     continue;
                 default:
-                    // null or any other value: resume in the next frame
-                    routine.Until = null;
+                    // null, a zero wait or any other value: resume in the next frame (never loop within one)
                     routine.WakeTime = double.MinValue;
                     routine.ReadyFrame = _runtime.Clock.FrameCount + 1;
                     return;
             }
         }
         routine.IsRunning = false;
+        ResumeAwaiting(routine, now);
+    }
+
+    // routines that yielded this one go on at once, as a nested iterator would
+    private void ResumeAwaiting(Routine finished, double now)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            Routine r = _routines[i];
+            if (r.Awaited != finished || !r.IsRunning) continue;
+            r.Awaited = null;
+            r.TimelineBase = now;
+            Advance(r);
+        }
     }
 
     #endregion
@@ -174,45 +214,98 @@ public sealed class Scheduler
     /// <summary>The routine phase of the frame: due invokes and routines, in due-time order.</summary>
     internal void RunDue()
     {
-        double now = _runtime.Clock.TimeExact;
-        long frame = _runtime.Clock.FrameCount;
+        _running = true;
+        _phase++;
+        try
+        {
+            double now = _runtime.Clock.TimeExact;
+            CollectDueRoutines(now, _runtime.Clock.FrameCount);
+            // later passes only pick up repeating calls that owe more than one period this frame
+            bool firstPass = true;
+            while (CollectDueInvocations(now, firstPass) || firstPass)
+            {
+                RunMerged(now, firstPass);
+                firstPass = false;
+            }
+        }
+        finally
+        {
+            _running = false;
+            _dueInvocations.Clear();
+            _dueRoutines.Clear();
+            _invocations.RemoveAll(static i => i.Cancelled);
+            _routines.RemoveAll(static r => !r.IsRunning);
+        }
+    }
 
+    private bool CollectDueInvocations(double now, bool firstPass)
+    {
         _dueInvocations.Clear();
         foreach (Invocation inv in _invocations)
-            if (!inv.Cancelled && inv.Due <= now + GameClock.Epsilon) _dueInvocations.Add(inv);
-        _dueInvocations.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        {
+            if (inv.Cancelled || inv.Due > now + GameClock.Epsilon) continue;
+            // a call made during this phase (Invoke with no delay from an invoked method) waits for the next frame
+            if (!firstPass && inv.LastRunPhase != _phase) continue;
+            _dueInvocations.Add(inv);
+        }
+        _dueInvocations.Sort(ByDue);
+        return _dueInvocations.Count > 0;
+    }
 
+    private void CollectDueRoutines(double now, long frame)
+    {
         _dueRoutines.Clear();
         foreach (Routine r in _routines)
         {
             if (!r.IsRunning) continue;
-            bool due = r.Until is not null
-                ? SafeCondition(r)
-                : r.WakeTime == double.MinValue ? r.ReadyFrame <= frame : r.WakeTime <= now + GameClock.Epsilon;
-            if (due) _dueRoutines.Add(r);
+            bool due = r.Until is not null ? SafeCondition(r)
+                : r.Awaited is not null ? !r.Awaited.IsRunning
+                : r.WakeTime == double.MinValue ? r.ReadyFrame <= frame
+                : r.WakeTime <= now + GameClock.Epsilon;
+            if (!due) continue;
+            // frame waits and conditions came due when the frame began: before anything timed
+            r.SortKey = r.WakeTime;
+            _dueRoutines.Add(r);
         }
-        _dueRoutines.Sort(static (a, b) => a.WakeTime.CompareTo(b.WakeTime));
+        _dueRoutines.Sort(ByWake);
+    }
 
-        foreach (Invocation inv in _dueInvocations)
+    private void RunMerged(double now, bool withRoutines)
+    {
+        int i = 0, j = 0;
+        int routineCount = withRoutines ? _dueRoutines.Count : 0;
+        while (i < _dueInvocations.Count || j < routineCount)
         {
-            if (inv.Cancelled || inv.Target.IsDestroyed) { inv.Cancelled = true; continue; }
-            if (inv.Period > 0f) inv.Due += inv.Period;
-            else inv.Cancelled = true;
-            try { inv.Method.Invoke(inv.Target, null); }
-            catch (TargetInvocationException e) { _runtime.ReportException(e.InnerException ?? e, inv.Target, inv.MethodName); }
+            bool takeInvocation = j >= routineCount
+                || (i < _dueInvocations.Count && _dueInvocations[i].Due <= _dueRoutines[j].SortKey);
+            if (takeInvocation) RunInvocation(_dueInvocations[i++]);
+            else ResumeRoutine(_dueRoutines[j++], now);
         }
+        _dueInvocations.Clear();
+    }
 
-        foreach (Routine r in _dueRoutines)
+    private void RunInvocation(Invocation inv)
+    {
+        if (inv.Cancelled || inv.Target.IsDestroyed) { inv.Cancelled = true; return; }
+        if (inv.Period > 0f) inv.Due += inv.Period;
+        else inv.Cancelled = true;
+        inv.LastRunPhase = _phase;
+        try
         {
-            if (!r.IsRunning) continue;
-            // continuing a timed wait keeps the routine's own timeline; after a frame wait it restarts from now
-            r.TimelineBase = r.Until is null && r.WakeTime != double.MinValue ? r.WakeTime : now;
-            r.Until = null;
-            Advance(r);
+            inv.Call();
         }
+        catch (Exception e) when (e is not BehaviourException)
+        {
+            _runtime.ReportException(e is TargetInvocationException { InnerException: { } inner } ? inner : e, inv.Target, inv.MethodName);
+        }
+    }
 
-        _invocations.RemoveAll(static i => i.Cancelled);
-        _routines.RemoveAll(static r => !r.IsRunning);
+    private void ResumeRoutine(Routine r, double now)
+    {
+        if (!r.IsRunning) return;
+        // continuing a timed wait keeps the routine's own timeline; after a frame wait it restarts from now
+        r.TimelineBase = r.WakeTime != double.MinValue ? r.WakeTime : now;
+        Advance(r);
     }
 
     private bool SafeCondition(Routine r)
@@ -221,6 +314,7 @@ public sealed class Scheduler
         catch (Exception e)
         {
             StopRoutine(r);
+            if (e is BehaviourException) throw;
             _runtime.ReportException(e, r.Owner, "routine condition");
             return false;
         }

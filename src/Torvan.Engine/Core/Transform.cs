@@ -124,10 +124,11 @@ public sealed class Transform
         Quaternion rotation = Rotation;
         Vector3 scale = LossyScale;
 
+        Transform? oldParent = Parent;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        SceneObject.OnParentChanged(wasActive);
+        SceneObject.OnParentChanged(oldParent, wasActive);
 
         if (!keepWorldPose) return;
         Position = position;

@@ -1,17 +1,37 @@
+using System.Collections.Concurrent;
+
 namespace Torvan.Engine;
 
 /// <summary>What a routine yields to pause. <c>yield return null</c> waits for the next frame.</summary>
 public abstract class Wait
 {
-    /// <summary>Waits <paramref name="seconds"/> of game time, counted on the routine's own timeline.</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    // the waits a game uses are a handful of constants: sharing them keeps looping routines allocation-free
+    private const int CachedDurations = 256;
+    private static readonly ConcurrentDictionary<float, SecondsWait> SecondsCache = new();
+
+    /// <summary>
+    /// Waits <paramref name="seconds"/> of game time, counted on the routine's own timeline. A wait of 0 (or
+    /// less) resumes in the next frame.
+    /// </summary>
+    public static Wait Seconds(float seconds)
+    {
+        float duration = GameClock.SafeDelay(seconds);
+        if (SecondsCache.TryGetValue(duration, out SecondsWait? shared)) return shared;
+        var wait = new SecondsWait(duration);
+        if (SecondsCache.Count < CachedDurations) SecondsCache.TryAdd(duration, wait);
+        return wait;
+    }
 
     /// <summary>Resumes in the first routine phase in which <paramref name="condition"/> holds.</summary>
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    public static Wait Until(Func<bool> condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        return new UntilWait(condition);
+    }
 
     internal sealed class SecondsWait(float seconds) : Wait
     {
-        public readonly float Duration = Math.Max(0f, seconds);
+        public readonly float Duration = seconds;
     }
 
     internal sealed class UntilWait(Func<bool> condition) : Wait
@@ -20,7 +40,10 @@ public abstract class Wait
     }
 }
 
-/// <summary>A started routine; hand it to <see cref="Behaviour.StopRoutine"/> to end it early.</summary>
+/// <summary>
+/// A started routine; hand it to <see cref="Behaviour.StopRoutine"/> to end it early, or yield it from another
+/// routine to wait until it has finished.
+/// </summary>
 public sealed class Routine
 {
     internal Routine(Behaviour owner) => Owner = owner;
@@ -29,8 +52,10 @@ public sealed class Routine
     internal readonly Stack<System.Collections.IEnumerator> Frames = new();
     internal double WakeTime;
     internal double TimelineBase;
+    internal double SortKey;
     internal long ReadyFrame;
     internal Func<bool>? Until;
+    internal Routine? Awaited;
 
     public bool IsRunning { get; internal set; } = true;
 }

@@ -53,7 +53,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step(dt);
     }
 
-    public void Step() => StepFrames(1);
+    /// <summary>Steps one frame of <paramref name="frameTime"/> seconds (default <see cref="FrameTime"/>).</summary>
+    public void Step(float? frameTime = null) => StepFrames(1, frameTime);
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void AdvanceSeconds(float seconds, float? frameTime = null)
@@ -67,16 +68,16 @@ public sealed class HeadlessHost : IDisposable
     public void Press(string control)
     {
         Runtime.Input.SetHeld(control, true);
-        Step();
-        Runtime.Input.SetHeld(control, false);
+        try { Step(); }
+        finally { Runtime.Input.SetHeld(control, false); }
     }
 
     /// <summary>Holds a control for <paramref name="seconds"/> of frames, then lets go.</summary>
     public void Hold(string control, float seconds)
     {
         Runtime.Input.SetHeld(control, true);
-        AdvanceSeconds(seconds);
-        Runtime.Input.SetHeld(control, false);
+        try { AdvanceSeconds(seconds); }
+        finally { Runtime.Input.SetHeld(control, false); }
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after the timeout.</summary>

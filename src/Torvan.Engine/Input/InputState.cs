@@ -78,7 +78,8 @@ public sealed class InputState
     internal void EndFrame()
     {
         _heldLastFrame.Clear();
-        _heldLastFrame.UnionWith(_held);
+        // not UnionWith: through its IEnumerable parameter the set's enumerator is boxed, every frame
+        foreach (string c in _held) _heldLastFrame.Add(c);
         _taps.Clear();
         _pointerHeldLastFrame = PointerHeld;
         _pointerTap = false;

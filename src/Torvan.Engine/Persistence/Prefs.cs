@@ -25,6 +25,7 @@ public sealed class Prefs
     private readonly GameLog _log;
     private readonly Dictionary<string, int> _values;
     private bool _dirty;
+    private bool _writeFailing;
 
     public Prefs(IPrefsStore store, GameLog log)
     {
@@ -37,7 +38,9 @@ public sealed class Prefs
         catch (InvalidDataException e)
         {
             string? aside = store.KeepAside();
-            _log.Error($"Saved state could not be read ({e.Message}); it was kept as {aside ?? "(nothing)"} and the game starts fresh.");
+            _log.Error(aside is null
+                ? $"Saved state could not be read ({e.Message}) nor moved aside; the game starts fresh."
+                : $"Saved state could not be read ({e.Message}); it was kept as {aside} and the game starts fresh.");
             _values = new Dictionary<string, int>(StringComparer.Ordinal);
         }
     }
@@ -45,7 +48,11 @@ public sealed class Prefs
     public int GetInt(string key) => _values.TryGetValue(key, out int v) ? v : 0;
 
     /// <summary>The saved value, or the nearest value inside [<paramref name="min"/>, <paramref name="max"/>] when the file was edited out of range.</summary>
-    public int GetInt(string key, int min, int max) => Math.Clamp(GetInt(key), min, max);
+    public int GetInt(string key, int min, int max)
+    {
+        if (min > max) throw new ArgumentException($"The range [{min}, {max}] of \"{key}\" is empty.", nameof(max));
+        return Math.Clamp(GetInt(key), min, max);
+    }
 
     public void SetInt(string key, int value)
     {
@@ -66,11 +73,14 @@ public sealed class Prefs
         {
             _store.Save(_values);
             _dirty = false;
+            if (_writeFailing) _log.Info("Saved state is written again.");
+            _writeFailing = false;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // keep the values in memory and try again next frame; say so once per failure streak
-            _log.Error($"Saved state could not be written: {e.Message}");
+            if (!_writeFailing) _log.Error($"Saved state could not be written: {e.Message}");
+            _writeFailing = true;
         }
     }
 }
@@ -111,7 +121,10 @@ public sealed class FilePrefsStore : IPrefsStore
         if (!File.Exists(FilePath)) return values;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            byte[] bytes = File.ReadAllBytes(FilePath);
+            // an editor may have saved it with a byte-order mark
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
@@ -122,6 +135,10 @@ public sealed class FilePrefsStore : IPrefsStore
             return values;
         }
         catch (JsonException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new InvalidDataException(e.Message, e);
         }
@@ -146,9 +163,17 @@ public sealed class FilePrefsStore : IPrefsStore
     public string? KeepAside()
     {
         if (!File.Exists(FilePath)) return null;
-        string aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
-        File.Move(FilePath, aside);
-        return aside;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{FilePath}.unreadable-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -39,14 +39,35 @@ public sealed class PlatformServices
     public bool QuitRequested { get; private set; }
     public bool ScreenNeverSleeps { get; private set; }
 
+    /// <summary>Opens an http or https link in the browser; anything else is refused with a log line. True when it was handed on.</summary>
     public bool OpenLink(string? link)
     {
-        if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebLink(link, out Uri? uri))
         {
             _log.Info($"Refused to open link \"{link}\": only http and https links are opened.");
             return false;
         }
-        _backend.OpenUrl(uri);
+        try
+        {
+            _backend.OpenUrl(uri);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // no browser on the machine must not end the game
+            _log.Error($"Could not open link \"{link}\": {e.Message}");
+            return false;
+        }
+    }
+
+    // strict: the text must spell out the scheme and a host, with nothing the URI parser would have to repair
+    private static bool IsWebLink(string? link, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(link)) return false;
+        if (!link.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !link.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!Uri.IsWellFormedUriString(link, UriKind.Absolute) || !Uri.TryCreate(link, UriKind.Absolute, out uri)) return false;
+        if ((uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0) { uri = null; return false; }
         return true;
     }
 

@@ -23,6 +23,7 @@ internal sealed class SceneLoader
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingReference> _references = new();
+    private readonly Dictionary<SceneObject, YamlNode> _nodes = new(ReferenceEqualityComparer.Instance);
 
     private sealed record PendingReference(object Owner, SerializedMember? Member, Type TargetType, YamlScalarNode Node,
         SceneObject Context, string Where, Action<object?> Assign);
@@ -36,6 +37,7 @@ internal sealed class SceneLoader
     public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry)
     {
         var loader = new SceneLoader(Path.GetFileName(file), registry);
+        loader.CheckIndentation(yaml);
         var stream = new YamlStream();
         try
         {
@@ -45,13 +47,18 @@ internal sealed class SceneLoader
         {
             throw new SceneLoadException($"{loader._file}:{e.Start.Line}: not valid YAML: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // YamlDotNet fails this way, without a position, on some unclosed [ or {
+            throw new SceneLoadException($"{loader._file}:{LastGoodLine(yaml)}: not valid YAML: a list or mapping opened here is not closed", e);
+        }
         if (stream.Documents.Count == 0) throw new SceneLoadException($"{loader._file}:1: the file is empty");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
             throw loader.Fail(stream.Documents[0].RootNode, "the file must be a mapping with 'objects'");
 
         foreach (var (keyNode, valueNode) in root.Children)
         {
-            string key = ((YamlScalarNode)keyNode).Value ?? "";
+            string key = loader.Key(keyNode, "the file");
             switch (key)
             {
                 case "objects": loader.ReadObjectList(valueNode, null, loader._roots, "objects"); break;
@@ -59,13 +66,45 @@ internal sealed class SceneLoader
                 default: throw loader.Fail(keyNode, $"unknown top-level key '{key}' (expected 'objects' or 'templates')");
             }
         }
-        loader.CheckUniqueNames(loader._templates, keyed: "template");
+        loader.CheckUniqueTemplateNames();
         loader.ResolveReferences();
         return new SceneDefinition(name, loader._roots, loader._templates);
     }
 
+    // YAML forbids tabs in indentation; the parser would blame the enclosing mapping's first line instead
+    private void CheckIndentation(string yaml)
+    {
+        int line = 1;
+        bool atLineStart = true;
+        foreach (char ch in yaml)
+        {
+            if (ch == '\n') { line++; atLineStart = true; continue; }
+            if (!atLineStart) continue;
+            if (ch == '\t') throw new SceneLoadException($"{_file}:{line}: not valid YAML: indent with spaces, not tabs");
+            if (ch != ' ') atLineStart = false;
+        }
+    }
+
+    private static int LastGoodLine(string yaml)
+    {
+        var parser = new Parser(new StringReader(yaml));
+        int line = 1;
+        try
+        {
+            while (parser.MoveNext()) line = (int)parser.Current!.Start.Line;
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException)
+        {
+            // the position of the last event that parsed is the best the parser can tell
+        }
+        return line;
+    }
+
     private SceneLoadException Fail(YamlNode node, string message) =>
         new($"{_file}:{node.Start.Line}: {message}");
+
+    private string Key(YamlNode keyNode, string where) =>
+        keyNode is YamlScalarNode { Value: { } value } ? value : throw Fail(keyNode, $"{where}: keys must be plain names");
 
     #region Objects
 
@@ -83,13 +122,14 @@ internal sealed class SceneLoader
     private SceneObject ReadObject(YamlNode node, SceneObject? parent)
     {
         if (node is not YamlMappingNode map) throw Fail(node, "an object must be a mapping with at least 'name'");
-        var obj = new SceneObject(RequireScalar(map, "name", "object"));
+        var obj = new SceneObject(RequireScalar(map, "name", parent is null ? "object" : $"child of {parent.Transform.Path}"));
         if (parent is not null) parent.Transform.AddChildRaw(obj.Transform);
+        _nodes[obj] = map;
         string where = obj.Transform.Path;
         YamlNode? components = null, children = null;
         foreach (var (keyNode, value) in map.Children)
         {
-            string key = ((YamlScalarNode)keyNode).Value ?? "";
+            string key = Key(keyNode, where);
             switch (key)
             {
                 case "name": break;
@@ -115,16 +155,16 @@ internal sealed class SceneLoader
         }
         if (components is not null) ReadComponents(components, obj);
         if (children is not null) ReadObjectList(children, obj, null, $"{where}.children");
-        CheckUniqueNames(obj.Transform.Children.Select(c => c.SceneObject).ToList(), keyed: $"child of {where}");
         return obj;
     }
 
-    private void CheckUniqueNames(List<SceneObject> objects, string keyed)
+    // templates are spawned by name, so a second one of the same name could never be reached
+    private void CheckUniqueTemplateNames()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (SceneObject o in objects)
-            if (!seen.Add(o.Name) && keyed == "template")
-                throw new SceneLoadException($"{_file}: two templates are named '{o.Name}'");
+        foreach (SceneObject o in _templates)
+            if (!seen.Add(o.Name))
+                throw Fail(_nodes[o], $"templates.{o.Name}: a second template is named '{o.Name}'");
     }
 
     private void ReadComponents(YamlNode node, SceneObject obj)
@@ -137,7 +177,15 @@ internal sealed class SceneLoader
             string typeName = RequireScalar(map, "type", $"component of {where}");
             Type? type = _registry.Find(typeName, out string? problem);
             if (type is null) throw Fail(item, $"{where}: {problem ?? $"unknown component type '{typeName}'"}");
-            var component = (Component)Activator.CreateInstance(type)!;
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(type)!;
+            }
+            catch (TargetInvocationException e)
+            {
+                throw Fail(item, $"{where}: {typeName} could not be created: {e.InnerException?.Message ?? e.Message}");
+            }
             component.SceneObject = obj;
             obj.AddComponentRawForClone(component);
             string cwhere = $"{where} {typeName}";
@@ -148,9 +196,10 @@ internal sealed class SceneLoader
     private void FillMembers(object target, Type type, YamlMappingNode map, string where, SceneObject context, string? skip)
     {
         IReadOnlyList<SerializedMember> members = Serialization.MembersOf(type);
+        CheckLengthsOfMissing(target, members, map, where);
         foreach (var (keyNode, value) in map.Children)
         {
-            string key = ((YamlScalarNode)keyNode).Value ?? "";
+            string key = Key(keyNode, where);
             if (key == skip) continue;
             if (key == "enabled" && target is Component c)
             {
@@ -165,9 +214,39 @@ internal sealed class SceneLoader
                     ? $" (known: {string.Join(", ", members.Select(m => m.Name))})" : " (it has no fields)"));
             string fieldWhere = $"{where}.{key}";
             object? converted = ConvertMember(value, member.Type, fieldWhere, context, target, member);
-            if (converted is not Deferred) member.Set(target, converted);
+            if (converted is not Deferred) SetMember(member, target, converted, value, fieldWhere);
             if (member.Type.IsArray || Serialization.IsList(member.Type))
                 CheckLength(member, target, value, fieldWhere);
+        }
+    }
+
+    // a property setter that refuses the value (a range check) becomes a load error at the value's line
+    private void SetMember(SerializedMember member, object target, object? value, YamlNode node, string where)
+    {
+        try
+        {
+            member.Set(target, value);
+        }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException)
+        {
+            throw Fail(node, $"{where}: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
+        }
+    }
+
+    // a sized array the file leaves out keeps its initial value, which must have the size as well
+    private void CheckLengthsOfMissing(object target, IReadOnlyList<SerializedMember> members, YamlMappingNode map, string where)
+    {
+        foreach (SerializedMember member in members)
+        {
+            if (!member.Type.IsArray && !Serialization.IsList(member.Type)) continue;
+            if (MemberAttribute(target.GetType(), member.Name) is not { } wanted) continue;
+            bool written = false;
+            foreach (var (keyNode, _) in map.Children)
+                if (keyNode is YamlScalarNode { Value: var key } && key == member.Name) { written = true; break; }
+            if (written) continue;
+            int count = member.Get(target) is ICollection c ? c.Count : 0;
+            if (count != wanted.Length)
+                throw Fail(map, $"{where}.{member.Name}: needs {wanted.Length} entries, but the field is missing");
         }
     }
 
@@ -201,7 +280,7 @@ internal sealed class SceneLoader
         {
             if (IsNull(value)) return null;
             if (value is not YamlScalarNode scalar) throw Fail(value, $"{where}: expected a reference path");
-            _references.Add(new PendingReference(owner, member, type, scalar, context, where, v => member.Set(owner, v)));
+            _references.Add(new PendingReference(owner, member, type, scalar, context, where, v => SetMember(member, owner, v, scalar, where)));
             return Deferred.Instance;
         }
         return Convert(value, type, where, "", context);
@@ -245,6 +324,7 @@ internal sealed class SceneLoader
             string s = Scalar(value, where, key);
             if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
                 throw Fail(value, $"{at}: expected a number, got '{s}'");
+            // boxed apiece: a conditional of float and double would widen the float back to double
             return type == typeof(float) ? (object)(float)d : d;
         }
         if (type.IsEnum)

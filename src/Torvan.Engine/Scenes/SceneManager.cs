@@ -35,7 +35,10 @@ public sealed class SceneManager
     /// <summary>Templates of the current scene by name.</summary>
     public IReadOnlyDictionary<string, SceneObject> Templates => _templates;
 
-    /// <summary>Asks for <paramref name="name"/> to replace the running scene at the end of this frame.</summary>
+    /// <summary>
+    /// Asks for <paramref name="name"/> to replace the running scene at the end of this frame, after the frame's
+    /// destructions. A scene that cannot be built leaves the running one as it is and logs one error.
+    /// </summary>
     public void Load(string name) => _pending = name;
 
     /// <summary>Makes a scene built in code loadable by name (tests, tools).</summary>
@@ -94,15 +97,19 @@ public sealed class SceneManager
         if (_pending is null) return;
         string name = _pending;
         _pending = null;
+        SceneDefinition scene;
         try
         {
-            LoadNow(name);
+            // built completely before anything of the running scene is touched
+            scene = Build(name);
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
         {
             _runtime.Log.Error($"Scene \"{name}\" could not be loaded: {e.Message}");
             if (_runtime.Options.RethrowExceptions) throw;
+            return;
         }
+        Replace(scene);
     }
 }
 

@@ -25,13 +25,25 @@ public static class SaveKeys
     /// <summary>"TorvanUnlock" followed by the hero index, e.g. TorvanUnlock12.</summary>
     public static string TorvanUnlock(int hero) => TorvanUnlockPrefix + hero.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The saved value, moved to the nearest value the game could have written.</summary>
-    public static int Read(Torvan.Engine.Prefs prefs, SaveKey key, int upperBound = int.MaxValue) =>
-        Math.Clamp(prefs.GetInt(key.Name), key.Min, Math.Min(key.Max, upperBound));
+    /// <summary>
+    /// The saved value, moved to the nearest value the game could have written: the absent value as it is, else
+    /// inside [Min, min(Max, <paramref name="upperBound"/>)] (the bound is inclusive).
+    /// </summary>
+    public static int Read(Torvan.Engine.Prefs prefs, SaveKey key, int upperBound = int.MaxValue)
+    {
+        int value = prefs.GetInt(key.Name);
+        // "nothing chosen yet" drives the first-run set-ups, so it must not be moved into the range
+        if (value == key.Absent) return value;
+        return prefs.GetInt(key.Name, key.Min, Math.Max(key.Min, Math.Min(key.Max, upperBound)));
+    }
 
-    /// <summary>An index into an array of <paramref name="length"/> entries, from a saved key.</summary>
-    public static int ReadIndex(Torvan.Engine.Prefs prefs, SaveKey key, int length) =>
-        Math.Clamp(prefs.GetInt(key.Name), 0, Math.Max(0, length - 1));
+    /// <summary>An index into an array of <paramref name="length"/> entries, from a saved key: always in [0, length − 1].</summary>
+    public static int ReadIndex(Torvan.Engine.Prefs prefs, SaveKey key, int length)
+    {
+        // an empty array has no index to fall back to; that is a scene fault, not a save-file one
+        ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
+        return prefs.GetInt(key.Name, 0, length - 1);
+    }
 }
 
 /// <summary>A saved integer: its exact key, the value an absent key reads, and the range the game writes.</summary>
