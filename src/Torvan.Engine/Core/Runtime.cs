@@ -246,7 +246,7 @@ public sealed class Runtime : IDisposable
         bool isActive = obj.ActiveInHierarchy;
         if (isActive == wasActive) return;
         _objectBuffer.Clear();
-        CollectActiveSubtree(obj, _objectBuffer);
+        CollectActiveSubtree(obj, _objectBuffer, isRoot: true);
         var affected = _objectBuffer.ToArray();
         _objectBuffer.Clear();
         foreach (SceneObject o in affected)
@@ -266,9 +266,10 @@ public sealed class Runtime : IDisposable
     }
 
     // the object and the descendants whose own flags are all on, i.e. those whose hierarchy state follows obj
-    private static void CollectActiveSubtree(SceneObject obj, List<SceneObject> into)
+    // the switched object itself always counts: on deactivation its own flag is already off
+    private static void CollectActiveSubtree(SceneObject obj, List<SceneObject> into, bool isRoot = false)
     {
-        if (!obj.ActiveSelf) return;
+        if (!isRoot && !obj.ActiveSelf) return;
         into.Add(obj);
         foreach (Transform child in obj.Transform.Children)
             CollectActiveSubtree(child.SceneObject, into);
