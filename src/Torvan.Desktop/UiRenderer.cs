@@ -53,7 +53,8 @@ internal static class UiRenderer
                 case TouchButton touch: DrawTouchButton(touch, r, scale); break;
             }
         }
-        if (Wrapped.Count > 64) Wrapped.Clear();
+        // texts of unloaded scenes leave their entries behind; a rare sweep keeps the cache small
+        if (Wrapped.Count > 256) Wrapped.Clear();
     }
 
     #region Elements
@@ -196,7 +197,7 @@ internal static class UiRenderer
         }
         // too narrow side by side: icon above, label below
         float small = MathF.Max(10, size * 0.7f);
-        float stacked = iconSide * 0.8f;
+        float stacked = MathF.Min(r.Width, r.Height) * 0.42f;
         UiIcons.Draw(icon, new UiRect(r.Center.X - stacked / 2, r.Center.Y - stacked * 0.75f, stacked, stacked), color);
         DrawLine(text, new UiRect(r.X, r.Center.Y + stacked * 0.25f, r.Width, small * 1.4f), (int)small, 0, 1, TextAlign.Center, color, true, scale);
     }

@@ -94,6 +94,16 @@ public sealed class HeadlessHost : IDisposable
         return button.ClickCount > before;
     }
 
+    /// <summary>One tap of the pointer on the centre of the UI element at <paramref name="path"/> (an on-screen control, say).</summary>
+    public void TapElement(string path)
+    {
+        SceneObject obj = FindIncludingInactive(path)
+            ?? throw new InvalidOperationException($"There is no object '{path}' to tap.");
+        UiElement element = obj.GetComponent<UiElement>()
+            ?? throw new InvalidOperationException($"The object '{path}' has no UI element to tap.");
+        Tap(UiLayout.ScreenRect(element, Runtime.Input.ScreenSize).Center);
+    }
+
     /// <summary>One tap of the pointer at <paramref name="point"/> (window pixels): down and up within one frame.</summary>
     public void Tap(System.Numerics.Vector2 point)
     {

@@ -194,8 +194,9 @@ public sealed class UiSystem
     {
         for (Transform? t = hit?.Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.SceneObject.Components)
-                if (c is UiElement { HandlesPointer: true } e && e.IsActiveAndEnabled)
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiElement { HandlesPointer: true } e && e.IsActiveAndEnabled)
                     return e is Button { Interactable: false } ? null : e;
             if (t.SceneObject.GetComponent<Canvas>() is not null) break;
         }

@@ -49,7 +49,7 @@ public sealed class TouchInputTests
 
         t.Host.Press("Laser");
         t.Host.Step();
-        t.Host.Tap(TouchFixture.LaserCentre);
+        t.Host.TapElement("HeroCanvas/LaserButton");
 
         Assert.Equal([true, false, true], t.Probe.Downs);
     }
