@@ -135,13 +135,14 @@ public sealed class UiSystem
             if (!input.PointerHeld) PointerOverUi = false;
         }
 
-        // controls: a press clicks the topmost shown button bound to that control, once
+        // controls: a press clicks the topmost shown button bound to that control, once, and only where a
+        // finger could reach it (a panel over it swallows the key as it would swallow the touch)
         _controlsUsed.Clear();
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
             if (_elements[i] is not Button button || button.Control.Length == 0) continue;
             if (!input.WasPressed(button.Control) || _controlsUsed.Contains(button.Control)) continue;
-            if (!button.IsShown || !button.Interactable) continue;
+            if (!button.IsShown || !button.Interactable || !IsReachable(button)) continue;
             _controlsUsed.Add(button.Control);
             ClickInFrame(button, frame);
         }
@@ -202,6 +203,10 @@ public sealed class UiSystem
         }
         return null;
     }
+
+    /// <summary>Whether a tap on the centre of <paramref name="element"/> would reach it (nothing on top catches it first).</summary>
+    public bool IsReachable(UiElement element) =>
+        HandlerOf(HitTest(UiLayout.ScreenRect(element, ScreenSize).Center, ScreenSize)) == element;
 
     /// <summary>The button a click at <paramref name="point"/> (window pixels) would reach, as of this frame's input phase.</summary>
     public Button? ButtonAt(Vector2 point) => HandlerOf(HitTest(point, ScreenSize)) as Button;

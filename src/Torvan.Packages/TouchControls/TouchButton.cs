@@ -4,8 +4,8 @@ namespace Torvan.Packages.TouchControls;
 
 /// <summary>
 /// A named on-screen button that game code asks about ("was Laser pressed this frame?") instead of binding a
-/// method. Touching or clicking it presses it, and so does its control (a key or pad button). A hidden button
-/// is never pressed.
+/// method. Touching or clicking it presses it, and so does its control (a key or pad button) unless a panel
+/// covers it. A hidden button is never pressed.
 /// </summary>
 public sealed class TouchButton : UiElement
 {
@@ -39,8 +39,10 @@ public sealed class TouchButton : UiElement
         InputState input = Runtime.Input;
         long frame = Runtime.Clock.FrameCount;
         string control = EffectiveControl;
-        bool down = ui.PointerDownTarget == this || (control.Length > 0 && input.WasPressed(control));
-        bool held = (ui.PointerCapture == this && input.PointerHeld) || (control.Length > 0 && input.IsHeld(control)) || down;
+        // its key presses it only where a finger could: not under a panel
+        bool keyed = control.Length > 0 && (input.WasPressed(control) || input.IsHeld(control)) && ui.IsReachable(this);
+        bool down = ui.PointerDownTarget == this || (keyed && input.WasPressed(control));
+        bool held = (ui.PointerCapture == this && input.PointerHeld) || (keyed && input.IsHeld(control)) || down;
         if (down) _downFrame = frame;
         if (held) _heldFrame = frame;
     }

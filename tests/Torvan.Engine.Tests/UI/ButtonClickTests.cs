@@ -206,18 +206,41 @@ public sealed class ButtonClickTests
     }
 
     [Fact]
-    public void PanelOverAButton_BlocksTheClick()
+    public void PanelOverAButton_BlocksTheClickAndTheControl()
     {
         using var ui = new UiFixture();
-        Button b = ui.AddButton("B");
+        Button b = ui.AddButton("B", control: "Punch");
         Canvas overlay = ui.AddCanvas("Loading", 10);
         var cover = ui.Runtime.CreateObject("Cover", overlay.Transform).AddComponent<Image>();
         cover.Size = Vector2.Zero;
         ui.Host.Step();
 
         Assert.False(ui.Host.ClickButton("Hud/B"));
+        ui.Host.Press("Punch");
+        Assert.Equal(0, b.ClickCount);
         cover.SceneObject.SetActive(false);
+        ui.Host.Step();
         Assert.True(ui.Host.ClickButton("Hud/B"));
+        ui.Host.Press("Punch");
+        Assert.Equal(2, b.ClickCount);
+    }
+
+    [Fact]
+    public void CoveredButton_LeavesItsControlToAReachableOne()
+    {
+        using var ui = new UiFixture();
+        Button covered = ui.AddButton("Covered", control: "Back");
+        Canvas overlay = ui.AddCanvas("Dialog", 10);
+        var panel = ui.Runtime.CreateObject("Panel", overlay.Transform).AddComponent<Image>();
+        panel.Size = new Vector2(500, 300);
+        Button close = ui.AddButton("Close", parent: panel.Transform, control: "Back");
+        close.Anchor = close.Pivot = Vector2.One;
+        close.Size = new Vector2(60, 60);
+        ui.Host.Step();
+
+        ui.Host.Press("Back");
+
+        Assert.Equal((0, 1), (covered.ClickCount, close.ClickCount));
     }
 
     [Fact]

@@ -43,6 +43,20 @@ public sealed class TouchInputTests
     }
 
     [Fact]
+    public void ButtonUnderAPanel_IsNotPressedByItsKey()
+    {
+        using var t = new TouchFixture();
+        var pause = t.Host.Runtime.CreateObject("PausePanel").AddComponent<Torvan.Engine.Canvas>();
+        pause.SortOrder = 5;
+        t.Host.Runtime.CreateObject("Dim", pause.Transform).AddComponent<Torvan.Engine.Image>().Size = Vector2.Zero;
+        t.Host.Step();
+
+        t.Host.Press("Laser");
+
+        Assert.DoesNotContain(true, t.Probe.Downs);
+    }
+
+    [Fact]
     public void SecondPress_IsDownAgain_InItsOwnFrame()
     {
         using var t = new TouchFixture();
