@@ -31,6 +31,7 @@ public static class Controls
     /// <summary>Window full screen on and off; the desktop host handles it itself.</summary>
     public const string Fullscreen = "Fullscreen";
 
+    // the host writes InputState.Look in degrees per second: X turns the camera right, Y tilts it up
     public const float StickDeadZone = 0.2f;         // of full deflection; smaller stick readings are noise
     public const float MouseLookPerPixel = 0.25f;    // degrees of camera turn per pixel of mouse drag
     public const float StickLookSpeed = 180f;        // degrees per second at full right-stick deflection
