@@ -1,36 +1,158 @@
 namespace Torvan.Engine;
 
-/// <summary>Plays synthesised clips through the host's sound device.</summary>
-public interface IAudioBackend : IDisposable
-{
-    void SetMasterVolume(float volume);
-}
-
-/// <summary>No sound device (headless, or none found): everything is accepted and nothing is heard.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
-{
-    public float MasterVolume { get; private set; } = 1f;
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
-    public void Dispose() { }
-}
-
-/// <summary>Audio of a runtime: the listener volume and the sources' backend.</summary>
+/// <summary>
+/// Audio of a runtime: the listener volume, the clip library and every playing voice. The engine keeps the time
+/// of each voice itself, in unscaled (real) time like a sound device does, so <see cref="AudioSource.IsPlaying"/>
+/// reads the same with the silent backend as with a real one, and a paused game (time scale 0) does not
+/// stretch a sound. Voices are pooled: playing and ending sounds allocates nothing in steady state.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private float _volume = 1f;
+    private const double Epsilon = 1e-6; // seconds; a clip ends in the frame whose time reaches its length
 
-    public AudioSystem(IAudioBackend? backend) => Backend = backend ?? new SilentAudioBackend();
+    private readonly GameClock? _clock;
+    private readonly GameLog? _log;
+    private readonly List<Voice> _voices = new();
+    private readonly Stack<Voice> _pool = new();
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private float _volume = 1f;
+    private double _ownTime;
+    private int _nextVoiceId;
+
+    private sealed class Voice
+    {
+        public int Id;
+        public AudioSource Source = null!;
+        public AudioClip Clip = null!;
+        public double End;
+        public bool Main;
+    }
+
+    public AudioSystem(IAudioBackend? backend) : this(backend, null, null) { }
+
+    public AudioSystem(IAudioBackend? backend, GameClock? clock, GameLog? log)
+    {
+        Backend = backend ?? new SilentAudioBackend();
+        _clock = clock;
+        _log = log;
+        if (log is not null) Backend.Attach(log);
+    }
 
     public IAudioBackend Backend { get; }
 
-    /// <summary>Global listener volume, 0 silent to 1 full.</summary>
+    /// <summary>The synthesised clips, by name; add to it for clips of your own.</summary>
+    public AudioClips Clips { get; } = new();
+
+    /// <summary>Global listener volume, 0 silent to 1 full. Applies at once to sounds already playing.</summary>
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); Backend.SetMasterVolume(_volume); }
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Backend.SetMasterVolume(_volume);
+            foreach (Voice v in _voices) Backend.SetVolume(v.Id, EffectiveVolume(v.Source));
+        }
     }
 
-    internal void Update(float unscaledDt) { _ = unscaledDt; }
+    /// <summary>Voices playing now (main sounds and one-shots of every source).</summary>
+    public int PlayingVoices
+    {
+        get
+        {
+            int n = 0;
+            double now = Now;
+            foreach (Voice v in _voices) if (v.End > now + Epsilon) n++;
+            return n;
+        }
+    }
 
-    public void Dispose() => Backend.Dispose();
+    private double Now => _clock?.UnscaledTime ?? _ownTime;
+
+    /// <summary>What the device should play for a source: its volume, its mute and the listener volume together.</summary>
+    public float EffectiveVolume(AudioSource source) =>
+        source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f) * _volume;
+
+    #region Voices of sources
+
+    internal void PlayMain(AudioSource source)
+    {
+        StopVoices(source, mainOnly: true);
+        Start(source, source.Clip, main: true, loop: source.Loop);
+    }
+
+    internal void PlayOneShot(AudioSource source, string clip) => Start(source, clip, main: false, loop: false);
+
+    private void Start(AudioSource source, string clipName, bool main, bool loop)
+    {
+        AudioClip? clip = Clips.Find(clipName);
+        if (clip is null)
+        {
+            if (_reportedMissing.Add(clipName))
+                _log?.Error($"Audio clip '{clipName}' does not exist (played by {source}); known clips: {string.Join(", ", Clips.Names)}.");
+            return;
+        }
+        Voice v = _pool.Count > 0 ? _pool.Pop() : new Voice();
+        v.Id = ++_nextVoiceId;
+        v.Source = source;
+        v.Clip = clip;
+        v.Main = main;
+        v.End = loop ? double.PositiveInfinity : Now + clip.Duration;
+        _voices.Add(v);
+        Backend.Play(v.Id, clip, EffectiveVolume(source), loop);
+    }
+
+    internal void Stop(AudioSource source) => StopVoices(source, mainOnly: false);
+
+    private void StopVoices(AudioSource source, bool mainOnly)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            Voice v = _voices[i];
+            if (v.Source != source || (mainOnly && !v.Main)) continue;
+            Release(i);
+        }
+    }
+
+    internal bool IsPlaying(AudioSource source)
+    {
+        double now = Now;
+        foreach (Voice v in _voices)
+            if (v.Source == source && v.End > now + Epsilon) return true;
+        return false;
+    }
+
+    internal void RefreshVolume(AudioSource source)
+    {
+        foreach (Voice v in _voices)
+            if (v.Source == source) Backend.SetVolume(v.Id, EffectiveVolume(source));
+    }
+
+    private void Release(int index)
+    {
+        Voice v = _voices[index];
+        _voices.RemoveAt(index);
+        Backend.Stop(v.Id);
+        v.Source = null!;
+        v.Clip = null!;
+        _pool.Push(v);
+    }
+
+    #endregion
+
+    /// <summary>Each frame after the invokes and routines: voices whose clip has run its length are let go.</summary>
+    internal void Update(float unscaledDt)
+    {
+        _ownTime += unscaledDt;
+        double now = Now;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+            if (_voices[i].End <= now + Epsilon) Release(i);
+        Backend.Update();
+    }
+
+    public void Dispose()
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--) Release(i);
+        Backend.Dispose();
+    }
 }

@@ -36,7 +36,8 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this, Options.SceneDirectories);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
-        Audio = new AudioSystem(Options.AudioBackend);
+        Audio = new AudioSystem(Options.AudioBackend, Clock, Log);
+        Ui = new UiSystem(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -52,6 +53,7 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
 
     /// <summary>Root objects of the running scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -72,6 +74,8 @@ public sealed class Runtime : IDisposable
         // input: the host has written this frame's controls; edges are relative to the previous frame
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
+        // UI clicks of this frame's pointer and controls run their operations before anything else moves
+        Ui.Update();
 
         // objects that arrived since the last frame start before their first fixed step as well as their first update
         RunPendingStarts();

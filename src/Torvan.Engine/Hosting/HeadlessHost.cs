@@ -80,6 +80,50 @@ public sealed class HeadlessHost : IDisposable
         finally { Runtime.Input.SetHeld(control, false); }
     }
 
+    /// <summary>
+    /// Clicks the button at <paramref name="path"/> as a player would: one tap of the pointer on its centre, one
+    /// frame. Returns whether the tap reached that button (false when it is hidden, not interactable or covered).
+    /// </summary>
+    public bool ClickButton(string path)
+    {
+        SceneObject obj = FindIncludingInactive(path)
+            ?? throw new InvalidOperationException($"There is no object '{path}' to click.");
+        Button button = obj.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"The object '{path}' has no button to click.");
+        int before = button.ClickCount;
+        Tap(UiLayout.ScreenRect(button, Runtime.Input.ScreenSize).Center);
+        return button.ClickCount > before;
+    }
+
+    /// <summary>One tap of the pointer on the centre of the UI element at <paramref name="path"/> (an on-screen control, say).</summary>
+    public void TapElement(string path)
+    {
+        SceneObject obj = FindIncludingInactive(path)
+            ?? throw new InvalidOperationException($"There is no object '{path}' to tap.");
+        UiElement element = obj.GetComponent<UiElement>()
+            ?? throw new InvalidOperationException($"The object '{path}' has no UI element to tap.");
+        Tap(UiLayout.ScreenRect(element, Runtime.Input.ScreenSize).Center);
+    }
+
+    /// <summary>One tap of the pointer at <paramref name="point"/> (window pixels): down and up within one frame.</summary>
+    public void Tap(System.Numerics.Vector2 point)
+    {
+        Runtime.Input.TapPointer(point);
+        Step();
+    }
+
+    private SceneObject? FindIncludingInactive(string path)
+    {
+        string[] parts = path.Trim('/').Split('/');
+        foreach (SceneObject root in Runtime.Roots)
+        {
+            if (root.Name != parts[0]) continue;
+            Transform? t = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts[1..]));
+            if (t is not null) return t.SceneObject;
+        }
+        return null;
+    }
+
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after the timeout.</summary>
     public void WaitUntil(string what, Func<bool> condition, float timeoutSeconds = 10f)
     {

@@ -1,0 +1,209 @@
+namespace Torvan.Engine;
+
+/// <summary>
+/// The game's sounds, synthesised in code: short effects for fights and pickups, a car horn and engine, UI
+/// clicks and coins, and a looping menu tune. Each runtime has its own library, to which tests and tools may add
+/// clips; samples are made only when a backend first needs them.
+/// </summary>
+public sealed class AudioClips
+{
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public AudioClips()
+    {
+        // lengths in seconds; the laser lasts as long as the beam is shown
+        Add(new AudioClip("punch", 0.18f, Punch));
+        Add(new AudioClip("kick", 0.24f, Kick));
+        Add(new AudioClip("shot", 0.3f, Shot));
+        Add(new AudioClip("laser", 0.7f, Laser));
+        Add(new AudioClip("horn", 0.6f, Horn));
+        Add(new AudioClip("engine", 1f, Engine, loopable: true));
+        Add(new AudioClip("hit", 0.2f, Hit));
+        Add(new AudioClip("death", 0.9f, Death));
+        Add(new AudioClip("pickup", 0.36f, Pickup));
+        Add(new AudioClip("click", 0.06f, Click));
+        Add(new AudioClip("coin", 0.4f, Coin));
+        Add(new AudioClip("music", MusicBars * BeatsPerBar * 60f / MusicTempo, Music, loopable: true));
+    }
+
+    public IEnumerable<string> Names => _clips.Keys;
+
+    public void Add(AudioClip clip) => _clips[clip.Name] = clip;
+
+    public AudioClip? Find(string name) => _clips.GetValueOrDefault(name);
+
+    #region Synthesis
+
+    private const float Tau = MathF.PI * 2f;
+
+    // deterministic noise, so every run sounds the same
+    private static Func<float> Noise(uint seed)
+    {
+        uint state = seed;
+        return () =>
+        {
+            state = state * 1664525u + 1013904223u;
+            return (state >> 8) / (float)(1 << 23) - 1f;
+        };
+    }
+
+    private static float[] Render(int rate, float duration, Func<float, float> sample)
+    {
+        int n = (int)MathF.Round(duration * rate);
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = sample(i / (float)rate);
+        return Normalise(s, 0.8f);
+    }
+
+    private static float[] Normalise(float[] s, float peak)
+    {
+        float max = 0f;
+        foreach (float v in s) max = MathF.Max(max, MathF.Abs(v));
+        if (max > 0f)
+            for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
+        return s;
+    }
+
+    private static float Decay(float t, float rate) => MathF.Exp(-t * rate);
+
+    // short fades at both ends keep effects from clicking
+    private static float Edges(float t, float duration, float fade = 0.005f) =>
+        Math.Clamp(t / fade, 0f, 1f) * Math.Clamp((duration - t) / fade, 0f, 1f);
+
+    private static float Square(float phase) => MathF.Sin(phase) >= 0f ? 1f : -1f;
+
+    private static float Saw(float phase) => phase / Tau % 1f * 2f - 1f;
+
+    private static float[] Punch(int rate)
+    {
+        var noise = Noise(11);
+        float low = 0f;
+        return Render(rate, 0.18f, t =>
+        {
+            low += (noise() - low) * 0.25f;
+            float thump = MathF.Sin(Tau * (50f * t + 120f * (1f - Decay(t, 30f)) / 30f));
+            return (0.9f * thump + 0.7f * low) * Decay(t, 22f) * Edges(t, 0.18f);
+        });
+    }
+
+    private static float[] Kick(int rate)
+    {
+        var noise = Noise(23);
+        float low = 0f;
+        return Render(rate, 0.24f, t =>
+        {
+            low += (noise() - low) * 0.4f;
+            float body = MathF.Sin(Tau * (45f * t + 140f * (1f - Decay(t, 25f)) / 25f));
+            return (body * Decay(t, 14f) + 0.5f * low * Decay(t, 60f)) * Edges(t, 0.24f);
+        });
+    }
+
+    private static float[] Shot(int rate)
+    {
+        float phase = 0f;
+        return Render(rate, 0.3f, t =>
+        {
+            float f = 200f + 1400f * Decay(t, 12f);
+            phase += Tau * f / rate;
+            return (0.6f * Square(phase) + 0.4f * MathF.Sin(phase * 0.5f)) * Decay(t, 9f) * Edges(t, 0.3f);
+        });
+    }
+
+    private static float[] Laser(int rate)
+    {
+        float phase = 0f;
+        return Render(rate, 0.7f, t =>
+        {
+            float f = 880f + 60f * MathF.Sin(Tau * 9f * t);
+            phase += Tau * f / rate;
+            float hum = Saw(Tau * 110f * t) * 0.35f + Saw(Tau * 111.5f * t) * 0.35f;
+            float fade = Math.Clamp(t / 0.04f, 0f, 1f) * Math.Clamp((0.7f - t) / 0.12f, 0f, 1f);
+            return (0.5f * MathF.Sin(phase) + hum) * fade;
+        });
+    }
+
+    private static float[] Horn(int rate) => Render(rate, 0.6f, t =>
+    {
+        float tone = 0.5f * Square(Tau * 400f * t) + 0.5f * Square(Tau * 500f * t);
+        float soft = Math.Clamp(t / 0.02f, 0f, 1f) * Math.Clamp((0.6f - t) / 0.06f, 0f, 1f);
+        return tone * 0.6f * soft;
+    });
+
+    // whole cycles of every partial in 1 s: the loop joins without a seam
+    private static float[] Engine(int rate) => Render(rate, 1f, t =>
+    {
+        float wobble = 1f + 0.25f * MathF.Sin(Tau * 6f * t);
+        return (0.6f * Saw(Tau * 55f * t) + 0.3f * MathF.Sin(Tau * 110f * t) + 0.15f * Square(Tau * 27f * t)) * wobble;
+    });
+
+    private static float[] Hit(int rate)
+    {
+        var noise = Noise(37);
+        return Render(rate, 0.2f, t =>
+            (0.6f * noise() * Decay(t, 35f) + 0.8f * MathF.Sin(Tau * 210f * t) * Decay(t, 18f)) * Edges(t, 0.2f));
+    }
+
+    private static float[] Death(int rate)
+    {
+        float phase = 0f;
+        return Render(rate, 0.9f, t =>
+        {
+            float f = 80f + 320f * (1f - t / 0.9f) + 12f * MathF.Sin(Tau * 7f * t);
+            phase += Tau * f / rate;
+            return (0.6f * Square(phase) + 0.4f * MathF.Sin(phase)) * (1f - t / 0.9f) * Edges(t, 0.9f);
+        });
+    }
+
+    private static float[] Pickup(int rate) => Render(rate, 0.36f, t =>
+    {
+        float f = t < 0.12f ? 660f : t < 0.24f ? 880f : 1320f;
+        float local = t % 0.12f;
+        return MathF.Sin(Tau * f * t) * Decay(local, 10f) * Edges(t, 0.36f);
+    });
+
+    private static float[] Click(int rate) => Render(rate, 0.06f, t =>
+        MathF.Sin(Tau * 1500f * t) * Decay(t, 70f) * Edges(t, 0.06f, 0.002f));
+
+    private static float[] Coin(int rate) => Render(rate, 0.4f, t =>
+    {
+        float f = t < 0.08f ? 988f : 1319f;
+        float local = t < 0.08f ? t : t - 0.08f;
+        return (0.7f * MathF.Sin(Tau * f * t) + 0.3f * Square(Tau * f * t)) * Decay(local, 7f) * Edges(t, 0.4f);
+    });
+
+    private const int MusicTempo = 112;   // beats per minute
+    private const int BeatsPerBar = 4;
+    private const int MusicBars = 8;
+
+    // eight bars of an upbeat loop: bass on every beat, a triad arpeggio in eighths, a soft kick on 1 and 3
+    private static float[] Music(int rate)
+    {
+        float beat = 60f / MusicTempo;
+        float length = MusicBars * BeatsPerBar * beat;
+        // C, A minor, F, G, twice; MIDI notes of each chord's triad
+        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
+        static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+        return Render(rate, length, t =>
+        {
+            float barLength = beat * BeatsPerBar;
+            int[] chord = chords[(int)(t / barLength) % chords.Length];
+            float inBar = t % barLength;
+            float inBeat = t % beat;
+            float eighth = beat * 0.5f;
+            float inEighth = t % eighth;
+            int step = (int)(t / eighth);
+            // every voice starts from silence at its own onset and the pad fades at bar lines: the loop is seamless
+            float beatOnset = Math.Clamp(inBeat / 0.004f, 0f, 1f);
+            float eighthOnset = Math.Clamp(inEighth / 0.004f, 0f, 1f);
+            float barEdges = Math.Clamp(inBar / 0.01f, 0f, 1f) * Math.Clamp((barLength - inBar) / 0.01f, 0f, 1f);
+            float bass = Saw(Tau * Hz(chord[0] - 24) * t) * 0.35f * Decay(inBeat, 5f) * beatOnset;
+            float arp = MathF.Sin(Tau * Hz(chord[step % 3] + 12) * t) * 0.3f * Decay(inEighth, 9f) * eighthOnset;
+            float pad = (MathF.Sin(Tau * Hz(chord[1]) * t) + MathF.Sin(Tau * Hz(chord[2]) * t)) * 0.08f * barEdges;
+            bool kickBeat = (int)(inBar / beat) % 2 == 0;
+            float kick = kickBeat ? MathF.Sin(Tau * (50f * inBeat + 90f * (1f - Decay(inBeat, 20f)) / 20f)) * Decay(inBeat, 12f) * 0.5f * beatOnset : 0f;
+            return bass + arp + pad + kick;
+        });
+    }
+
+    #endregion
+}

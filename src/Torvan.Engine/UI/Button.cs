@@ -1,0 +1,132 @@
+using System.Reflection;
+
+namespace Torvan.Engine;
+
+public enum ButtonArgument { None, Int, String }
+
+/// <summary>
+/// A clickable rectangle. A click calls the method <see cref="Method"/> of <see cref="Target"/>, with no argument
+/// or the int or string argument bound in the scene. <see cref="Control"/> names the input control (a key or pad
+/// button) that clicks it too. A button takes clicks only while it is shown (enabled, its object active, on a
+/// shown canvas) and <see cref="Interactable"/>.
+/// </summary>
+public sealed class Button : UiElement
+{
+    private Delegate? _call;
+    private Component? _boundTarget;
+    private string _boundMethod = "";
+    private ButtonArgument _boundArgument;
+    private bool _bindingFailed;
+
+    public bool Interactable { get; set; } = true;
+    public Component? Target { get; set; }
+    public string Method { get; set; } = "";
+    public ButtonArgument Argument { get; set; }
+    public int IntArgument { get; set; }
+    public string StringArgument { get; set; } = "";
+    public string Control { get; set; } = "";
+    public Color Color { get; set; } = new(0.2f, 0.45f, 0.85f);
+    public string Label { get; set; } = "";
+    public Color LabelColor { get; set; } = Color.White;
+    public float FontSize { get; set; } = 26f;     // reference pixels
+    public float CornerRadius { get; set; } = 12f; // reference pixels
+    /// <summary>Name of a built-in icon drawn left of the label (or centred without one), or empty.</summary>
+    public string Icon { get; set; } = "";
+
+    [NotSerialized] public bool Hovered { get; internal set; }
+    [NotSerialized] public bool Pressed { get; internal set; }
+
+    /// <summary>Number of clicks that reached the bound operation (a bound method that does not exist counts none).</summary>
+    [NotSerialized] public int ClickCount { get; private set; }
+
+    internal long LastClickFrame = -1;
+
+    protected internal override bool HandlesPointer => true;
+
+    /// <summary>Enabled, on an active object and on a shown canvas: drawn, and open to clicks if interactable.</summary>
+    public bool IsShown => IsActiveAndEnabled && UiSystem.CanvasOf(this) is { } c && c.IsActiveAndEnabled;
+
+    /// <summary>Calls the bound operation, as a click does: nothing happens while the button is hidden or not interactable.</summary>
+    public void Click()
+    {
+        if (SceneObject?.Runtime is null || !IsShown || !Interactable) return;
+        Invoke();
+    }
+
+    /// <summary>Calls the bound operation without asking whether the button is shown. Faults of the operation go to the runtime.</summary>
+    internal void Invoke()
+    {
+        Delegate? call = Resolve();
+        if (call is null) return;
+        ClickCount++;
+        try
+        {
+            switch (call)
+            {
+                case Action a: a(); break;
+                case Action<int> ai: ai(IntArgument); break;
+                case Action<string> s: s(StringArgument); break;
+            }
+        }
+        catch (Exception e) when (e is not BehaviourException)
+        {
+            Runtime.ReportException(e, Target, $"Click of button '{SceneObject.Transform.Path}'");
+        }
+    }
+
+    // resolved once per binding (target, method name, argument kind) and cached; a failed binding reports one line
+    private Delegate? Resolve()
+    {
+        if (_boundTarget == Target && _boundMethod == Method && _boundArgument == Argument && (_call is not null || _bindingFailed))
+            return _call;
+        _boundTarget = Target;
+        _boundMethod = Method;
+        _boundArgument = Argument;
+        _call = Bind(out string? problem);
+        _bindingFailed = _call is null;
+        if (problem is not null) Runtime.Log.Error($"Button '{SceneObject.Transform.Path}': {problem}; the click does nothing.");
+        return _call;
+    }
+
+    private Delegate? Bind(out string? problem)
+    {
+        problem = null;
+        if (Target is null)
+        {
+            if (Method.Length > 0) problem = $"no target for method '{Method}'";
+            return null;
+        }
+        if (Method.Length == 0)
+        {
+            problem = $"no method named for target {Target.GetType().Name}";
+            return null;
+        }
+        Type[] parameters = Argument switch
+        {
+            ButtonArgument.Int => [typeof(int)],
+            ButtonArgument.String => [typeof(string)],
+            _ => Type.EmptyTypes,
+        };
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? method = null;
+        for (Type? t = Target.GetType(); t is not null && method is null; t = t.BaseType)
+            method = t.GetMethod(Method, Flags | BindingFlags.DeclaredOnly, null, parameters, null);
+        string signature = $"{Target.GetType().Name}.{Method}({Argument switch { ButtonArgument.Int => "int", ButtonArgument.String => "string", _ => "" }})";
+        if (method is null)
+        {
+            problem = $"{signature} does not exist";
+            return null;
+        }
+        if (method.ReturnType != typeof(void))
+        {
+            problem = $"{signature} returns {method.ReturnType.Name}; a button calls methods that return nothing";
+            return null;
+        }
+        return Argument switch
+        {
+            ButtonArgument.Int => method.CreateDelegate<Action<int>>(Target),
+            ButtonArgument.String => method.CreateDelegate<Action<string>>(Target),
+            _ => method.CreateDelegate<Action>(Target),
+        };
+    }
+}

@@ -1,0 +1,17 @@
+namespace Torvan.Engine;
+
+/// <summary>
+/// A layer of UI drawn over the 3D view; higher <see cref="SortOrder"/> on top (equal orders: the canvas that
+/// appeared first lies below). Shown while the component is enabled and its object active; a hidden canvas
+/// neither draws nor takes clicks.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+
+    internal long ShownSequence;
+
+    protected internal override void OnEnable() => Runtime.Ui.AddCanvas(this);
+
+    protected internal override void OnDisable() => Runtime.Ui.RemoveCanvas(this);
+}

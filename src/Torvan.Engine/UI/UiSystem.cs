@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Torvan.Engine;
+
+/// <summary>
+/// The UI of a runtime: the shown canvases in drawing order, pointer clicks and control presses turned into
+/// button clicks, and hover/pressed state for drawing. Runs once per frame in the input phase, right after the
+/// controls of the frame are known and before fixed steps and updates, so a click's operation runs before any
+/// behaviour's <c>Update</c> of that frame.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiElement> _elements = new();
+    private readonly List<string> _controlsUsed = new();
+    private long _shownSequence;
+    private UiElement? _hoveredHandler;
+    private Button? _hoveredButton;
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Shown canvases, lowest <see cref="Canvas.SortOrder"/> first (as of this frame's input phase).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Elements of the shown canvases in drawing order, as of this frame's input phase (topmost last).</summary>
+    public IReadOnlyList<UiElement> Elements => _elements;
+
+    /// <summary>The element (button or on-screen control) that took the pointer press still held, else null.</summary>
+    public UiElement? PointerCapture { get; private set; }
+
+    /// <summary>The element that took a pointer press in this frame, else null.</summary>
+    public UiElement? PointerDownTarget { get; private set; }
+
+    /// <summary>True when the current pointer press landed on the UI (even on a panel that takes no clicks).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The last button whose bound operation a click reached.</summary>
+    public Button? LastClicked { get; private set; }
+
+    public Vector2 ScreenSize => _runtime.Input.ScreenSize;
+
+    #region Canvases
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.ShownSequence = ++_shownSequence;
+        _canvases.Add(canvas);
+        SortCanvases();
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    // insertion sort: stable, no allocation, and the list is almost always sorted already
+    private void SortCanvases()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j]))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.ShownSequence < b.ShownSequence);
+
+    /// <summary>The canvas an element belongs to: the nearest on its object or an ancestor.</summary>
+    public static Canvas? CanvasOf(Component element)
+    {
+        for (Transform? t = element.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the elements of the shown canvases in drawing order (canvases by sort
+    /// order, each in hierarchy order). The renderer calls this at draw time; the list is reused, not reallocated.
+    /// </summary>
+    public void CollectElements(List<UiElement> into)
+    {
+        into.Clear();
+        SortCanvases();
+        foreach (Canvas canvas in _canvases)
+            if (canvas.IsActiveAndEnabled) Walk(canvas.SceneObject, into, isCanvasRoot: true);
+    }
+
+    private static void Walk(SceneObject obj, List<UiElement> into, bool isCanvasRoot)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // a nested canvas is a layer of its own and is drawn in its own turn
+        if (!isCanvasRoot && obj.GetComponent<Canvas>() is not null) return;
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.Enabled && !e.IsDestroyed) into.Add(e);
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, into, isCanvasRoot: false);
+    }
+
+    #endregion
+
+    #region The input phase
+
+    internal void Update()
+    {
+        CollectElements(_elements);
+        long frame = _runtime.Clock.FrameCount;
+        InputState input = _runtime.Input;
+        Vector2 screen = input.ScreenSize;
+
+        // pointer: press and release on the same button clicks it
+        UiElement? hit = HitTest(input.PointerPosition, screen);
+        UiElement? handler = HandlerOf(hit);
+        SetHovered(handler);
+        PointerDownTarget = null;
+        if (input.PointerPressed)
+        {
+            PointerCapture = handler;
+            PointerDownTarget = handler;
+            PointerOverUi = hit is not null;
+        }
+        if (PointerCapture is not null && (!PointerCapture.IsActiveAndEnabled || PointerCapture.IsDestroyed)) PointerCapture = null;
+        if (PointerCapture is Button pressed) pressed.Pressed = input.PointerHeld && handler == pressed;
+        if (input.PointerReleased)
+        {
+            if (PointerCapture is Button b && handler == b) ClickInFrame(b, frame);
+            if (PointerCapture is Button p) p.Pressed = false;
+            PointerCapture = null;
+            if (!input.PointerHeld) PointerOverUi = false;
+        }
+
+        // controls: a press clicks the topmost shown button bound to that control, once, and only where a
+        // finger could reach it (a panel over it swallows the key as it would swallow the touch)
+        _controlsUsed.Clear();
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            if (_elements[i] is not Button button || button.Control.Length == 0) continue;
+            if (!input.WasPressed(button.Control) || _controlsUsed.Contains(button.Control)) continue;
+            if (!button.IsShown || !button.Interactable || !IsReachable(button)) continue;
+            _controlsUsed.Add(button.Control);
+            ClickInFrame(button, frame);
+        }
+
+        for (int i = 0; i < _elements.Count; i++)
+        {
+            UiElement e = _elements[i];
+            if (e.IsActiveAndEnabled) e.OnUiInput(this);
+        }
+    }
+
+    private void ClickInFrame(Button button, long frame)
+    {
+        if (button.LastClickFrame == frame || !button.IsShown || !button.Interactable) return;
+        button.LastClickFrame = frame;
+        LastClicked = button;
+        button.Invoke();
+    }
+
+    private void SetHovered(UiElement? handler)
+    {
+        Button? button = handler as Button;
+        if (_hoveredButton is not null && _hoveredButton != button) _hoveredButton.Hovered = false;
+        _hoveredButton = button;
+        if (button is not null) button.Hovered = true;
+        _hoveredHandler = handler;
+    }
+
+    /// <summary>The element under the pointer that handles it (a button, an on-screen control), else null.</summary>
+    public UiElement? HoveredTarget => _hoveredHandler;
+
+    #endregion
+
+    #region Hit testing and clicks for hosts and tests
+
+    /// <summary>The topmost element of a shown canvas under <paramref name="point"/> that catches the pointer, else null.</summary>
+    public UiElement? HitTest(Vector2 point, Vector2 screenSize)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            UiElement e = _elements[i];
+            if (!e.RaycastTarget || !e.IsActiveAndEnabled) continue;
+            if (UiLayout.ScreenRect(e, screenSize).Contains(point)) return e;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest element, from <paramref name="hit"/> up, that handles the pointer; null for a button that is not interactable.</summary>
+    public static UiElement? HandlerOf(UiElement? hit)
+    {
+        for (Transform? t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiElement { HandlesPointer: true } e && e.IsActiveAndEnabled)
+                    return e is Button { Interactable: false } ? null : e;
+            if (t.SceneObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a tap on the centre of <paramref name="element"/> would reach it (nothing on top catches it first).</summary>
+    public bool IsReachable(UiElement element) =>
+        HandlerOf(HitTest(UiLayout.ScreenRect(element, ScreenSize).Center, ScreenSize)) == element;
+
+    /// <summary>The button a click at <paramref name="point"/> (window pixels) would reach, as of this frame's input phase.</summary>
+    public Button? ButtonAt(Vector2 point) => HandlerOf(HitTest(point, ScreenSize)) as Button;
+
+    /// <summary>
+    /// Clicks a button at once, as a player's click would: only if it is shown and interactable. Returns whether
+    /// the click reached the button. For tests and tools; players click through the pointer or a control.
+    /// </summary>
+    public bool Click(Button button)
+    {
+        if (!button.IsShown || !button.Interactable) return false;
+        LastClicked = button;
+        button.Invoke();
+        return true;
+    }
+
+    #endregion
+}

@@ -1,0 +1,10 @@
+namespace Torvan.Packages.TouchControls;
+
+/// <summary>Gamepad buttons by position (South is A on an Xbox pad, Cross on a PlayStation pad).</summary>
+public enum PadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Start, Select,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}

@@ -1,0 +1,51 @@
+using Torvan.Engine;
+
+namespace Torvan.Packages.TouchControls;
+
+/// <summary>
+/// A named on-screen button that game code asks about ("was Laser pressed this frame?") instead of binding a
+/// method. Touching or clicking it presses it, and so does its control (a key or pad button) unless a panel
+/// covers it. A hidden button is never pressed.
+/// </summary>
+public sealed class TouchButton : UiElement
+{
+    private long _downFrame = -1;
+    private long _heldFrame = -1;
+
+    public string ButtonName { get; set; } = "";
+    /// <summary>Control that presses the button too; empty means the control named like the button.</summary>
+    public string Control { get; set; } = "";
+    public string Label { get; set; } = "";
+    /// <summary>Built-in icon drawn inside ("laser", "fist", ...) or empty.</summary>
+    public string Icon { get; set; } = "";
+    public Color Color { get; set; } = new(0.1f, 0.1f, 0.15f, 0.55f);
+    public Color LabelColor { get; set; } = Color.White;
+    public float FontSize { get; set; } = 22f; // reference pixels
+    /// <summary>Drawn as a circle (the size's smaller side), else as a rounded rectangle.</summary>
+    public bool Round { get; set; } = true;
+
+    public string EffectiveControl => Control.Length > 0 ? Control : ButtonName;
+
+    /// <summary>True only in the frame in which the button went down, by touch, click or its control.</summary>
+    public bool WasPressedThisFrame => IsCurrent(_downFrame);
+
+    /// <summary>True while the button is held down (pointer on it or its control held).</summary>
+    public bool IsHeld => IsCurrent(_heldFrame);
+
+    protected override bool HandlesPointer => true;
+
+    protected override void OnUiInput(UiSystem ui)
+    {
+        InputState input = Runtime.Input;
+        long frame = Runtime.Clock.FrameCount;
+        string control = EffectiveControl;
+        // its key presses it only where a finger could: not under a panel
+        bool keyed = control.Length > 0 && (input.WasPressed(control) || input.IsHeld(control)) && ui.IsReachable(this);
+        bool down = ui.PointerDownTarget == this || (keyed && input.WasPressed(control));
+        bool held = (ui.PointerCapture == this && input.PointerHeld) || (keyed && input.IsHeld(control)) || down;
+        if (down) _downFrame = frame;
+        if (held) _heldFrame = frame;
+    }
+
+    private bool IsCurrent(long frame) => SceneObject?.Runtime is { } r && frame == r.Clock.FrameCount && IsActiveAndEnabled;
+}
