@@ -35,12 +35,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _massDirty = new();
     private bool _wheelsDirty;
     private int _nextRegistrationId;
+    private readonly World.WorldStep _frictionlessCharacters;
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        _frictionlessCharacters = MakeCharacterContactsFrictionless;
     }
 
     /// <summary>Acceleration of every body that uses gravity (m/s²).</summary>
@@ -167,6 +169,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = _gravity.ToJitter(),
         };
         if (_runtime.Options.DeterministicPhysics) _world.SolveMode = SolveMode.Deterministic;
+        _world.PreSubStep += _frictionlessCharacters;
         return _world;
     }
 
@@ -531,6 +534,19 @@ public sealed partial class PhysicsWorld : IDisposable
         if (moved || rb.AppliedCenterOfMass != Vector3.Zero) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>
+    /// A character's contacts slide freely: Jitter2 combines the two bodies' friction, so a frictionless capsule
+    /// alone would still drag along the city's walls. Runs after Jitter2 found this piece's contacts.
+    /// </summary>
+    private void MakeCharacterContactsFrictionless(TimeStep step)
+    {
+        foreach (CharacterMotor m in _motors)
+        {
+            if (m.Body?.Body is not { MotionType: MotionType.Dynamic } body) continue;
+            foreach (Arbiter contact in body.Contacts) contact.Handle.Data.Friction = 0f;
+        }
     }
 
     private void ApplyMotors()
