@@ -45,6 +45,8 @@ public abstract class Collider : Component
     internal ColliderShape? Shape;
     internal RigidBody? StaticBody;
     internal bool EverMoved;
+    // where a trigger's body was at the start of the step, to find what a fast trigger passed through
+    internal Vector3 SweepFrom;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation = Quaternion.Identity;
     internal Vector3 SyncedScale;

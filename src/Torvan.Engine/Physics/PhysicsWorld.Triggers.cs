@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -6,6 +7,11 @@ namespace Torvan.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    // a trigger that moved farther than half its smallest width in a step is tested along its path, so a fast
+    // projectile cannot skip a thin target; longer jumps than this are placements, not motion
+    private const float MaxSweep = 10f;         // m per step
+    private const int MaxSweepSamples = 16;
+
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     // overlapping pairs by registration numbers; swapped each step, so "new in this step" is one lookup
     private HashSet<long> _overlaps = new();
@@ -28,6 +34,14 @@ public sealed partial class PhysicsWorld
             if (trigger.Shape is not { } shape) continue;
             RigidBody body = shape.RigidBody;
             JBoundingBox box = shape.WorldBoundingBox;
+            JVector position = body.Position;
+            JVector travel = (position.ToNumerics() - trigger.SweepFrom).ToJitter();
+            int samples = SweepSamples(in box, travel.Length());
+            if (samples > 1)
+            {
+                var start = new JBoundingBox(box.Min - travel, box.Max - travel);
+                box = JBoundingBox.CreateMerged(in box, in start);
+            }
             _triggerCandidates.Clear();
             var sink = new ProxyListSink(_triggerCandidates);
             tree.Query(ref sink, in box);
@@ -40,8 +54,14 @@ public sealed partial class PhysicsWorld
                 if (otherShape.IsTrigger && other.RegistrationId < trigger.RegistrationId) continue;
                 RigidBody otherBody = otherShape.RigidBody;
                 JQuaternion orientation = body.Orientation, otherOrientation = otherBody.Orientation;
-                JVector position = body.Position, otherPosition = otherBody.Position;
-                if (!NarrowPhase.Overlap(in shape, in otherShape, in orientation, in otherOrientation, in position, in otherPosition)) continue;
+                JVector otherPosition = otherBody.Position;
+                bool overlaps = false;
+                for (int k = 0; k < samples && !overlaps; k++)
+                {
+                    JVector at = position - travel * ((float)k / samples);
+                    overlaps = NarrowPhase.Overlap(in shape, in otherShape, in orientation, in otherOrientation, in at, in otherPosition);
+                }
+                if (!overlaps) continue;
                 long key = PairKey(trigger.RegistrationId, other.RegistrationId);
                 if (_overlapsNow.Add(key) && !_overlaps.Contains(key))
                     _entries.Add(new TriggerEntry(trigger, trigger.RegistrationId, other, other.RegistrationId));
@@ -59,6 +79,14 @@ public sealed partial class PhysicsWorld
             Notify(e.Other, e.Trigger);
         }
         _entries.Clear();
+    }
+
+    private static int SweepSamples(in JBoundingBox box, float travel)
+    {
+        if (!(travel > 0f) || travel > MaxSweep) return 1;
+        JVector size = box.Max - box.Min;
+        float spacing = 0.5f * MathF.Max(MathF.Min(size.X, MathF.Min(size.Y, size.Z)), 0.01f);
+        return travel <= spacing ? 1 : Math.Min(MaxSweepSamples, (int)MathF.Ceiling(travel / spacing) + 1);
     }
 
     private static bool CanPair(Collider a, Collider b)

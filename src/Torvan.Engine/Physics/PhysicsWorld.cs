@@ -430,6 +430,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Takes over what the game did to transforms since the last step.</summary>
     private void TakeOverTransforms(float dt)
     {
+        foreach (Collider trigger in _triggers)
+            if (trigger.Shape is { } shape) trigger.SweepFrom = shape.RigidBody.Position.ToNumerics();
+
         // static colliders the game moved (doors, markers carried along, projectiles without a body)
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -460,6 +463,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
 
         Flush();
+
+        // a body's trigger sweeps from where the body starts the step: a placed (teleported) body does not sweep
+        foreach (Collider trigger in _triggers)
+            if (trigger.Attached is not null && trigger.Shape is { } shape) trigger.SweepFrom = shape.RigidBody.Position.ToNumerics();
     }
 
     private void FollowStatic(Collider c)

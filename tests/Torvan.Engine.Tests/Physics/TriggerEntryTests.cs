@@ -122,13 +122,14 @@ public class TriggerEntryTests
         f.Seconds(3f);
         Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
 
-        SceneObject marker = f.StaticBox("Marker", new Vector3(10f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        // held clear of the ground, which it would otherwise enter too once it moves
+        SceneObject marker = f.StaticBox("Marker", new Vector3(10f, 1.2f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
         var log = marker.AddComponent<TriggerRecorder>();
         f.Steps(2);
         Assert.Empty(log.Entries);
 
         // the game carries the marker over the resting crate
-        marker.Transform.Position = new Vector3(0f, 1f, 0f);
+        marker.Transform.Position = new Vector3(0f, 1.2f, 0f);
         f.Steps(2);
 
         Assert.Equal(["Crate"], log.Entries);
@@ -267,5 +268,46 @@ public class TriggerEntryTests
         f.Steps(3);
 
         Assert.Equal(1, oneShot.Calls);
+    }
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(100f)]   // 2 m per step past a target 0.3 m thick
+    [InlineData(300f)]
+    public void FastProjectile_EntersAThinTargetItPassesWithinOneStep(float speed)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject target = f.DynamicBox("Enemy", new Vector3(0f, 1f, 10f), new Vector3(1f, 2f, 0.3f), kinematic: true);
+        var targetLog = target.AddComponent<TriggerRecorder>();
+        SceneObject bullet = f.Runtime.CreateObject("Bullet");
+        // started so that no step ends with the bullet inside the target at the faster speeds
+        bullet.Transform.Position = new Vector3(0f, 1f, 0.7f);
+        bullet.AddComponent<SphereCollider>().IsTrigger = true;
+        bullet.GetComponent<SphereCollider>()!.Radius = 0.05f;
+        var rb = bullet.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0f, 0f, speed);
+
+        f.Seconds(40f / speed);
+
+        Assert.True(bullet.Transform.Position.Z > 20f);
+        Assert.Equal(["Bullet"], targetLog.Entries);
+    }
+
+    [Fact]
+    public void TriggerPlacedFarAwayByItsTransform_DoesNotEnterWhatLiesBetween()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject wall = f.StaticBox("Wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.5f));
+        var wallLog = wall.AddComponent<TriggerRecorder>();
+        SceneObject hero = f.DynamicBox("Hero", new Vector3(0f, 1f, 0f), Vector3.One);
+        hero.GetComponent<Rigidbody>()!.UseGravity = false;
+        hero.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.Steps(2);
+
+        hero.Transform.Position = new Vector3(0f, 1f, 9f);
+        f.Steps(2);
+
+        Assert.Empty(wallLog.Entries);
     }
 }
