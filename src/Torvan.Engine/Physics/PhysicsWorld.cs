@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.RegistrationId != 0) MarkDirty(c);
         }
         rb.Colliders.Clear();
+        rb.Wheels.Clear();
         if (rb.Body is not null) _world!.Remove(rb.Body);
         rb.Body = null;
         // a body that comes back (re-activated hero car, respawned enemy) starts at rest

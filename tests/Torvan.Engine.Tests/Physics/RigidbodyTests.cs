@@ -235,4 +235,46 @@ public class RigidbodyTests
         Assert.True(f.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit h));
         Assert.Null(h.Rigidbody);
     }
+
+    [Fact]
+    public void BodyMadeKinematicMidFall_StopsThere_AndFallsOnWhenDynamicAgain()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        SceneObject crate = f.DynamicBox("Crate", new Vector3(0f, 10f, 0f), Vector3.One);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        f.Seconds(0.5f);
+
+        rb.IsKinematic = true;
+        f.Steps(1);
+        Vector3 held = crate.Transform.Position;
+        f.Seconds(1f);
+        Assert.Equal(held, crate.Transform.Position);
+        Assert.True(rb.Velocity.Length() < 1e-3f);
+
+        rb.IsKinematic = false;
+        f.Seconds(3f);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.51f);
+    }
+
+    [Fact]
+    public void SpawnedCopiesOfABodyTemplate_FallIndependently()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var template = new SceneObject("CrateTemplate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        template.AddComponent<Rigidbody>().Mass = 3f;
+
+        SceneObject a = f.Runtime.Spawn(template, new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        SceneObject b = f.Runtime.Spawn(template, new Vector3(5f, 6f, 0f), Quaternion.Identity);
+        f.Seconds(0.5f);
+        Assert.True(b.Transform.Position.Y > a.Transform.Position.Y + 3f);
+        f.Seconds(2.5f);
+
+        Assert.InRange(a.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.InRange(b.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.Equal(5f, b.Transform.Position.X, 0.01f);
+        Assert.Equal(2, f.World.RigidbodyCount);
+    }
 }

@@ -33,10 +33,12 @@ public class TriggerEntryTests
         public void Dispose() => F.Dispose();
     }
 
-    [Fact]
-    public void KinematicBody_WalkingThroughTrigger_EntersOnceOnBothSides()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BodyWalkingThroughTrigger_EntersOnceOnBothSides(bool kinematic)
     {
-        using var s = new Fixture();
+        using var s = new Fixture(kinematic);
         s.F.Steps(2);
         Assert.Empty(s.MarkerLog.Entries);
 
