@@ -10,10 +10,13 @@ namespace Torvan.Engine;
 /// </summary>
 public sealed class CharacterMotor : Component
 {
-    private const float GroundProbe = 0.1f;     // m below the capsule's bottom that still counts as standing
+    internal const float GroundProbe = 0.1f;    // m below the capsule's bottom that still counts as standing
 
     /// <summary>Wanted horizontal velocity (m/s, world axes; Y is ignored), applied in every physics step until changed.</summary>
     [NotSerialized] public Vector3 Velocity { get; set; }
+
+    /// <summary>Highest kerb or stair (m) the character walks up onto; higher things stop it like walls.</summary>
+    public float StepOffset { get; set; } = 0.3f;
 
     /// <summary>True when ground was found just below the capsule after the last physics step.</summary>
     [NotSerialized] public bool IsGrounded { get; internal set; }
@@ -23,6 +26,9 @@ public sealed class CharacterMotor : Component
 
     public Rigidbody? Body { get; private set; }
     public CapsuleCollider? Capsule { get; private set; }
+
+    // lifted onto a step in the last physics step: the lift ends in the next
+    internal bool SteppingUp;
 
     /// <summary>Walks at <paramref name="horizontalVelocity"/> (m/s) from the next physics step on.</summary>
     public void Move(Vector3 horizontalVelocity) => Velocity = horizontalVelocity;
@@ -35,7 +41,6 @@ public sealed class CharacterMotor : Component
         Body = SceneObject.GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
         Body.FreezeRotation = true;
         Body.Friction = 0f;
-        Body.AngularDamping = 0f;
     }
 
     private CapsuleCollider AddDefaultCapsule()
@@ -52,20 +57,18 @@ public sealed class CharacterMotor : Component
 
     protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
 
-    /// <summary>Bottom of the capsule's lower cap sphere and the probe length below it, in world space.</summary>
-    internal void GroundRay(out Vector3 origin, out float length)
+    /// <summary>Centre of the capsule's lower cap sphere in world space, and its radius.</summary>
+    internal void CapsuleBottom(out Vector3 sphereCentre, out float radius)
     {
         if (Capsule is null || Capsule.IsDestroyed)
         {
-            origin = Transform.Position + Vector3.UnitY * 0.1f;
-            length = 0.1f + GroundProbe;
+            radius = 0.1f;
+            sphereCentre = Transform.Position + Vector3.UnitY * radius;
             return;
         }
         Vector3 scale = Vector3.Abs(Transform.LossyScale);
-        float radius = Capsule.Radius * MathF.Max(scale.X, scale.Z);
+        radius = Capsule.Radius * MathF.Max(scale.X, scale.Z);
         float half = MathF.Max(Capsule.Height * scale.Y * 0.5f, radius);
-        Vector3 centre = Transform.TransformPoint(Capsule.Center);
-        origin = centre - Transform.Up * (half - radius);
-        length = radius + GroundProbe;
+        sphereCentre = Transform.TransformPoint(Capsule.Center) - Transform.Up * (half - radius);
     }
 }

@@ -411,7 +411,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_world is not { } world) return;
 
         TakeOverTransforms(dt);
-        ApplyMotors();
+        ApplyMotors(dt);
 
         int pieces = Math.Max(SubstepsPerFixedStep, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         float h = dt / pieces;
@@ -545,31 +545,6 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// A character's contacts slide freely: Jitter2 combines the two bodies' friction, so a frictionless capsule
-    /// alone would still drag along the city's walls. Runs after Jitter2 found this piece's contacts.
-    /// </summary>
-    private void MakeCharacterContactsFrictionless(TimeStep step)
-    {
-        foreach (CharacterMotor m in _motors)
-        {
-            if (m.Body?.Body is not { MotionType: MotionType.Dynamic } body) continue;
-            foreach (Arbiter contact in body.Contacts) contact.Handle.Data.Friction = 0f;
-        }
-    }
-
-    private void ApplyMotors()
-    {
-        foreach (CharacterMotor m in _motors)
-        {
-            if (m.Body?.Body is not { MotionType: MotionType.Dynamic } body) continue;
-            Vector3 wanted = m.Velocity;
-            JVector v = body.Velocity;
-            if (wanted.X == 0f && wanted.Z == 0f && v.X == 0f && v.Z == 0f) continue;
-            body.Velocity = new JVector(wanted.X, v.Y, wanted.Z);
-        }
-    }
-
-    /// <summary>
     /// Forces added since the last step act as impulses in every piece: Jitter2's own force accumulator would
     /// change the velocity only one step later.
     /// </summary>
@@ -608,16 +583,6 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!rb.FreezeRotation) t.Rotation = rotation;
             rb.WrittenLocalPosition = t.LocalPosition;
             rb.WrittenLocalRotation = t.LocalRotation;
-        }
-    }
-
-    private void UpdateGrounded()
-    {
-        foreach (CharacterMotor m in _motors)
-        {
-            if (m.Body?.Body is not { } body) { m.IsGrounded = false; continue; }
-            m.GroundRay(out Vector3 origin, out float length);
-            m.IsGrounded = CastRay(origin, -Vector3.UnitY, length, Layers.DefaultRaycastLayers, false, null, body, out _, out _, out _);
         }
     }
 

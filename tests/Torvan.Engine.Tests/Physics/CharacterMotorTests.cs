@@ -116,4 +116,34 @@ public class CharacterMotorTests
         float gap = enemy.Transform.Position.X - hero.Transform.Position.X;
         Assert.InRange(gap, 0.75f, 0.85f);
     }
+
+    [Theory]
+    [InlineData(0.15f, true)]   // a kerb
+    [InlineData(0.28f, true)]   // just under the 0.3 m step offset
+    [InlineData(0.5f, false)]   // a ledge: stops there like at a wall
+    public void WalkingIntoALowStep_ClimbsItOnlyIfNoHigherThanTheStepOffset(float height, bool climbs)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        // a raised sidewalk from x = 3 to x = 13
+        f.StaticBox("Sidewalk", new Vector3(8f, height / 2f, 0f), new Vector3(10f, height, 10f));
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+
+        hero.Move(new Vector3(3f, 0f, 0f));
+        f.Seconds(2.5f);
+
+        Vector3 p = hero.Transform.Position;
+        if (climbs)
+        {
+            Assert.Equal(height, p.Y, 0.03f);
+            Assert.InRange(p.X, 6f, 7.6f);
+            Assert.True(hero.IsGrounded);
+            Assert.True(MathF.Abs(hero.ActualVelocity.Y) < 0.1f);
+        }
+        else
+        {
+            Assert.Equal(2.6f, p.X, 0.03f);
+            Assert.Equal(0f, p.Y, 0.02f);
+        }
+    }
 }
