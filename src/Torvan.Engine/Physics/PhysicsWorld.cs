@@ -219,7 +219,17 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = t.Rotation.ToJitter();
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
-        rb.AppliedKinematic = !rb.IsKinematic; // forces the motion type to be set below
+        rb.AppliedKinematic = rb.IsKinematic;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+        else
+        {
+            // a velocity the game set before the body existed
+            body.Velocity = rb.PendingVelocity.ToJitter();
+            body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
+        }
         MarkMassDirty(rb);
     }
 
@@ -229,16 +239,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.AppliedKinematic != rb.IsKinematic)
         {
             rb.AppliedKinematic = rb.IsKinematic;
+            // a body let go keeps the velocity it was moved with
             body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (rb.IsKinematic)
             {
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
-            }
-            else
-            {
-                body.Velocity = rb.PendingVelocity.ToJitter();
-                body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
             }
             // from now on the transform is compared with what it is now, not with an older write
             rb.WrittenLocalPosition = rb.Transform.LocalPosition;
