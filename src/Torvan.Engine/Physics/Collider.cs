@@ -1,13 +1,69 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Torvan.Engine;
 
-/// <summary>Base of the box, capsule and sphere colliders.</summary>
+/// <summary>
+/// Base of the box, capsule and sphere colliders. A collider takes part in physics while it is enabled and its
+/// object is active in the hierarchy: it joins the nearest <see cref="Rigidbody"/> on its object or an ancestor,
+/// and without one it is static (the city). Its size is scaled by the object's lossy scale.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports entries and blocks nothing.</summary>
-    public bool IsTrigger { get; set; }
+    private const float MinimumExtent = 1e-3f; // m; Jitter2 rejects empty shapes
+
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>A trigger reports entries and blocks nothing; raycasts skip it unless asked.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; ShapeChanged(); }
+    }
+
+    /// <summary>The body this collider moves with; null for a static collider or one not in physics.</summary>
+    public Rigidbody? AttachedRigidbody => Attached;
+
+    /// <summary>The object's physics layer (0–31).</summary>
+    public int Layer => SceneObject.Layer;
+
+    #region Physics bookkeeping (owned by PhysicsWorld)
+
+    // a fresh number on every registration, so overlaps from before a disable never match a later entry
+    internal int RegistrationId;
+    internal bool Dirty;
+    internal Rigidbody? Attached;
+    internal ColliderShape? Shape;
+    internal RigidBody? StaticBody;
+    internal bool EverMoved;
+    // where a trigger's body was at the start of the step, to find what a fast trigger passed through
+    internal Vector3 SweepFrom;
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation = Quaternion.Identity;
+    internal Vector3 SyncedScale;
+
+    /// <summary>The shape at the given world scale, centred on the origin, unrotated.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);
+
+    protected void ShapeChanged()
+    {
+        if (RegistrationId != 0) SceneObject.Runtime?.Physics.MarkDirty(this);
+    }
+
+    #endregion
+
+    protected internal override void OnEnable() => Runtime.Physics.Register(this);
+
+    protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
+
+    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), MinimumExtent);
 }

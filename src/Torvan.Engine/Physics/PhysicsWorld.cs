@@ -1,14 +1,602 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Torvan.Engine;
 
-/// <summary>The physics of a runtime: bodies, colliders, raycasts and trigger entries, stepped in the fixed step.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics of a runtime: bodies, colliders, raycasts and trigger entries, stepped in the fixed step.
+/// Large because it owns every hand-over between scene objects and Jitter2; partial files hold the queries,
+/// the trigger entries and the wheels. Registration follows the components' enable and disable at once; shapes
+/// and bodies are (re)built lazily, before the next step or query. Nothing here allocates per step.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Longest piece Jitter2 is advanced by (s): each 0.02 s fixed step runs in pieces no longer than this.</summary>
+    public const float MaxSubstep = 1f / 60f;
+    // a kinematic body asked to move farther than this in one step jumps there instead of sweeping through everything
+    private const float TeleportDistance = 10f;             // m
+    // child colliders that moved less than this relative to their body keep their shape where it is
+    private const float ChildPoseTolerance = 1e-5f;         // m
+    private const int SubstepsPerFixedStep = 2;             // 0.02 s in pieces of 0.01 s, within Jitter2's 1/60 s
+
     private readonly Runtime _runtime;
+    private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
 
-    internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<CharacterMotor> _motors = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<Rigidbody> _massDirty = new();
+    private bool _wheelsDirty;
+    private int _nextRegistrationId;
+    private readonly World.WorldStep _frictionlessCharacters;
 
-    /// <summary>Advances bodies by one fixed step and reports trigger entries.</summary>
-    internal void Step(float dt) { _ = _runtime; _ = dt; }
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+        _frictionlessCharacters = MakeCharacterContactsFrictionless;
+    }
 
-    public void Dispose() { }
+    /// <summary>Acceleration of every body that uses gravity (m/s²).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { _gravity = value; if (_world is not null) _world.Gravity = value.ToJitter(); }
+    }
+
+    /// <summary>Colliders taking part in physics now (enabled, on active objects).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    public int RigidbodyCount => _bodies.Count;
+
+    #region Registration
+
+    internal void Register(Collider c)
+    {
+        c.RegistrationId = ++_nextRegistrationId;
+        c.EverMoved = false;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.RegistrationId == 0) return;
+        DetachShape(c);
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+        if (c.Dirty) { c.Dirty = false; _dirtyColliders.Remove(c); }
+        c.RegistrationId = 0;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        rb.RegistrationId = ++_nextRegistrationId;
+        _bodies.Add(rb);
+        MarkDirty(rb);
+        // colliders below it may have belonged to an outer body or been static until now
+        foreach (Collider c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (c.RegistrationId != 0) MarkDirty(c);
+        _wheelsDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.RegistrationId == 0) return;
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            Collider c = rb.Colliders[i];
+            DetachShape(c);
+            if (c.RegistrationId != 0) MarkDirty(c);
+        }
+        rb.Colliders.Clear();
+        rb.Wheels.Clear();
+        if (rb.Body is not null) _world!.Remove(rb.Body);
+        rb.Body = null;
+        // a body that comes back (re-activated hero car, respawned enemy) starts at rest
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        _bodies.Remove(rb);
+        _massDirty.Remove(rb);
+        if (rb.Dirty) { rb.Dirty = false; _dirtyBodies.Remove(rb); }
+        rb.RegistrationId = 0;
+        _wheelsDirty = true;
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        w.RegistrationId = ++_nextRegistrationId;
+        _wheels.Add(w);
+        _wheelsDirty = true;
+    }
+
+    internal void Unregister(WheelCollider w)
+    {
+        if (w.RegistrationId == 0) return;
+        _wheels.Remove(w);
+        w.Attached?.Wheels.Remove(w);
+        w.Attached = null;
+        w.IsGrounded = false;
+        w.RegistrationId = 0;
+        _wheelsDirty = true;
+    }
+
+    internal void Register(CharacterMotor m) => _motors.Add(m);
+
+    internal void Unregister(CharacterMotor m)
+    {
+        _motors.Remove(m);
+        m.IsGrounded = false;
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.Dirty || c.RegistrationId == 0) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void MarkDirty(Rigidbody rb)
+    {
+        if (rb.Dirty || rb.RegistrationId == 0) return;
+        rb.Dirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    private void MarkMassDirty(Rigidbody rb)
+    {
+        if (!_massDirty.Contains(rb)) _massDirty.Add(rb);
+    }
+
+    #endregion
+
+    #region Building bodies and shapes
+
+    private World EnsureWorld()
+    {
+        if (_world is not null) return _world;
+        _world = new World
+        {
+            BroadPhaseFilter = new TriggerPairFilter(),
+            Gravity = _gravity.ToJitter(),
+        };
+        if (_runtime.Options.DeterministicPhysics) _world.SolveMode = SolveMode.Deterministic;
+        _world.PreSubStep += _frictionlessCharacters;
+        return _world;
+    }
+
+    /// <summary>Brings Jitter2 up to date with registrations and changed settings. Runs before every step and query.</summary>
+    private void Flush()
+    {
+        if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && _massDirty.Count == 0 && !_wheelsDirty) return;
+        World world = EnsureWorld();
+
+        // bodies first, so that colliders find them; by index, as configuring may mark colliders dirty
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            Rigidbody rb = _dirtyBodies[i];
+            rb.Dirty = false;
+            if (rb.RegistrationId == 0) continue;
+            if (rb.Body is null) CreateBody(world, rb);
+            ConfigureBody(rb);
+        }
+        _dirtyBodies.Clear();
+
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            Collider c = _dirtyColliders[i];
+            c.Dirty = false;
+            if (c.RegistrationId == 0) continue;
+            BuildShape(world, c);
+        }
+        _dirtyColliders.Clear();
+
+        foreach (Rigidbody rb in _massDirty)
+            if (rb.Body is not null) UpdateMass(rb);
+        _massDirty.Clear();
+
+        if (_wheelsDirty) AttachWheels();
+    }
+
+    private void CreateBody(World world, Rigidbody rb)
+    {
+        RigidBody body = world.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        Transform t = rb.Transform;
+        rb.SyncedScale = t.LossyScale;
+        rb.AppliedCenterOfMass = rb.CenterOfMass;
+        body.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
+        body.Orientation = t.Rotation.ToJitter();
+        rb.WrittenLocalPosition = t.LocalPosition;
+        rb.WrittenLocalRotation = t.LocalRotation;
+        rb.AppliedKinematic = rb.IsKinematic;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+        else
+        {
+            // a velocity the game set before the body existed
+            body.Velocity = rb.PendingVelocity.ToJitter();
+            body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
+        }
+        MarkMassDirty(rb);
+    }
+
+    private void ConfigureBody(Rigidbody rb)
+    {
+        RigidBody body = rb.Body!;
+        if (rb.AppliedKinematic != rb.IsKinematic)
+        {
+            rb.AppliedKinematic = rb.IsKinematic;
+            // a body let go keeps the velocity it was moved with
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.IsKinematic)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            // from now on the transform is compared with what it is now, not with an older write
+            rb.WrittenLocalPosition = rb.Transform.LocalPosition;
+            rb.WrittenLocalRotation = rb.Transform.LocalRotation;
+        }
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        body.Friction = rb.Friction;
+        float h = GameClock.FixedDeltaTime / SubstepsPerFixedStep;
+        body.Damping = (DampingPerPiece(rb.LinearDamping, h), DampingPerPiece(rb.AngularDamping, h));
+
+        if (rb.AppliedCenterOfMass != rb.CenterOfMass)
+        {
+            rb.AppliedCenterOfMass = rb.CenterOfMass;
+            Transform t = rb.Transform;
+            body.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
+            foreach (Collider c in rb.Colliders) MarkDirty(c);
+        }
+        MarkMassDirty(rb);
+    }
+
+    // the engine's damping is a rate per second; Jitter2's is the share of speed lost per piece
+    private static float DampingPerPiece(float rate, float h) => Math.Clamp(rate * h / (1f + rate * h), 0f, 1f);
+
+    private static Vector3 BodyCentre(Rigidbody rb, Vector3 position, Quaternion rotation) =>
+        position + Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
+
+    /// <summary>Nearest registered body on the object or an ancestor; null makes a collider static.</summary>
+    private static Rigidbody? FindBody(SceneObject obj)
+    {
+        for (Transform? t = obj.Transform; t is not null; t = t.Parent)
+        {
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { RegistrationId: not 0, Body: not null } rb) return rb;
+        }
+        return null;
+    }
+
+    private void BuildShape(World world, Collider c)
+    {
+        Rigidbody? target = FindBody(c.SceneObject);
+        DetachShape(c);
+
+        if (target is not null)
+        {
+            RelativePose(c.Transform, target, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
+            c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
+            target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.Attached = target;
+            target.Colliders.Add(c);
+            MarkMassDirty(target);
+            c.SyncedPosition = offset;
+            c.SyncedRotation = rotation;
+            c.SyncedScale = scale;
+        }
+        else
+        {
+            Transform t = c.Transform;
+            Vector3 position = t.Position;
+            Quaternion rotation = t.Rotation;
+            Vector3 scale = t.LossyScale;
+            RigidBody body = world.CreateRigidBody();
+            c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, c.IsTrigger);
+            body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            body.MotionType = MotionType.Static;
+            body.Position = (position + Vector3.Transform(c.Center * scale, rotation)).ToJitter();
+            body.Orientation = rotation.ToJitter();
+            body.Tag = c;
+            c.StaticBody = body;
+            c.SyncedPosition = position;
+            c.SyncedRotation = rotation;
+            c.SyncedScale = scale;
+        }
+
+        bool listed = _triggers.Contains(c);
+        if (c.IsTrigger && !listed) _triggers.Add(c);
+        else if (!c.IsTrigger && listed) _triggers.Remove(c);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        if (c.Shape is null) return;
+        if (c.Attached is { } rb)
+        {
+            rb.Body?.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            if (rb.RegistrationId != 0) MarkMassDirty(rb);
+        }
+        else if (c.StaticBody is not null)
+        {
+            _world!.Remove(c.StaticBody);
+        }
+        c.Shape = null;
+        c.StaticBody = null;
+        c.Attached = null;
+    }
+
+    /// <summary>Mass from the body's setting, inertia from its solid shapes (triggers weigh nothing).</summary>
+    private static void UpdateMass(Rigidbody rb)
+    {
+        JSymmetricMatrix sum = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.Shape is not { IsTrigger: false } shape) continue;
+            shape.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float mass);
+            sum += inertia;
+            volume += mass;
+        }
+        // a body of triggers only (a projectile) still needs a sensible inertia to integrate
+        JSymmetricMatrix scaled = volume > 1e-9f ? sum * (rb.Mass / volume) : JSymmetricMatrix.Identity * (0.1f * rb.Mass);
+        try
+        {
+            rb.Body!.SetMassInertia(in scaled, rb.Mass);
+        }
+        catch (InvalidOperationException)
+        {
+            JSymmetricMatrix fallback = JSymmetricMatrix.Identity * (0.1f * rb.Mass);
+            rb.Body!.SetMassInertia(in fallback, rb.Mass);
+        }
+    }
+
+    private void AttachWheels()
+    {
+        _wheelsDirty = false;
+        foreach (Rigidbody rb in _bodies) rb.Wheels.Clear();
+        foreach (WheelCollider w in _wheels)
+        {
+            w.Attached = FindBody(w.SceneObject);
+            w.Attached?.Wheels.Add(w);
+        }
+    }
+
+    /// <summary>
+    /// Where a point given in <paramref name="t"/>'s local space lies in the frame of <paramref name="rb"/>'s body
+    /// (origin at the centre of mass, axes of the body's object), with the object's rotation and world scale there.
+    /// Walks the local transforms up to the body's object, so a child that did not move gives identical numbers.
+    /// </summary>
+    private static void RelativePose(Transform t, Rigidbody rb, Vector3 localPoint, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        Vector3 p = localPoint;
+        Quaternion q = Quaternion.Identity;
+        Vector3 s = Vector3.One;
+        Vector3 bodyScale = rb.Transform.LossyScale;
+        // the point first lives in t's own space, scaled by t's own scale
+        for (Transform? x = t; x is not null && x != rb.Transform; x = x.Parent)
+        {
+            p = x.LocalPosition + Vector3.Transform(x.LocalScale * p, x.LocalRotation);
+            q = x.LocalRotation * q;
+            s = x.LocalScale * s;
+        }
+        offset = (p - rb.AppliedCenterOfMass) * bodyScale;
+        rotation = Quaternion.Normalize(q);
+        scale = s * bodyScale;
+    }
+
+    #endregion
+
+    #region The step
+
+    /// <summary>
+    /// Advances bodies by one fixed step and reports trigger entries. Runs in every 0.02 s fixed step, after every
+    /// <c>FixedUpdate</c>: transforms the game moved are taken over, forces, motors and wheels act, Jitter2 runs in
+    /// pieces of at most <see cref="MaxSubstep"/>, poses are written back, then <c>OnTriggerEnter</c>s are called.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        Flush();
+        if (_world is not { } world) return;
+
+        TakeOverTransforms(dt);
+        ApplyMotors(dt);
+
+        int pieces = Math.Max(SubstepsPerFixedStep, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
+        float h = dt / pieces;
+        for (int i = 0; i < pieces; i++)
+        {
+            ApplyForces(h);
+            UpdateWheels(h);
+            world.Step(h, multiThread: false);
+        }
+        foreach (Rigidbody rb in _bodies) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+
+        WriteBack();
+        UpdateGrounded();
+        ReportTriggerEntries();
+    }
+
+    /// <summary>Takes over what the game did to transforms since the last step.</summary>
+    private void TakeOverTransforms(float dt)
+    {
+        foreach (Collider trigger in _triggers)
+            if (trigger.Shape is { } shape) trigger.SweepFrom = shape.RigidBody.Position.ToNumerics();
+
+        // static colliders the game moved (doors, markers carried along, projectiles without a body)
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c.Shape is null) continue;
+            if (c.Attached is null) FollowStatic(c);
+            else if (c.Transform != c.Attached.Transform) FollowChild(c);
+        }
+
+        foreach (Rigidbody rb in _bodies)
+        {
+            RigidBody? body = rb.Body;
+            if (body is null) continue;
+            Transform t = rb.Transform;
+            Vector3 scale = t.LossyScale;
+            if (scale != rb.SyncedScale)
+            {
+                rb.SyncedScale = scale;
+                foreach (Collider c in rb.Colliders) MarkDirty(c);
+                MarkDirty(rb);
+            }
+            if (rb.IsKinematic) FollowKinematic(rb, body, t, dt);
+            else FollowTeleport(rb, body, t);
+        }
+
+        foreach (WheelCollider w in _wheels)
+            if (w.Attached is { } rb)
+                RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+
+        Flush();
+
+        // a body's trigger sweeps from where the body starts the step: a placed (teleported) body does not sweep
+        foreach (Collider trigger in _triggers)
+            if (trigger.Attached is not null && trigger.Shape is { } shape) trigger.SweepFrom = shape.RigidBody.Position.ToNumerics();
+    }
+
+    private void FollowStatic(Collider c)
+    {
+        Transform t = c.Transform;
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        Vector3 scale = t.LossyScale;
+        if (position == c.SyncedPosition && rotation == c.SyncedRotation && scale == c.SyncedScale) return;
+        c.EverMoved = true;
+        if (scale != c.SyncedScale)
+        {
+            MarkDirty(c);
+            return;
+        }
+        RigidBody body = c.StaticBody!;
+        body.Position = (position + Vector3.Transform(c.Center * scale, rotation)).ToJitter();
+        body.Orientation = rotation.ToJitter();
+        c.SyncedPosition = position;
+        c.SyncedRotation = rotation;
+    }
+
+    private void FollowChild(Collider c)
+    {
+        RelativePose(c.Transform, c.Attached!, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
+        if (scale != c.SyncedScale) { MarkDirty(c); return; }
+        if (Vector3.DistanceSquared(offset, c.SyncedPosition) < ChildPoseTolerance * ChildPoseTolerance
+            && rotation == c.SyncedRotation) return;
+        c.SyncedPosition = offset;
+        c.SyncedRotation = rotation;
+        ColliderShape shape = c.Shape!;
+        shape.Translation = offset.ToJitter();
+        shape.Transformation = rotation.ToJitterMatrix();
+        // a sleeping body's shapes are not refreshed by the tree on their own
+        _world!.DynamicTree.Update(shape);
+    }
+
+    private static void FollowKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
+    {
+        Quaternion rotation = t.Rotation;
+        Vector3 target = BodyCentre(rb, t.Position, rotation);
+        Vector3 current = body.Position.ToNumerics();
+        Quaternion currentRotation = body.Orientation.ToNumerics();
+        Vector3 move = target - current;
+        if (move.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            body.Position = target.ToJitter();
+            body.Orientation = rotation.ToJitter();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        body.Velocity = (move / dt).ToJitter();
+
+        // the turn that takes the current orientation to the wanted one, as an angular velocity over the step
+        Quaternion delta = Quaternion.Normalize(rotation * Quaternion.Conjugate(currentRotation));
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        body.AngularVelocity = sinHalf < 1e-7f
+            ? JVector.Zero
+            : (axis / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) / dt)).ToJitter();
+    }
+
+    private static void FollowTeleport(Rigidbody rb, RigidBody body, Transform t)
+    {
+        bool moved = t.LocalPosition != rb.WrittenLocalPosition;
+        bool turned = t.LocalRotation != rb.WrittenLocalRotation;
+        if (!moved && !turned) return;
+        Quaternion rotation = t.Rotation;
+        if (turned) body.Orientation = rotation.ToJitter();
+        if (moved || rb.AppliedCenterOfMass != Vector3.Zero) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
+        rb.WrittenLocalPosition = t.LocalPosition;
+        rb.WrittenLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>
+    /// Forces added since the last step act as impulses in every piece: Jitter2's own force accumulator would
+    /// change the velocity only one step later.
+    /// </summary>
+    private void ApplyForces(float h)
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) continue;
+            if (rb.Body is not { MotionType: MotionType.Dynamic } body) continue;
+            if (rb.PendingForce != Vector3.Zero) body.ApplyImpulse((rb.PendingForce * h).ToJitter());
+            Vector3 angular = rb.PendingTorque * h;
+            if (angular == Vector3.Zero) continue;
+            // an angular impulse L as two opposite pushes: d × (L × d) = L for a unit d at right angles to L
+            Vector3 d = Perpendicular(angular);
+            Vector3 j = Vector3.Cross(angular, d);
+            Vector3 centre = body.Position.ToNumerics();
+            body.ApplyImpulse(j.ToJitter(), (centre + d).ToJitter());
+            body.ApplyImpulse((-j).ToJitter(), centre.ToJitter());
+        }
+    }
+
+    private static Vector3 Perpendicular(Vector3 v)
+    {
+        Vector3 other = MathF.Abs(v.X) < 0.9f * v.Length() ? Vector3.UnitX : Vector3.UnitY;
+        return Vector3.Normalize(Vector3.Cross(v, other));
+    }
+
+    private void WriteBack()
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.Body is not { MotionType: MotionType.Dynamic, IsActive: true } body) continue;
+            Transform t = rb.Transform;
+            Quaternion rotation = body.Orientation.ToNumerics();
+            t.Position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
+            if (!rb.FreezeRotation) t.Rotation = rotation;
+            rb.WrittenLocalPosition = t.LocalPosition;
+            rb.WrittenLocalRotation = t.LocalRotation;
+        }
+    }
+
+    #endregion
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _world = null;
+    }
 }

@@ -1,23 +1,152 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 
 namespace Torvan.Engine;
 
-/// <summary>A body moved by physics (dynamic) or by the game (kinematic); its colliders are those of its object and children.</summary>
+/// <summary>
+/// A body moved by physics (dynamic) or by the game (kinematic); its colliders are those of its object and
+/// children. After each physics step a dynamic body's pose is written to its object's transform; placing the
+/// object by its transform teleports the body. A kinematic body follows its transform in every step, pushing
+/// dynamic bodies out of its way but passing through static ones.
+/// </summary>
 public sealed class Rigidbody : Component
 {
-    public float Mass { get; set; } = 1f;                 // kg
-    public bool IsKinematic { get; set; }
-    public bool UseGravity { get; set; } = true;
-    /// <summary>Keeps the body upright: no rotation from contacts (characters).</summary>
-    public bool FreezeRotation { get; set; }
-    /// <summary>Centre of mass in the object's local space.</summary>
-    public Vector3 CenterOfMass { get; set; }
-    public float LinearDamping { get; set; }
-    public float AngularDamping { get; set; } = 0.05f;
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private bool _freezeRotation;
+    private Vector3 _centerOfMass;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+    private float _friction = 0.2f;
 
-    [NotSerialized] public Vector3 Velocity { get; set; }
-    [NotSerialized] public Vector3 AngularVelocity { get; set; }
+    public float Mass                                      // kg
+    {
+        get => _mass;
+        set { value = MathF.Max(value, 1e-3f); if (_mass == value) return; _mass = value; Changed(); }
+    }
 
-    public void AddForce(Vector3 force) { }
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) { }
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; Changed(); }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body is not null) Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Keeps the body upright: no rotation from contacts (characters). The game may still turn it by its transform.</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set { if (_freezeRotation == value) return; _freezeRotation = value; Changed(); }
+    }
+
+    /// <summary>Centre of mass in the object's local space; (0, 0, 0) is the object's origin.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => _centerOfMass;
+        set { if (_centerOfMass == value) return; _centerOfMass = value; Changed(); }
+    }
+
+    /// <summary>Loss of speed per second (1/s); 0 keeps the speed.</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = MathF.Max(0f, value); Changed(); }
+    }
+
+    /// <summary>Loss of turning speed per second (1/s).</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = MathF.Max(0f, value); Changed(); }
+    }
+
+    /// <summary>Friction of the body's contacts, 0 slides freely (characters along walls).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = MathF.Max(0f, value); if (Body is not null) Body.Friction = _friction; }
+    }
+
+    /// <summary>World velocity of the centre of mass (m/s). Setting it wakes the body.</summary>
+    [NotSerialized]
+    public Vector3 Velocity
+    {
+        get => Body is null ? _pendingVelocity : Body.Velocity.ToNumerics();
+        set
+        {
+            _pendingVelocity = value;
+            if (Body is not null && Body.MotionType == MotionType.Dynamic) Body.Velocity = value.ToJitter();
+        }
+    }
+
+    /// <summary>World angular velocity (rad/s).</summary>
+    [NotSerialized]
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? _pendingAngularVelocity : Body.AngularVelocity.ToNumerics();
+        set
+        {
+            _pendingAngularVelocity = value;
+            if (Body is not null && Body.MotionType == MotionType.Dynamic) Body.AngularVelocity = value.ToJitter();
+        }
+    }
+
+    /// <summary>World position of the centre of mass as of the last physics step.</summary>
+    public Vector3 WorldCenterOfMass => Body is null ? Transform.TransformPoint(_centerOfMass) : Body.Position.ToNumerics();
+
+    /// <summary>True while the body rests and the solver skips it; contacts, forces and moves wake it.</summary>
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>Adds a force (N) at the centre of mass for the next physics step.</summary>
+    public void AddForce(Vector3 force) => PendingForce += force;
+
+    /// <summary>Adds a force (N) acting at a world point for the next physics step: it also turns the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition)
+    {
+        PendingForce += force;
+        PendingTorque += Vector3.Cross(worldPosition - WorldCenterOfMass, force);
+    }
+
+    /// <summary>Adds a torque (N·m, world axes) for the next physics step.</summary>
+    public void AddTorque(Vector3 torque) => PendingTorque += torque;
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    #region Physics bookkeeping (owned by PhysicsWorld)
+
+    internal int RegistrationId;
+    internal bool Dirty;
+    internal RigidBody? Body;
+    internal readonly List<Collider> Colliders = new();
+    internal readonly List<WheelCollider> Wheels = new();
+    internal CharacterMotor? Motor;
+    internal Vector3 PendingForce;
+    internal Vector3 PendingTorque;
+    internal Vector3 WrittenLocalPosition;
+    internal Quaternion WrittenLocalRotation;
+    internal Vector3 SyncedScale = Vector3.One;
+    internal Vector3 AppliedCenterOfMass;
+    internal bool AppliedKinematic;
+    private Vector3 _pendingVelocity;
+    private Vector3 _pendingAngularVelocity;
+
+    internal Vector3 PendingVelocity => _pendingVelocity;
+    internal Vector3 PendingAngularVelocity => _pendingAngularVelocity;
+
+    private void Changed()
+    {
+        if (RegistrationId != 0) SceneObject.Runtime?.Physics.MarkDirty(this);
+    }
+
+    #endregion
+
+    protected internal override void OnEnable() => Runtime.Physics.Register(this);
+
+    protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
 }

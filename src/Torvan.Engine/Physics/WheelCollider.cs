@@ -2,7 +2,13 @@ using System.Numerics;
 
 namespace Torvan.Engine;
 
-/// <summary>A raycast wheel on the nearest <see cref="Rigidbody"/> above it: suspension, drive, brake and steering.</summary>
+/// <summary>
+/// A raycast wheel on the nearest <see cref="Rigidbody"/> above it: suspension, drive, brake and steering.
+/// The object's position is the top of the suspension travel (the wheel's centre when fully compressed);
+/// the wheel hangs along the object's −Y. In each physics sub-step a ray finds the ground, the spring holds
+/// the car's share of weight at <see cref="TargetPosition"/> and pushes back harder the further it is pressed,
+/// and the tyre turns drive and brake torque into a push along the ground and resists sliding sideways.
+/// </summary>
 public sealed class WheelCollider : Component
 {
     public float Radius { get; set; } = 0.35f;            // m
@@ -12,6 +18,8 @@ public sealed class WheelCollider : Component
     public float Damper { get; set; } = 4500f;            // N·s/m
     /// <summary>Rest point of the suspension, 0 fully extended to 1 fully compressed.</summary>
     public float TargetPosition { get; set; } = 0.5f;
+    /// <summary>Grip of the tyre: the largest ground push as a multiple of the load on the wheel.</summary>
+    public float Grip { get; set; } = 1f;
 
     [NotSerialized] public float MotorTorque { get; set; } // N·m
     [NotSerialized] public float BrakeTorque { get; set; } // N·m
@@ -20,10 +28,43 @@ public sealed class WheelCollider : Component
     [NotSerialized] public bool IsGrounded { get; internal set; }
     [NotSerialized] public float Rpm { get; internal set; }
 
+    /// <summary>Load on the wheel from the suspension in the last sub-step (N).</summary>
+    [NotSerialized] public float SuspensionForce { get; internal set; }
+
+    /// <summary>The wheel's current distance below the top of its travel (m), 0 to <see cref="SuspensionDistance"/>.</summary>
+    [NotSerialized] public float Extension { get; internal set; }
+
+    /// <summary>Where the wheel touches the ground, valid while <see cref="IsGrounded"/>.</summary>
+    [NotSerialized] public Vector3 ContactPoint { get; internal set; }
+
+    /// <summary>The body the wheel pushes; null while the wheel has none above it.</summary>
+    public Rigidbody? AttachedRigidbody => Attached;
+
     /// <summary>World pose of the wheel's visual: suspension travel, steering and spin.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        position = Transform.Position;
-        rotation = Transform.Rotation;
+        Quaternion r = Transform.Rotation;
+        position = Transform.Position - Vector3.Transform(Vector3.UnitY, r) * Extension;
+        rotation = Quaternion.Normalize(r * MathUtil.Euler(MathUtil.Wrap360(MathUtil.Deg(SpinAngle)), SteerAngle, 0f));
     }
+
+    #region Physics bookkeeping (owned by PhysicsWorld)
+
+    internal int RegistrationId;
+    internal Rigidbody? Attached;
+    // anchor and axes in the body's frame, refreshed every fixed step
+    internal Vector3 LocalAnchor;
+    internal Quaternion LocalRotation = Quaternion.Identity;
+    internal float SpinAngle;        // rad
+    internal float AngularVelocity;  // rad/s
+
+    #endregion
+
+    protected internal override void OnEnable()
+    {
+        Extension = SuspensionDistance;
+        Runtime.Physics.Register(this);
+    }
+
+    protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
 }

@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Torvan.Engine.Tests.Physics;
+
+public class CharacterMotorTests
+{
+    /// <summary>Ground, and a wall whose near face is the plane x = 5 (1 m thick, 4 m high, 40 m long).</summary>
+    private static PhysicsFixture WithWall()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        f.StaticBox("Wall", new Vector3(5.5f, 2f, 0f), new Vector3(1f, 4f, 40f));
+        return f;
+    }
+
+    [Fact]
+    public void WalkingIntoAWall_StopsFlushAgainstIt()
+    {
+        using var f = WithWall();
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+
+        hero.Move(new Vector3(3f, 0f, 0f));
+        f.Seconds(1f);
+        Assert.Equal(3f, hero.Transform.Position.X, 0.05f);
+        f.Seconds(3f);
+
+        // the capsule's radius is 0.4 m: its centre stops 0.4 m before the face
+        Assert.Equal(4.6f, hero.Transform.Position.X, 0.03f);
+        Assert.Equal(0f, hero.Transform.Position.Z, 0.01f);
+        Assert.Equal(Quaternion.Identity, hero.Transform.Rotation);
+        Assert.True(hero.IsGrounded);
+    }
+
+    [Fact]
+    public void WalkingIntoAWallAtAnAngle_SlidesAlongItAtTheSpeedAlongTheWall()
+    {
+        using var f = WithWall();
+        CharacterMotor hero = f.Character("Hero", new Vector3(4f, 0f, 0f));
+        hero.Move(new Vector3(3f, 0f, 2f));
+        f.Seconds(1f);
+        float z = hero.Transform.Position.Z;
+
+        f.Seconds(2f);
+
+        Assert.Equal(4.6f, hero.Transform.Position.X, 0.03f);
+        Assert.Equal(z + 4f, hero.Transform.Position.Z, 0.05f);
+    }
+
+    [Fact]
+    public void Character_CanBeTurnedByItsTransformWhileWalking()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+
+        // turn a little every frame and walk where it faces, like the hero's movement controller
+        for (int i = 0; i < 100; i++)
+        {
+            hero.Transform.Rotation = MathUtil.Euler(0f, i * 0.9f, 0f);
+            hero.Move(hero.Transform.Forward * 2f);
+            f.Steps(1);
+        }
+
+        Assert.Equal(89.1f, hero.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(0f, hero.Transform.Position.Y, 0.02f);
+        Assert.True(hero.IsGrounded);
+        // a quarter circle of 4 m length: radius 4 / (π / 2) ≈ 2.5 m
+        Assert.InRange(hero.Transform.Position.X, 2.2f, 2.8f);
+        Assert.InRange(hero.Transform.Position.Z, 2.2f, 2.8f);
+    }
+
+    [Fact]
+    public void FallingCharacter_IsNotGroundedUntilItLands()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        CharacterMotor hero = f.Character("Hero", new Vector3(0f, 3f, 0f));
+
+        f.Steps(5);
+        Assert.False(hero.IsGrounded);
+        Assert.True(hero.ActualVelocity.Y < -0.5f);
+        f.Seconds(2f);
+
+        Assert.True(hero.IsGrounded);
+        Assert.Equal(0f, hero.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
+    public void Motor_WithoutAScenedBody_AddsAnUprightFrictionlessOne()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject walker = f.Runtime.CreateObject("Civilian");
+
+        var motor = walker.AddComponent<CharacterMotor>();
+
+        var rb = walker.GetComponent<Rigidbody>();
+        Assert.NotNull(rb);
+        Assert.Same(rb, motor.Body);
+        Assert.True(rb.FreezeRotation);
+        Assert.Equal(0f, rb.Friction);
+        Assert.NotNull(walker.GetComponent<CapsuleCollider>());
+    }
+
+    [Fact]
+    public void CharacterPushedIntoAnotherCharacter_DoesNotPassThroughIt()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+        CharacterMotor enemy = f.Character("Enemy", new Vector3(3f, 0f, 0f));
+
+        hero.Move(new Vector3(2f, 0f, 0f));
+        enemy.Move(new Vector3(-2f, 0f, 0f));
+        f.Seconds(2f);
+
+        float gap = enemy.Transform.Position.X - hero.Transform.Position.X;
+        Assert.InRange(gap, 0.75f, 0.85f);
+    }
+
+    [Theory]
+    [InlineData(0.15f, true)]   // a kerb
+    [InlineData(0.28f, true)]   // just under the 0.3 m step offset
+    [InlineData(0.5f, false)]   // a ledge: stops there like at a wall
+    public void WalkingIntoALowStep_ClimbsItOnlyIfNoHigherThanTheStepOffset(float height, bool climbs)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        // a raised sidewalk from x = 3 to x = 13
+        f.StaticBox("Sidewalk", new Vector3(8f, height / 2f, 0f), new Vector3(10f, height, 10f));
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+
+        hero.Move(new Vector3(3f, 0f, 0f));
+        f.Seconds(2.5f);
+
+        Vector3 p = hero.Transform.Position;
+        if (climbs)
+        {
+            Assert.Equal(height, p.Y, 0.03f);
+            Assert.InRange(p.X, 6f, 7.6f);
+            Assert.True(hero.IsGrounded);
+            Assert.True(MathF.Abs(hero.ActualVelocity.Y) < 0.1f);
+        }
+        else
+        {
+            Assert.Equal(2.6f, p.X, 0.03f);
+            Assert.Equal(0f, p.Y, 0.02f);
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Torvan.Engine.Tests.Physics;
+
+public class RaycastTests
+{
+    private const float Miss = -1f;
+
+    /// <summary>A 2 × 2 × 2 m box centred at (0, 1, 10), nothing else.</summary>
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f, 0f, 1f, 100f, 9f)]        // straight at the near face
+    [InlineData(0f, 1f, 0f, 0f, 0f, 7f, 100f, 9f)]        // a long direction still measures metres
+    [InlineData(0f, 1f, 20f, 0f, 0f, -1f, 100f, 9f)]      // from behind, at the far face
+    [InlineData(0f, 5f, 10f, 0f, -1f, 0f, 100f, 3f)]      // from above onto the top face
+    [InlineData(-6f, 1f, 5f, 1f, 0f, 1f, 100f, 7.0710678f)] // at 45° onto the left face at (−1, 1, 10)
+    [InlineData(0f, 1f, 0f, 0f, 0f, 1f, 8.9f, Miss)]      // the box lies beyond the distance
+    [InlineData(0f, 1f, 0f, 0f, 0f, -1f, 100f, Miss)]     // pointing away
+    [InlineData(1.5f, 1f, 0f, 0f, 0f, 1f, 100f, Miss)]    // passing beside it
+    [InlineData(0f, 1f, 10f, 0f, 0f, 1f, 100f, Miss)]     // starting inside it
+    [InlineData(0f, 1f, 0f, 0f, 0f, 0f, 100f, Miss)]      // no direction
+    public void Ray_AgainstABox_HitsAtTheExpectedDistance(float ox, float oy, float oz, float dx, float dy, float dz, float maxDistance, float expected)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Box", new Vector3(0f, 1f, 10f), new Vector3(2f, 2f, 2f));
+
+        bool hit = f.World.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out RaycastHit h, maxDistance);
+
+        if (expected == Miss)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal("Box", h.SceneObject.Name);
+        Assert.Equal(expected, h.Distance, 0.01f);
+        Vector3 point = new Vector3(ox, oy, oz) + Vector3.Normalize(new Vector3(dx, dy, dz)) * expected;
+        Assert.True(Vector3.Distance(point, h.Point) < 0.01f, $"point {h.Point}, expected {point}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f)]   // near face looks back at the ray
+    [InlineData(0f, -1f, 0f, 0f, 1f, 0f)]   // top face looks up
+    [InlineData(1f, 0f, 0f, -1f, 0f, 0f)]   // left face looks left
+    public void Hit_ReportsTheOutwardNormal(float dx, float dy, float dz, float nx, float ny, float nz)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Box", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        Vector3 direction = new(dx, dy, dz);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f) - direction * 5f, direction, out RaycastHit h));
+
+        Assert.True(Vector3.Distance(new Vector3(nx, ny, nz), h.Normal) < 1e-3f, $"normal {h.Normal}");
+    }
+
+    [Fact]
+    public void Ray_ReportsTheNearestOfSeveralColliders()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Far", new Vector3(0f, 1f, 20f), Vector3.One);
+        f.StaticBox("Near", new Vector3(0f, 1f, 5f), Vector3.One);
+        f.StaticBox("Middle", new Vector3(0f, 1f, 10f), Vector3.One);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h));
+
+        Assert.Equal("Near", h.SceneObject.Name);
+        Assert.Equal(4.5f, h.Distance, 0.01f);
+    }
+
+    /// <summary>Boxes at z = 5 (layer 8), z = 10 (layer 0) and z = 3 (the "ignore raycast" layer 2).</summary>
+    [Theory]
+    [InlineData(Layers.DefaultRaycastLayers, "OnLayer8")]
+    [InlineData(~((1 << 8) | (1 << Layers.IgnoreRaycast)), "Wall")]
+    [InlineData(~(1 << 8), "Ignored")]
+    [InlineData(1 << 0, "Wall")]
+    [InlineData(1 << 2, "Ignored")]
+    [InlineData(Layers.AllLayers, "Ignored")]
+    [InlineData(1 << 5, null)]
+    public void LayerMask_DecidesWhichLayersTheRaySees(int mask, string? expected)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("OnLayer8", new Vector3(0f, 1f, 5f), Vector3.One, layer: 8);
+        f.StaticBox("Wall", new Vector3(0f, 1f, 10f), Vector3.One);
+        f.StaticBox("Ignored", new Vector3(0f, 1f, 3f), Vector3.One, layer: Layers.IgnoreRaycast);
+
+        bool hit = f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h, 50f, mask);
+
+        Assert.Equal(expected, hit ? h.SceneObject.Name : null);
+    }
+
+    [Theory]
+    [InlineData(QueryTriggers.Ignore, "Wall")]
+    [InlineData(QueryTriggers.Collide, "Marker")]
+    public void Triggers_AreSeenOnlyWhenAsked(QueryTriggers triggers, string expected)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Marker", new Vector3(0f, 1f, 5f), Vector3.One, trigger: true);
+        f.StaticBox("Wall", new Vector3(0f, 1f, 10f), Vector3.One);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h, 50f, Layers.DefaultRaycastLayers, triggers));
+
+        Assert.Equal(expected, h.SceneObject.Name);
+    }
+
+    [Fact]
+    public void IgnoredObject_AndItsChildren_AreNotHit()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject car = f.DynamicBox("Car", new Vector3(0f, 1f, 2f), Vector3.One, kinematic: true);
+        f.StaticBox("Bumper", Vector3.Zero, Vector3.One, parent: car.Transform).Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        f.StaticBox("Wall", new Vector3(0f, 1f, 10f), Vector3.One);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit withCar));
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit without, ignore: car));
+
+        Assert.Equal("Car", withCar.SceneObject.Name);
+        Assert.Equal("Wall", without.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Collider_IsHitOnlyWhileEnabledAndActive()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject box = f.StaticBox("Box", new Vector3(0f, 1f, 5f), Vector3.One);
+        var collider = box.GetComponent<BoxCollider>()!;
+        bool Hit() => f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 50f);
+
+        Assert.True(Hit());
+        collider.Enabled = false;
+        Assert.False(Hit());
+        collider.Enabled = true;
+        Assert.True(Hit());
+        box.SetActive(false);
+        Assert.False(Hit());
+        box.SetActive(true);
+        Assert.True(Hit());
+    }
+
+    [Fact]
+    public void StaticColliderMovedByTheGame_IsFoundWhereItWasMovedAfterTheNextStep()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject door = f.StaticBox("Door", new Vector3(0f, 1f, 5f), Vector3.One);
+        f.Steps(1);
+
+        door.Transform.Position = new Vector3(0f, 1f, 8f);
+        f.Steps(1);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h));
+        Assert.Equal(7.5f, h.Distance, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 4f)]    // unscaled: a 2 m box centred at z = 5
+    [InlineData(2f, 2f, 2f, 3f)]    // twice as large
+    [InlineData(1f, 1f, 3f, 2f)]    // stretched along the ray only
+    public void ColliderSize_IsScaledByTheObjectsScale(float sx, float sy, float sz, float expected)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject parent = f.Runtime.CreateObject("Scaled");
+        parent.Transform.LocalScale = new Vector3(sx, sy, sz);
+        SceneObject box = f.StaticBox("Box", Vector3.Zero, new Vector3(2f, 2f, 2f), parent: parent.Transform);
+        box.Transform.Position = new Vector3(0f, 1f, 5f);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h));
+
+        Assert.Equal(expected, h.Distance, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]      // sphere of radius 0.5 at z = 2.5
+    [InlineData(0.45f, 2.282f)] // off centre: sqrt(0.25 − 0.2025) = 0.218 before the centre
+    public void Ray_AgainstASphere(float offsetX, float expected)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject ball = f.Runtime.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 1f, 2.5f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+
+        Assert.True(f.World.Raycast(new Vector3(offsetX, 1f, 0f), Vector3.UnitZ, out RaycastHit h));
+
+        Assert.Equal(expected, h.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void Ray_AgainstACapsule_HitsItsCapsAndSide()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject person = f.Runtime.CreateObject("Person");
+        person.Transform.Position = new Vector3(0f, 0f, 5f);
+        var capsule = person.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit side));
+        Assert.True(f.World.Raycast(new Vector3(0f, 10f, 5f), -Vector3.UnitY, out RaycastHit top));
+
+        Assert.Equal(4.6f, side.Distance, 0.01f);
+        Assert.Equal(8.2f, top.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void OverlapSphere_FindsTheCollidersItTouches()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Touching", new Vector3(2f, 0f, 0f), new Vector3(2f, 2f, 2f));   // near face at x = 1
+        f.StaticBox("Apart", new Vector3(3f, 0f, 0f), new Vector3(1f, 1f, 1f));      // near face at x = 2.5
+        f.StaticBox("OnLayer8", new Vector3(-1f, 0f, 0f), Vector3.One, layer: 8);
+        f.StaticBox("Trigger", new Vector3(0f, 1f, 0f), Vector3.One, trigger: true);
+        var found = new List<Collider>();
+
+        int all = f.World.OverlapSphere(Vector3.Zero, 1.5f, found);
+        var allNames = found.Select(c => c.Name).Order().ToArray();
+        f.World.OverlapSphere(Vector3.Zero, 1.5f, found, ~(1 << 8), QueryTriggers.Collide);
+        var maskedNames = found.Select(c => c.Name).Order().ToArray();
+
+        Assert.Equal(2, all);
+        Assert.Equal(["OnLayer8", "Touching"], allNames);
+        Assert.Equal(["Touching", "Trigger"], maskedNames);
+    }
+}
