@@ -4,31 +4,144 @@ using static Raylib_cs.Raylib;
 
 namespace Torvan.Desktop;
 
-/// <summary>The game in a raylib window.</summary>
+/// <summary>
+/// The game in a raylib window: input, one runtime frame, the 3D view, the UI, and on the last frame of a
+/// --frames run the screenshot. Closing the window ends the run cleanly: the runtime is disposed and the saved
+/// state is on disk.
+/// </summary>
 internal static class WindowHost
 {
+    private const int DefaultWidth = 1280, DefaultHeight = 720;   // pixels, landscape
+    private const int WarmupFrames = 30;                          // left out of the frame-rate figure
+    private const int FrameSamples = 1 << 16;
+
     public static int Run(CommandLine options)
     {
+        // raylib would crash the process without a display: say so instead
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("torvan: no display found; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
         }
-        using var runtime = new Runtime(GameLaunch.Options(options, new HeadlessPlatform(), new SilentAudioBackend(), out _));
-        if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
 
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(1280, 720, "Torvan");
-        int frames = options.Frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !WindowShouldClose() && !runtime.Platform.QuitRequested; i++)
+        var platform = new RaylibPlatform();
+        // audio backend of the window: replace with the raylib audio backend once it exists
+        IAudioBackend audio = new SilentAudioBackend();
+        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out _));
+        platform.Log = runtime.Log;
+
+        OpenWindow(runtime);
+        platform.WindowOpened();
+        SceneRenderer? renderer = null;
+        try
         {
-            runtime.Step(GetFrameTime());
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(120, 170, 220, 255));
-            DrawText($"Torvan - {runtime.Scenes.Current}", 20, 20, 20, Raylib_cs.Color.White);
-            EndDrawing();
+            renderer = new SceneRenderer();
+            if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
+            return Loop(runtime, platform, renderer, options);
         }
-        CloseWindow();
+        finally
+        {
+            renderer?.Dispose();
+            platform.WindowClosed();
+            CloseWindow();
+        }
+    }
+
+    private static void OpenWindow(Runtime runtime)
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (runtime.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        // multisampling can only be asked for when the window is made: the starting quality decides it
+        if (runtime.Platform.QualityLevel >= 2) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(DefaultWidth, DefaultHeight, "Torvan");
+        // Esc is the game's pause key, not a way out
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0);
+    }
+
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, CommandLine options)
+    {
+        int frames = options.Frames ?? int.MaxValue;
+        string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+        var frameTimes = new float[FrameSamples];
+        int sampled = 0;
+        bool focused = true;
+        bool shotTaken = false;
+
+        for (int i = 0; i < frames && !WindowShouldClose(); i++)
+        {
+            float dt = GetFrameTime();
+            if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
+
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
+            bool nowFocused = IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.Platform.NotifyPaused(!focused);
+            }
+
+            DesktopInput.Poll(runtime);
+            runtime.Step(dt);
+            renderer.QualityLevel = platform.QualityLevel;
+            bool last = i == frames - 1 || runtime.Platform.QuitRequested || platform.QuitRequested;
+
+            BeginDrawing();
+            int width = GetScreenWidth(), height = GetScreenHeight();
+            renderer.Draw(runtime, width, height);
+            UiRenderer.Draw(runtime, width, height);
+            if (last && screenshot is not null)
+            {
+                SaveScreenshot(runtime, screenshot);
+                shotTaken = true;
+            }
+            EndDrawing();
+            if (last) break;
+        }
+
+        if (screenshot is not null && !shotTaken)
+            runtime.Log.Error($"No screenshot written: the window closed before the last frame ({screenshot}).");
+        LogFrameRate(runtime, frameTimes, Math.Min(sampled, FrameSamples), renderer);
         return 0;
+    }
+
+    private static void ToggleFullscreenWindow()
+    {
+        if (!IsWindowFullscreen())
+        {
+            // fullscreen takes the window's size as the video mode: ask for the monitor's own first
+            int monitor = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            ToggleFullscreen();
+        }
+        else
+        {
+            ToggleFullscreen();
+            SetWindowSize(DefaultWidth, DefaultHeight);
+        }
+    }
+
+    // the UI is still batched here: flush it so the capture holds the whole frame
+    private static void SaveScreenshot(Runtime runtime, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Raylib_cs.Image image = LoadImageFromScreen();
+        bool written = ExportImage(image, path);
+        UnloadImage(image);
+        if (written) runtime.Log.Info($"Screenshot written to {path}");
+        else runtime.Log.Error($"Could not write the screenshot to {path}");
+    }
+
+    private static void LogFrameRate(Runtime runtime, float[] times, int count, SceneRenderer renderer)
+    {
+        if (count == 0) return;
+        Array.Sort(times, 0, count);
+        float median = times[count / 2];
+        float fps = median > 0f ? 1f / median : 0f;
+        runtime.Log.Info($"Window: median frame rate {fps:F1} fps ({median * 1000f:F2} ms) over {count} frames at {GetScreenWidth()}x{GetScreenHeight()}, quality {renderer.QualityLevel}, {renderer.LastDrawCount} meshes drawn in the last frame.");
     }
 }

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Raylib_cs;
+using Torvan.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Torvan.Desktop;
+
+/// <summary>
+/// Draws the 3D view of a runtime: every renderer through the active camera with the sun, ambient light, sky
+/// and fog of the scene, then particles and lines. One mesh per shape and one material per texture are made at
+/// start; draws are culled against the view and sorted by texture and shape. Nothing is allocated per frame once
+/// the buffers have grown.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    // what each quality level gives up: how far the view reaches, and the share of particles drawn (in thirds)
+    private static readonly float[] DrawDistance = [140f, 260f, 600f];   // m
+    private static readonly int[] ParticleThirds = [1, 2, 3];
+
+    private static readonly Vector3 DefaultCameraPosition = new(0f, 8f, -16f);
+    private static readonly Vector3 DefaultCameraTarget = new(0f, 1f, 0f);
+    private static readonly Engine.Color DefaultSky = new(0.55f, 0.72f, 0.9f);
+    private static readonly Engine.Color DefaultAmbient = new(0.35f, 0.35f, 0.4f);
+
+    private const int ShapeCount = 6;
+    private const int SphereRings = 12, SphereSlices = 18, RoundSlices = 18;
+
+    private readonly RenderQueue _queue = new();
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Raylib_cs.Material[] _materials;           // 0 untextured, then one per texture name
+    private readonly Texture2D[] _textures;
+    private readonly Dictionary<string, int> _textureIndex = new(StringComparer.Ordinal);
+    private readonly Shader _shader;
+    private readonly int _locTint, _locUv, _locEmissive, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+
+    private int[] _order = new int[256];
+    private int[] _keys = new int[256];
+    private Vector4 _lastTint, _lastUv;
+    private float _lastEmissive;
+
+    public SceneRenderer()
+    {
+        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+        _locTint = GetShaderLocation(_shader, "tint");
+        _locUv = GetShaderLocation(_shader, "uvTransform");
+        _locEmissive = GetShaderLocation(_shader, "emissive");
+        _locLightDir = GetShaderLocation(_shader, "lightDir");
+        _locLightColor = GetShaderLocation(_shader, "lightColor");
+        _locAmbient = GetShaderLocation(_shader, "ambient");
+        _locViewPos = GetShaderLocation(_shader, "viewPos");
+        _locFogColor = GetShaderLocation(_shader, "fogColor");
+        _locFogRange = GetShaderLocation(_shader, "fogRange");
+
+        _meshes[(int)PrimitiveShape.Box] = GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)PrimitiveShape.Sphere] = GenMeshSphere(0.5f, SphereRings, SphereSlices);
+        _meshes[(int)PrimitiveShape.Cylinder] = GenMeshCylinder(0.5f, 1f, RoundSlices);
+        _meshes[(int)PrimitiveShape.Capsule] = _meshes[(int)PrimitiveShape.Cylinder]; // drawn as a cylinder and two caps
+        _meshes[(int)PrimitiveShape.Plane] = GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)PrimitiveShape.Cone] = GenMeshCone(0.5f, 1f, RoundSlices);
+
+        string[] names = ProceduralTextures.Names;
+        _textures = new Texture2D[names.Length];
+        _materials = new Raylib_cs.Material[names.Length + 1];
+        _materials[0] = LoadMaterialDefault();
+        _materials[0].Shader = _shader;
+        for (int i = 0; i < names.Length; i++)
+        {
+            _textures[i] = MakeTexture(ProceduralTextures.Generate(names[i])!);
+            _materials[i + 1] = LoadMaterialDefault();
+            _materials[i + 1].Shader = _shader;
+            SetMaterialTexture(ref _materials[i + 1], MaterialMapIndex.Albedo, _textures[i]);
+            _textureIndex[names[i]] = i + 1;
+        }
+    }
+
+    /// <summary>Quality level 0 low, 1 medium, 2 high: draw distance and particle detail follow it at once.</summary>
+    public int QualityLevel { get; set; } = 2;
+
+    /// <summary>Draws of the last frame after culling, for the frame-rate log.</summary>
+    public int LastDrawCount { get; private set; }
+
+    private static Texture2D MakeTexture(byte[] pixels)
+    {
+        Raylib_cs.Image image = GenImageColor(ProceduralTextures.Size, ProceduralTextures.Size, Raylib_cs.Color.White);
+        Texture2D texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        UpdateTexture(texture, pixels);
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    /// <summary>Clears to the sky and draws the scene; call between BeginDrawing and the UI.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        _queue.Collect(runtime);
+        int quality = Math.Clamp(QualityLevel, 0, DrawDistance.Length - 1);
+        SceneEnvironment? env = _queue.Environment;
+        ClearBackground(RaylibConvert.ToRaylib(env?.SkyColor ?? DefaultSky));
+
+        // the view, in engine space
+        Camera? cam = _queue.Camera;
+        Vector3 eye, forward, up;
+        float fov = 60f, near = 0.1f, far = 600f;
+        if (cam is not null)
+        {
+            eye = cam.Transform.Position;
+            Quaternion rotation = cam.Transform.Rotation;
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            up = Vector3.Transform(Vector3.UnitY, rotation);
+            fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
+            near = MathF.Max(cam.NearClip, 0.01f);
+            far = MathF.Max(cam.FarClip, near + 1f);
+        }
+        else
+        {
+            eye = DefaultCameraPosition;
+            forward = Vector3.Normalize(DefaultCameraTarget - DefaultCameraPosition);
+            up = Vector3.Normalize(Vector3.Cross(forward, Vector3.Cross(Vector3.UnitY, forward)));
+        }
+        far = MathF.Min(far, MathF.Max(DrawDistance[quality], near + 1f));
+        Vector3 right = Vector3.Cross(up, forward);
+        float aspect = height > 0 ? width / (float)height : 1f;
+
+        SetUniforms(eye, env, far);
+        Rlgl.SetClipPlanes(near, far);
+        var view = new Camera3D(RaylibConvert.ToRaylib(eye), RaylibConvert.ToRaylib(eye + forward), RaylibConvert.ToRaylib(up), fov, CameraProjection.Perspective);
+        BeginMode3D(view);
+
+        var frustum = new Frustum(eye, right, up, forward, fov, aspect, near, far);
+        int count = CullAndSort(frustum);
+        ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
+        for (int i = 0; i < count; i++) DrawMeshItem(meshes[_order[i]]);
+        LastDrawCount = count;
+
+        DrawParticles(ParticleThirds[quality]);
+        DrawLines(eye);
+        EndMode3D();
+    }
+
+    private void SetUniforms(Vector3 eye, SceneEnvironment? env, float far)
+    {
+        DirectionalLight? sun = _queue.Light;
+        Vector3 lightColor = sun is null ? Vector3.One : RaylibConvert.ToVector3(sun.Color) * sun.Intensity;
+        Vector3 ambient = RaylibConvert.ToVector3(env?.Ambient ?? DefaultAmbient);
+        float fogEnd = MathF.Min(env?.FogEnd ?? far, far);
+        float fogStart = MathF.Min(env?.FogStart ?? far, fogEnd * 0.7f);
+        Vector3 fogColor = RaylibConvert.ToVector3(env?.FogColor ?? env?.SkyColor ?? DefaultSky);
+        SetShaderValue(_shader, _locLightDir, RaylibConvert.ToRaylib(_queue.LightDirection), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locViewPos, RaylibConvert.ToRaylib(eye), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locFogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+        // forces the per-draw values to be sent on the first draw
+        _lastTint = new Vector4(-1f);
+        _lastUv = new Vector4(float.NaN);
+        _lastEmissive = -1f;
+    }
+
+    private int CullAndSort(in Frustum frustum)
+    {
+        ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
+        if (_order.Length < meshes.Length)
+        {
+            _order = new int[meshes.Length * 2];
+            _keys = new int[meshes.Length * 2];
+        }
+        int count = 0;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[i];
+            if (!frustum.Sees(m.Center, m.Radius)) continue;
+            Engine.Material material = m.Renderer.Material;
+            int texture = TextureOf(material);
+            bool translucent = material.Color.A < 0.999f;
+            // opaque before translucent, then by texture and shape so that state changes are few
+            _keys[count] = (translucent ? 1 << 20 : 0) | (texture << 8) | (int)m.Renderer.Shape;
+            _order[count] = i;
+            count++;
+        }
+        Array.Sort(_keys, _order, 0, count);
+        return count;
+    }
+
+    private int TextureOf(Engine.Material material) =>
+        material.Texture.Length > 0 && _textureIndex.TryGetValue(material.Texture, out int index) ? index : 0;
+
+    private void DrawMeshItem(in MeshDraw item)
+    {
+        Engine.Material material = item.Renderer.Material;
+        int texture = TextureOf(material);
+        SetTint(RaylibConvert.ToVector4(material.Color));
+        SetUv(texture == 0 ? new Vector4(1f, 1f, 0f, 0f)
+            : new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y));
+        SetEmissive(material.Emissive ? 1f : 0f);
+        ref Raylib_cs.Material mat = ref _materials[texture];
+        switch (item.Renderer.Shape)
+        {
+            case PrimitiveShape.Cylinder:
+            case PrimitiveShape.Cone:
+                // generated standing on y = 0: lower them onto the centre
+                DrawMesh(_meshes[(int)item.Renderer.Shape], mat, RaylibConvert.ToRaylibTransform(CenteredUpright * item.World));
+                break;
+            case PrimitiveShape.Capsule:
+                DrawMesh(_meshes[(int)PrimitiveShape.Cylinder], mat, RaylibConvert.ToRaylibTransform(CapsuleBody * item.World));
+                DrawMesh(_meshes[(int)PrimitiveShape.Sphere], mat, RaylibConvert.ToRaylibTransform(CapsuleTop * item.World));
+                DrawMesh(_meshes[(int)PrimitiveShape.Sphere], mat, RaylibConvert.ToRaylibTransform(CapsuleBottom * item.World));
+                break;
+            default:
+                DrawMesh(_meshes[(int)item.Renderer.Shape], mat, RaylibConvert.ToRaylibTransform(item.World));
+                break;
+        }
+    }
+
+    private static readonly Matrix4x4 CenteredUpright = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+    // a capsule fills the unit cube: a half-height body between two caps squashed to half height
+    private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+    private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f);
+    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+
+    private void SetTint(Vector4 v)
+    {
+        if (v == _lastTint) return;
+        _lastTint = v;
+        SetShaderValue(_shader, _locTint, v, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetUv(Vector4 v)
+    {
+        if (v == _lastUv) return;
+        _lastUv = v;
+        SetShaderValue(_shader, _locUv, v, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetEmissive(float v)
+    {
+        if (v == _lastEmissive) return;
+        _lastEmissive = v;
+        SetShaderValue(_shader, _locEmissive, v, ShaderUniformDataType.Float);
+    }
+
+    // small unshaded cubes through raylib's batch
+    private void DrawParticles(int thirds)
+    {
+        IReadOnlyList<ParticleEffect> effects = _queue.ParticleEffects;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            ParticleEffect effect = effects[e];
+            ReadOnlySpan<Particle> particles = effect.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                if (i % 3 >= thirds) continue;
+                ref readonly Particle p = ref particles[i];
+                Engine.Color c = effect.ColorOf(p);
+                if (c.A <= 0.01f) continue;
+                // shrink towards the end of the life so puffs fade out rather than pop
+                float s = p.Size * (1f - 0.5f * p.NormalizedAge);
+                DrawCube(RaylibConvert.ToRaylib(p.Position), s, s, s, RaylibConvert.ToRaylib(c));
+            }
+        }
+    }
+
+    // flat ribbons turned towards the eye, both sides visible
+    private void DrawLines(Vector3 eye)
+    {
+        IReadOnlyList<LineRenderer> lines = _queue.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int l = 0; l < lines.Count; l++)
+        {
+            LineRenderer line = lines[l];
+            Vector3[] points = line.Points;
+            Raylib_cs.Color color = RaylibConvert.ToRaylib(line.Color);
+            float half = line.Width * 0.5f;
+            for (int i = 0; i + 1 < points.Length; i++)
+            {
+                Vector3 a = points[i], b = points[i + 1];
+                Vector3 along = b - a;
+                Vector3 side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side) * half;
+                Vector3 a0 = RaylibConvert.ToRaylib(a - side), a1 = RaylibConvert.ToRaylib(a + side);
+                Vector3 b0 = RaylibConvert.ToRaylib(b - side), b1 = RaylibConvert.ToRaylib(b + side);
+                DrawTriangle3D(a0, a1, b1, color);
+                DrawTriangle3D(a0, b1, b0, color);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        foreach (Texture2D t in _textures) UnloadTexture(t);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Box]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Sphere]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Cylinder]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Plane]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Cone]);
+        UnloadShader(_shader);
+    }
+
+    /// <summary>The view volume in engine space, for sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 _eye, _right, _up, _forward;
+        private readonly float _tanY, _tanX, _secY, _secX, _near, _far;
+
+        public Frustum(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float fovDegrees, float aspect, float near, float far)
+        {
+            _eye = eye; _right = right; _up = up; _forward = forward; _near = near; _far = far;
+            _tanY = MathF.Tan(MathUtil.Rad(fovDegrees) * 0.5f);
+            _tanX = _tanY * aspect;
+            _secY = MathF.Sqrt(1f + _tanY * _tanY);
+            _secX = MathF.Sqrt(1f + _tanX * _tanX);
+        }
+
+        public bool Sees(Vector3 center, float radius)
+        {
+            Vector3 d = center - _eye;
+            float z = Vector3.Dot(d, _forward);
+            if (z < _near - radius || z > _far + radius) return false;
+            float x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
+            if (MathF.Abs(x) - z * _tanX > radius * _secX) return false;
+            if (MathF.Abs(y) - z * _tanY > radius * _secY) return false;
+            return true;
+        }
+    }
+}
