@@ -27,30 +27,19 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly RenderQueue _queue = new();
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
-    private readonly Raylib_cs.Material[] _materials;           // 0 untextured, then one per texture name
     private readonly Texture2D[] _textures;
     private readonly Dictionary<string, int> _textureIndex = new(StringComparer.Ordinal);
-    private readonly Shader _shader;
-    private readonly int _locTint, _locUv, _locEmissive, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+    private readonly LitProgram _single, _instanced;
+    private readonly InstanceBatch[] _batches;
+    private readonly List<InstanceBatch> _usedBatches = new();
 
     private int[] _order = new int[256];
     private int[] _keys = new int[256];
-    private Vector4 _lastTint, _lastUv;
-    private float _lastEmissive;
 
     public SceneRenderer()
     {
-        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
-        _locTint = GetShaderLocation(_shader, "tint");
-        _locUv = GetShaderLocation(_shader, "uvTransform");
-        _locEmissive = GetShaderLocation(_shader, "emissive");
-        _locLightDir = GetShaderLocation(_shader, "lightDir");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
-        _locFogColor = GetShaderLocation(_shader, "fogColor");
-        _locFogRange = GetShaderLocation(_shader, "fogRange");
+        _single = new LitProgram(LitShader.Vertex, instanced: false);
+        _instanced = new LitProgram(LitShader.InstancedVertex, instanced: true);
 
         _meshes[(int)PrimitiveShape.Box] = GenMeshCube(1f, 1f, 1f);
         _meshes[(int)PrimitiveShape.Sphere] = GenMeshSphere(0.5f, SphereRings, SphereSlices);
@@ -61,17 +50,14 @@ internal sealed class SceneRenderer : IDisposable
 
         string[] names = ProceduralTextures.Names;
         _textures = new Texture2D[names.Length];
-        _materials = new Raylib_cs.Material[names.Length + 1];
-        _materials[0] = LoadMaterialDefault();
-        _materials[0].Shader = _shader;
         for (int i = 0; i < names.Length; i++)
         {
             _textures[i] = MakeTexture(ProceduralTextures.Generate(names[i])!);
-            _materials[i + 1] = LoadMaterialDefault();
-            _materials[i + 1].Shader = _shader;
-            SetMaterialTexture(ref _materials[i + 1], MaterialMapIndex.Albedo, _textures[i]);
             _textureIndex[names[i]] = i + 1;
         }
+        _single.MakeMaterials(_textures);
+        _instanced.MakeMaterials(_textures);
+        _batches = new InstanceBatch[ShapeCount * (names.Length + 1) * 2];
     }
 
     /// <summary>Quality level 0 low, 1 medium, 2 high: draw distance and particle detail follow it at once.</summary>
@@ -87,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         UnloadImage(image);
         UpdateTexture(texture, pixels);
         GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
@@ -124,7 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 right = Vector3.Cross(up, forward);
         float aspect = height > 0 ? width / (float)height : 1f;
 
-        SetUniforms(eye, env, far);
+        SetFrameUniforms(eye, env, far);
         Rlgl.SetClipPlanes(near, far);
         var view = new Camera3D(RaylibConvert.ToRaylib(eye), RaylibConvert.ToRaylib(eye + forward), RaylibConvert.ToRaylib(up), fov, CameraProjection.Perspective);
         BeginMode3D(view);
@@ -132,7 +118,13 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(eye, right, up, forward, fov, aspect, near, far);
         int count = CullAndSort(frustum);
         ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
-        for (int i = 0; i < count; i++) DrawMeshItem(meshes[_order[i]]);
+        // opaque primitives of one shape, texture and glow go out as one instanced draw, in the order sorted
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[_order[i]];
+            if (!Batch(m)) DrawSingle(m);
+        }
+        FlushBatches();
         LastDrawCount = count;
 
         DrawParticles(ParticleThirds[quality]);
@@ -140,24 +132,21 @@ internal sealed class SceneRenderer : IDisposable
         EndMode3D();
     }
 
-    private void SetUniforms(Vector3 eye, SceneEnvironment? env, float far)
+    private void SetFrameUniforms(Vector3 eye, SceneEnvironment? env, float far)
     {
         DirectionalLight? sun = _queue.Light;
-        Vector3 lightColor = sun is null ? Vector3.One : RaylibConvert.ToVector3(sun.Color) * sun.Intensity;
-        Vector3 ambient = RaylibConvert.ToVector3(env?.Ambient ?? DefaultAmbient);
+        var frame = new FrameLight
+        {
+            LightDirection = RaylibConvert.ToRaylib(_queue.LightDirection),
+            LightColor = sun is null ? Vector3.One : RaylibConvert.ToVector3(sun.Color) * sun.Intensity,
+            Ambient = RaylibConvert.ToVector3(env?.Ambient ?? DefaultAmbient),
+            Eye = RaylibConvert.ToRaylib(eye),
+            FogColor = RaylibConvert.ToVector3(env?.FogColor ?? env?.SkyColor ?? DefaultSky),
+        };
         float fogEnd = MathF.Min(env?.FogEnd ?? far, far);
-        float fogStart = MathF.Min(env?.FogStart ?? far, fogEnd * 0.7f);
-        Vector3 fogColor = RaylibConvert.ToVector3(env?.FogColor ?? env?.SkyColor ?? DefaultSky);
-        SetShaderValue(_shader, _locLightDir, RaylibConvert.ToRaylib(_queue.LightDirection), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locViewPos, RaylibConvert.ToRaylib(eye), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-        // forces the per-draw values to be sent on the first draw
-        _lastTint = new Vector4(-1f);
-        _lastUv = new Vector4(float.NaN);
-        _lastEmissive = -1f;
+        frame.Fog = new Vector2(MathF.Min(env?.FogStart ?? far, fogEnd * 0.7f), fogEnd);
+        _single.SetFrame(frame);
+        _instanced.SetFrame(frame);
     }
 
     private int CullAndSort(in Frustum frustum)
@@ -176,8 +165,11 @@ internal sealed class SceneRenderer : IDisposable
             Engine.Material material = m.Renderer.Material;
             int texture = TextureOf(material);
             bool translucent = material.Color.A < 0.999f;
-            // opaque before translucent, then by texture and shape so that state changes are few
-            _keys[count] = (translucent ? 1 << 20 : 0) | (texture << 8) | (int)m.Renderer.Shape;
+            // opaque front to back, so that hidden surfaces fail the depth test before shading (software GL
+            // spends most of its time on pixels); translucent ones after them, back to front
+            float distance = MathF.Max(0f, frustum.Depth(m.Center) - m.Radius);
+            int bucket = Math.Min((int)(distance * 4f), (1 << 20) - 1);   // quarter metres
+            _keys[count] = translucent ? (1 << 21) | ((1 << 20) - 1 - bucket) : bucket;
             _order[count] = i;
             count++;
         }
@@ -188,20 +180,73 @@ internal sealed class SceneRenderer : IDisposable
     private int TextureOf(Engine.Material material) =>
         material.Texture.Length > 0 && _textureIndex.TryGetValue(material.Texture, out int index) ? index : 0;
 
-    private void DrawMeshItem(in MeshDraw item)
+    private bool Batch(in MeshDraw item)
     {
         Engine.Material material = item.Renderer.Material;
+        if (material.Color.A < 0.999f || material.TextureOffset != Vector2.Zero) return false;
         int texture = TextureOf(material);
-        SetTint(RaylibConvert.ToVector4(material.Color));
-        SetUv(texture == 0 ? new Vector4(1f, 1f, 0f, 0f)
-            : new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y));
-        SetEmissive(material.Emissive ? 1f : 0f);
-        ref Raylib_cs.Material mat = ref _materials[texture];
+        Vector2 tiling = texture == 0 ? Vector2.One : material.TextureScale;
+        float rgb = PackRgb(material.Color);
+        int emissive = material.Emissive ? 1 : 0;
         switch (item.Renderer.Shape)
         {
             case PrimitiveShape.Cylinder:
             case PrimitiveShape.Cone:
-                // generated standing on y = 0: lower them onto the centre
+                BatchOf(item.Renderer.Shape, texture, emissive).Add(CenteredUpright * item.World, tiling, rgb);
+                break;
+            case PrimitiveShape.Capsule:
+                BatchOf(PrimitiveShape.Cylinder, texture, emissive).Add(CapsuleBody * item.World, tiling, rgb);
+                InstanceBatch caps = BatchOf(PrimitiveShape.Sphere, texture, emissive);
+                caps.Add(CapsuleTop * item.World, tiling, rgb);
+                caps.Add(CapsuleBottom * item.World, tiling, rgb);
+                break;
+            default:
+                BatchOf(item.Renderer.Shape, texture, emissive).Add(item.World, tiling, rgb);
+                break;
+        }
+        return true;
+    }
+
+    private InstanceBatch BatchOf(PrimitiveShape shape, int texture, int emissive)
+    {
+        int index = ((int)shape * (_textures.Length + 1) + texture) * 2 + emissive;
+        InstanceBatch batch = _batches[index] ??= new InstanceBatch(shape, texture, emissive == 1);
+        if (batch.Count == 0) _usedBatches.Add(batch);
+        return batch;
+    }
+
+    private void FlushBatches()
+    {
+        for (int i = 0; i < _usedBatches.Count; i++)
+        {
+            InstanceBatch batch = _usedBatches[i];
+            _instanced.SetEmissive(batch.Emissive ? 1f : 0f);
+            DrawMeshInstanced(_meshes[(int)batch.Shape], _instanced.Materials[batch.Texture], batch.Transforms, batch.Count);
+            batch.Count = 0;
+        }
+        _usedBatches.Clear();
+    }
+
+    // 0xRRGGBB as a float: exact, floats hold whole numbers up to 2^24
+    private static float PackRgb(Engine.Color c)
+    {
+        Raylib_cs.Color b = RaylibConvert.ToRaylib(c);
+        return b.R * 65536f + b.G * 256f + b.B;
+    }
+
+    private void DrawSingle(in MeshDraw item)
+    {
+        Engine.Material material = item.Renderer.Material;
+        int texture = TextureOf(material);
+        _single.SetTint(RaylibConvert.ToVector4(material.Color));
+        _single.SetUv(texture == 0 ? new Vector4(1f, 1f, 0f, 0f)
+            : new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y));
+        _single.SetEmissive(material.Emissive ? 1f : 0f);
+        Raylib_cs.Material mat = _single.Materials[texture];
+        switch (item.Renderer.Shape)
+        {
+            case PrimitiveShape.Cylinder:
+            case PrimitiveShape.Cone:
                 DrawMesh(_meshes[(int)item.Renderer.Shape], mat, RaylibConvert.ToRaylibTransform(CenteredUpright * item.World));
                 break;
             case PrimitiveShape.Capsule:
@@ -215,32 +260,12 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    // generated standing on y = 0: lowered onto the centre
     private static readonly Matrix4x4 CenteredUpright = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
     // a capsule fills the unit cube: a half-height body between two caps squashed to half height
     private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
     private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f);
     private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
-
-    private void SetTint(Vector4 v)
-    {
-        if (v == _lastTint) return;
-        _lastTint = v;
-        SetShaderValue(_shader, _locTint, v, ShaderUniformDataType.Vec4);
-    }
-
-    private void SetUv(Vector4 v)
-    {
-        if (v == _lastUv) return;
-        _lastUv = v;
-        SetShaderValue(_shader, _locUv, v, ShaderUniformDataType.Vec4);
-    }
-
-    private void SetEmissive(float v)
-    {
-        if (v == _lastEmissive) return;
-        _lastEmissive = v;
-        SetShaderValue(_shader, _locEmissive, v, ShaderUniformDataType.Float);
-    }
 
     // small unshaded cubes through raylib's batch
     private void DrawParticles(int thirds)
@@ -301,7 +326,117 @@ internal sealed class SceneRenderer : IDisposable
         UnloadMesh(_meshes[(int)PrimitiveShape.Cylinder]);
         UnloadMesh(_meshes[(int)PrimitiveShape.Plane]);
         UnloadMesh(_meshes[(int)PrimitiveShape.Cone]);
-        UnloadShader(_shader);
+        _single.Dispose();
+        _instanced.Dispose();
+    }
+
+    private struct FrameLight
+    {
+        public Vector3 LightDirection, LightColor, Ambient, Eye, FogColor;
+        public Vector2 Fog;
+    }
+
+    /// <summary>Opaque primitives of one shape, texture and glow, gathered for one instanced draw.</summary>
+    private sealed class InstanceBatch(PrimitiveShape shape, int texture, bool emissive)
+    {
+        public readonly PrimitiveShape Shape = shape;
+        public readonly int Texture = texture;
+        public readonly bool Emissive = emissive;
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 engineWorld, Vector2 tiling, float rgb)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            // the bottom row of an affine matrix is always (0, 0, 0, 1): it carries the instance's own values
+            Matrix4x4 m = Handedness.MirrorX(engineWorld);
+            m.M14 = tiling.X;
+            m.M24 = tiling.Y;
+            m.M34 = rgb;
+            Transforms[Count++] = Matrix4x4.Transpose(m);
+        }
+    }
+
+    /// <summary>One compiled variant of the lit shader with its uniform locations and one material per texture.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _locTint, _locUv, _locEmissive, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+        private Vector4 _lastTint, _lastUv;
+        private float _lastEmissive;
+
+        public LitProgram(string vertex, bool instanced)
+        {
+            _shader = LoadShaderFromMemory(vertex, LitShader.Fragment);
+            if (!IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+            if (instanced) BindInstanceAttribute(_shader);
+            _locTint = GetShaderLocation(_shader, "tint");
+            _locUv = GetShaderLocation(_shader, "uvTransform");
+            _locEmissive = GetShaderLocation(_shader, "emissive");
+            _locLightDir = GetShaderLocation(_shader, "lightDir");
+            _locLightColor = GetShaderLocation(_shader, "lightColor");
+            _locAmbient = GetShaderLocation(_shader, "ambient");
+            _locViewPos = GetShaderLocation(_shader, "viewPos");
+            _locFogColor = GetShaderLocation(_shader, "fogColor");
+            _locFogRange = GetShaderLocation(_shader, "fogRange");
+            Materials = [];
+        }
+
+        /// <summary>Index 0 untextured, then one per procedural texture.</summary>
+        public Raylib_cs.Material[] Materials { get; private set; }
+
+        // raylib looks for the per-instance matrix attribute in the model-matrix slot
+        private static unsafe void BindInstanceAttribute(Shader shader) =>
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+
+        public void MakeMaterials(Texture2D[] textures)
+        {
+            Materials = new Raylib_cs.Material[textures.Length + 1];
+            for (int i = 0; i < Materials.Length; i++)
+            {
+                Materials[i] = LoadMaterialDefault();
+                Materials[i].Shader = _shader;
+                if (i > 0) SetMaterialTexture(ref Materials[i], MaterialMapIndex.Albedo, textures[i - 1]);
+            }
+        }
+
+        public void SetFrame(in FrameLight frame)
+        {
+            SetShaderValue(_shader, _locLightDir, frame.LightDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locLightColor, frame.LightColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locAmbient, frame.Ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locViewPos, frame.Eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locFogColor, frame.FogColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locFogRange, frame.Fog, ShaderUniformDataType.Vec2);
+            // the per-draw values go out again on the first draw
+            _lastTint = new Vector4(-1f);
+            _lastUv = new Vector4(float.NaN);
+            _lastEmissive = -1f;
+        }
+
+        public void SetTint(Vector4 v)
+        {
+            if (v == _lastTint || _locTint < 0) return;
+            _lastTint = v;
+            SetShaderValue(_shader, _locTint, v, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetUv(Vector4 v)
+        {
+            if (v == _lastUv || _locUv < 0) return;
+            _lastUv = v;
+            SetShaderValue(_shader, _locUv, v, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetEmissive(float v)
+        {
+            if (v == _lastEmissive) return;
+            _lastEmissive = v;
+            SetShaderValue(_shader, _locEmissive, v, ShaderUniformDataType.Float);
+        }
+
+        // the materials share the shader and the textures; only the shader is ours to free
+        public void Dispose() => UnloadShader(_shader);
     }
 
     /// <summary>The view volume in engine space, for sphere tests.</summary>
@@ -318,6 +453,8 @@ internal sealed class SceneRenderer : IDisposable
             _secY = MathF.Sqrt(1f + _tanY * _tanY);
             _secX = MathF.Sqrt(1f + _tanX * _tanX);
         }
+
+        public float Depth(Vector3 point) => Vector3.Dot(point - _eye, _forward);
 
         public bool Sees(Vector3 center, float radius)
         {
