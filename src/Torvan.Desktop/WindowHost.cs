@@ -18,7 +18,7 @@ internal static class WindowHost
     public static int Run(CommandLine options)
     {
         // raylib would crash the process without a display: say so instead
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayPresent())
         {
             Console.Error.WriteLine("torvan: no display found; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
@@ -30,7 +30,11 @@ internal static class WindowHost
         using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out _));
         platform.Log = runtime.Log;
 
-        OpenWindow(runtime);
+        if (!OpenWindow(runtime))
+        {
+            Console.Error.WriteLine("torvan: the window could not be opened on this display (OpenGL 3.3 is needed); try 'xvfb-run -a' or --headless");
+            return 1;
+        }
         platform.WindowOpened();
         SceneRenderer? renderer = null;
         try
@@ -47,7 +51,26 @@ internal static class WindowHost
         }
     }
 
-    private static void OpenWindow(Runtime runtime)
+    /// <summary>A display to open: Wayland, a remote X display, or a local X display whose socket exists.</summary>
+    private static bool DisplayPresent()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        // ":N" or ":N.S" is the local server N, listening on /tmp/.X11-unix/XN; raylib dies when it is not there
+        if (!OperatingSystem.IsLinux() || display[0] != ':') return true;
+        int dot = display.IndexOf('.');
+        string number = dot < 0 ? display[1..] : display[1..dot];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
+        string socket = "/tmp/.X11-unix/X" + number;
+        if (File.Exists(socket)) return true;
+        // some sandboxes only have the server's abstract socket of the same name
+        try { return File.ReadAllText("/proc/net/unix").Contains("@" + socket, StringComparison.Ordinal); }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    private static bool OpenWindow(Runtime runtime)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (runtime.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
@@ -56,9 +79,11 @@ internal static class WindowHost
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
+        if (!IsWindowReady()) return false;
         // Esc is the game's pause key, not a way out
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
+        return true;
     }
 
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, CommandLine options)
@@ -69,10 +94,12 @@ internal static class WindowHost
         int sampled = 0;
         bool focused = true;
         bool shotTaken = false;
+        long allocatedAtWarmup = 0;
 
         for (int i = 0; i < frames && !WindowShouldClose(); i++)
         {
             float dt = GetFrameTime();
+            if (i == WarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
@@ -103,7 +130,8 @@ internal static class WindowHost
 
         if (screenshot is not null && !shotTaken)
             runtime.Log.Error($"No screenshot written: the window closed before the last frame ({screenshot}).");
-        LogFrameRate(runtime, frameTimes, Math.Min(sampled, FrameSamples), renderer);
+        long allocated = sampled > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup : 0;
+        LogFrameRate(runtime, frameTimes, Math.Min(sampled, FrameSamples), renderer, allocated / Math.Max(1, sampled));
         return 0;
     }
 
@@ -136,12 +164,12 @@ internal static class WindowHost
         else runtime.Log.Error($"Could not write the screenshot to {path}");
     }
 
-    private static void LogFrameRate(Runtime runtime, float[] times, int count, SceneRenderer renderer)
+    private static void LogFrameRate(Runtime runtime, float[] times, int count, SceneRenderer renderer, long bytesPerFrame)
     {
         if (count == 0) return;
         Array.Sort(times, 0, count);
         float median = times[count / 2];
         float fps = median > 0f ? 1f / median : 0f;
-        runtime.Log.Info($"Window: median frame rate {fps:F1} fps ({median * 1000f:F2} ms) over {count} frames at {GetScreenWidth()}x{GetScreenHeight()}, quality {renderer.QualityLevel}, {renderer.LastDrawCount} meshes drawn in the last frame.");
+        runtime.Log.Info($"Window: median frame rate {fps:F1} fps ({median * 1000f:F2} ms) over {count} frames at {GetScreenWidth()}x{GetScreenHeight()}, quality {renderer.QualityLevel}, {renderer.LastDrawCount} meshes drawn in the last frame, {bytesPerFrame} managed bytes allocated per frame.");
     }
 }
