@@ -59,9 +59,11 @@ internal static class LitShader
             mat4 model = instanceTransform;
             vec3 extra = vec3(model[0][3], model[1][3], model[2][3]);
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0;
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            // rotation times scale: the inverse transpose is the matrix itself after dividing by the squared scales
+            mat3 basis = mat3(model);
+            vec3 scale2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
             vec4 world = model * vec4(vertexPosition, 1.0);
-            shade(normalize(normalMatrix * vertexNormal), world.xyz);
+            shade(normalize(basis * (vertexNormal / scale2)), world.xyz);
             fragTexCoord = vertexTexCoord * extra.xy;
             float rgb = extra.z;
             fragTint = vec4(floor(rgb / 65536.0), mod(floor(rgb / 256.0), 256.0), mod(rgb, 256.0), 255.0) / 255.0;

@@ -23,7 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Engine.Color DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
     private const int ShapeCount = 6;
-    private const int SphereRings = 12, SphereSlices = 18, RoundSlices = 18;
+    private const int SphereRings = 10, SphereSlices = 14, RoundSlices = 14;
 
     private readonly RenderQueue _queue = new();
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
