@@ -44,7 +44,8 @@ internal sealed class SceneRenderer : IDisposable
         _meshes[(int)PrimitiveShape.Box] = GenMeshCube(1f, 1f, 1f);
         _meshes[(int)PrimitiveShape.Sphere] = GenMeshSphere(0.5f, SphereRings, SphereSlices);
         _meshes[(int)PrimitiveShape.Cylinder] = GenMeshCylinder(0.5f, 1f, RoundSlices);
-        _meshes[(int)PrimitiveShape.Capsule] = _meshes[(int)PrimitiveShape.Cylinder]; // drawn as a cylinder and two caps
+        // a capsule is drawn as a cylinder between two domes: this slot holds the dome
+        _meshes[(int)PrimitiveShape.Capsule] = GenMeshHemiSphere(0.5f, SphereRings / 2, RoundSlices);
         _meshes[(int)PrimitiveShape.Plane] = GenMeshPlane(1f, 1f, 1, 1);
         _meshes[(int)PrimitiveShape.Cone] = GenMeshCone(0.5f, 1f, RoundSlices);
 
@@ -196,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case PrimitiveShape.Capsule:
                 BatchOf(PrimitiveShape.Cylinder, texture, emissive).Add(CapsuleBody * item.World, tiling, rgb);
-                InstanceBatch caps = BatchOf(PrimitiveShape.Sphere, texture, emissive);
+                InstanceBatch caps = BatchOf(PrimitiveShape.Capsule, texture, emissive);
                 caps.Add(CapsuleTop * item.World, tiling, rgb);
                 caps.Add(CapsuleBottom * item.World, tiling, rgb);
                 break;
@@ -251,8 +252,8 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case PrimitiveShape.Capsule:
                 DrawMesh(_meshes[(int)PrimitiveShape.Cylinder], mat, RaylibConvert.ToRaylibTransform(CapsuleBody * item.World));
-                DrawMesh(_meshes[(int)PrimitiveShape.Sphere], mat, RaylibConvert.ToRaylibTransform(CapsuleTop * item.World));
-                DrawMesh(_meshes[(int)PrimitiveShape.Sphere], mat, RaylibConvert.ToRaylibTransform(CapsuleBottom * item.World));
+                DrawMesh(_meshes[(int)PrimitiveShape.Capsule], mat, RaylibConvert.ToRaylibTransform(CapsuleTop * item.World));
+                DrawMesh(_meshes[(int)PrimitiveShape.Capsule], mat, RaylibConvert.ToRaylibTransform(CapsuleBottom * item.World));
                 break;
             default:
                 DrawMesh(_meshes[(int)item.Renderer.Shape], mat, RaylibConvert.ToRaylibTransform(item.World));
@@ -262,10 +263,12 @@ internal sealed class SceneRenderer : IDisposable
 
     // generated standing on y = 0: lowered onto the centre
     private static readonly Matrix4x4 CenteredUpright = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-    // a capsule fills the unit cube: a half-height body between two caps squashed to half height
-    private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+    // a capsule fills the unit cube: a half-height body between two domes squashed to a quarter of the height each
+    // (the body a hair narrower, so its end disks never peek out past the domes' rims)
+    private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateScale(0.99f, 0.5f, 0.99f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
     private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f);
-    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateRotationX(MathF.PI)
+        * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
 
     // small unshaded cubes through raylib's batch
     private void DrawParticles(int thirds)
@@ -324,6 +327,7 @@ internal sealed class SceneRenderer : IDisposable
         UnloadMesh(_meshes[(int)PrimitiveShape.Box]);
         UnloadMesh(_meshes[(int)PrimitiveShape.Sphere]);
         UnloadMesh(_meshes[(int)PrimitiveShape.Cylinder]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Capsule]);
         UnloadMesh(_meshes[(int)PrimitiveShape.Plane]);
         UnloadMesh(_meshes[(int)PrimitiveShape.Cone]);
         _single.Dispose();
