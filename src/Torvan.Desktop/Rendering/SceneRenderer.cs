@@ -85,7 +85,11 @@ internal sealed class SceneRenderer : IDisposable
         _queue.Collect(runtime);
         int quality = Math.Clamp(QualityLevel, 0, DrawDistance.Length - 1);
         SceneEnvironment? env = _queue.Environment;
-        ClearBackground(RaylibConvert.ToRaylib(env?.SkyColor ?? DefaultSky));
+        // the sky: its colour overhead, paling into the haze of the fog towards the horizon
+        Engine.Color sky = env?.SkyColor ?? DefaultSky;
+        Engine.Color haze = env?.FogColor ?? sky;
+        ClearBackground(RaylibConvert.ToRaylib(haze));
+        DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(sky), RaylibConvert.ToRaylib(Engine.Color.Lerp(sky, haze, 0.85f)));
 
         // the view, in engine space
         Camera? cam = _queue.Camera;

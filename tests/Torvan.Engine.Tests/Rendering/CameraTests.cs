@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvan.Engine;
 
 namespace Torvan.Engine.Tests.Rendering;
@@ -63,5 +64,47 @@ public sealed class CameraTests : IDisposable
         queue.Collect(_host.Runtime);
         Assert.Same(high, queue.Camera);
         Assert.Same(Camera.FindActive(_host.Runtime), queue.Camera);
+    }
+}
+
+public sealed class CameraProjectionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 640f, 360f)]          // straight ahead: the centre
+    [InlineData(5.7735f, 0f, 10f, 1280f, 360f)]    // tan 30° × 10 m, widened by the aspect: the right edge
+    [InlineData(0f, 5.7735f, 10f, 640f, 0f)]       // the top edge of a 60° view
+    [InlineData(0f, -5.7735f, 10f, 640f, 720f)]    // the bottom edge
+    public void WorldToScreenPoint_MapsTheViewOntoThePixels(float x, float y, float z, float px, float py)
+    {
+        SceneObject obj = _host.Runtime.CreateObject("Cam");
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        // widen x by the aspect, so the row of right-edge cases lands on the right edge
+        float aspect = 1280f / 720f;
+        Vector2 screen = camera.WorldToScreenPoint(new Vector3(x * aspect, y, z), 1280f, 720f, out float depth);
+        Assert.Equal(z, depth, 3);
+        Assert.Equal(px, screen.X, 0);
+        Assert.Equal(py, screen.Y, 0);
+    }
+
+    [Fact]
+    public void WorldToScreenPoint_FollowsTheCameraPose_AndReportsPointsBehind()
+    {
+        SceneObject obj = _host.Runtime.CreateObject("Cam");
+        var camera = obj.AddComponent<Camera>();
+        obj.Transform.Position = new Vector3(3f, 1f, 0f);
+        obj.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);   // looking along +X
+        Vector2 ahead = camera.WorldToScreenPoint(new Vector3(13f, 1f, 0f), 1280f, 720f, out float depthAhead);
+        Assert.Equal(10f, depthAhead, 3);
+        Assert.Equal(640f, ahead.X, 0);
+        // turned to +X, the world's -Z lies to the camera's right
+        Vector2 right = camera.WorldToScreenPoint(new Vector3(13f, 1f, -2f), 1280f, 720f, out _);
+        Assert.True(right.X > 640f);
+        camera.WorldToScreenPoint(new Vector3(-5f, 1f, 0f), 1280f, 720f, out float depthBehind);
+        Assert.True(depthBehind < 0f);
     }
 }
