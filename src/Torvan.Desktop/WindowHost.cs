@@ -107,6 +107,7 @@ internal static class WindowHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                runtime.Log.Info(focused ? "Window focused again: the game resumes." : "Window lost the focus: the game pauses.");
                 runtime.Platform.NotifyPaused(!focused);
             }
 
