@@ -70,12 +70,25 @@ internal static class WindowHost
         catch (UnauthorizedAccessException) { return true; }
     }
 
+    /// <summary>On Linux without a GPU device node, Mesa can only rasterise on the processor.</summary>
+    private static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        bool renderNode = Directory.Exists("/dev/dri") && Directory.GetFiles("/dev/dri", "renderD*").Length > 0;
+        bool nvidia = File.Exists("/dev/nvidia0");
+        return !renderNode && !nvidia;
+    }
+
     private static bool OpenWindow(Runtime runtime)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (runtime.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        // multisampling can only be asked for when the window is made: the starting quality decides it
-        if (runtime.Platform.QualityLevel >= 2) flags |= ConfigFlags.Msaa4xHint;
+        // multisampling can only be asked for when the window is made: the starting quality decides it, unless
+        // drawing falls back to the processor, where 4× multisampling costs about 40% of the frame rate
+        bool softwareGl = LikelySoftwareGl();
+        if (runtime.Platform.QualityLevel >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
+        if (softwareGl) runtime.Log.Info("No graphics device found: OpenGL runs in software, anti-aliasing stays off.");
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
