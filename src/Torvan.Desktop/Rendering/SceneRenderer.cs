@@ -85,11 +85,6 @@ internal sealed class SceneRenderer : IDisposable
         _queue.Collect(runtime);
         int quality = Math.Clamp(QualityLevel, 0, DrawDistance.Length - 1);
         SceneEnvironment? env = _queue.Environment;
-        // the sky: its colour overhead, paling into the haze of the fog towards the horizon
-        Engine.Color sky = env?.SkyColor ?? DefaultSky;
-        Engine.Color haze = env?.FogColor ?? sky;
-        ClearBackground(RaylibConvert.ToRaylib(haze));
-        DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(sky), RaylibConvert.ToRaylib(Engine.Color.Lerp(sky, haze, 0.85f)));
 
         // the view, in engine space
         Camera? cam = _queue.Camera;
@@ -115,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 right = Vector3.Cross(up, forward);
         float aspect = height > 0 ? width / (float)height : 1f;
 
+        DrawSky(env, forward, fov, width, height);
         SetFrameUniforms(eye, env, far);
         Rlgl.SetClipPlanes(near, far);
         var view = new Camera3D(RaylibConvert.ToRaylib(eye), RaylibConvert.ToRaylib(eye + forward), RaylibConvert.ToRaylib(up), fov, CameraProjection.Perspective);
@@ -135,6 +131,21 @@ internal sealed class SceneRenderer : IDisposable
         DrawParticles(ParticleThirds[quality]);
         DrawLines(eye);
         EndMode3D();
+    }
+
+    // the sky: its colour overhead, paling into the haze of the fog down to the horizon; only the part of the
+    // screen above the horizon is filled (a full-screen fill costs half a millisecond in software GL)
+    private static void DrawSky(SceneEnvironment? env, Vector3 forward, float fov, int width, int height)
+    {
+        Engine.Color sky = env?.SkyColor ?? DefaultSky;
+        Engine.Color haze = env?.FogColor ?? sky;
+        ClearBackground(RaylibConvert.ToRaylib(haze));
+        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float halfFov = MathUtil.Rad(fov) * 0.5f;
+        if (pitchDown >= halfFov) return;   // looking down: no sky in view
+        float horizon = pitchDown <= -halfFov ? height : height * 0.5f * (1f - MathF.Tan(pitchDown) / MathF.Tan(halfFov));
+        int bottom = Math.Clamp((int)MathF.Ceiling(horizon), 0, height);
+        if (bottom > 0) DrawRectangleGradientV(0, 0, width, bottom, RaylibConvert.ToRaylib(sky), RaylibConvert.ToRaylib(Engine.Color.Lerp(sky, haze, 0.85f)));
     }
 
     private void SetFrameUniforms(Vector3 eye, SceneEnvironment? env, float far)
