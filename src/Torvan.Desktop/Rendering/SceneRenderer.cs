@@ -8,8 +8,8 @@ namespace Torvan.Desktop;
 /// <summary>
 /// Draws the 3D view of a runtime: every renderer through the active camera with the sun, ambient light, sky
 /// and fog of the scene, then particles and lines. One mesh per shape and one material per texture are made at
-/// start; draws are culled against the view and sorted by texture and shape. Nothing is allocated per frame once
-/// the buffers have grown.
+/// start; draws are culled against the view and sorted front to back, opaque ones go out instanced, translucent
+/// ones after them one by one. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -119,13 +119,19 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(eye, right, up, forward, fov, aspect, near, far);
         int count = CullAndSort(frustum);
         ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
-        // opaque primitives of one shape, texture and glow go out as one instanced draw, in the order sorted
+        // opaque primitives of one shape, texture and glow go out as one instanced draw, in the order sorted;
+        // the rest (translucent, scrolling textures) after them, so that what lies behind shows through
         for (int i = 0; i < count; i++)
         {
             ref readonly MeshDraw m = ref meshes[_order[i]];
-            if (!Batch(m)) DrawSingle(m);
+            if (Batchable(m.Renderer.Material)) Batch(m);
         }
         FlushBatches();
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[_order[i]];
+            if (!Batchable(m.Renderer.Material)) DrawSingle(m);
+        }
         LastDrawCount = count;
 
         DrawParticles(ParticleThirds[quality]);
@@ -196,10 +202,12 @@ internal sealed class SceneRenderer : IDisposable
     private int TextureOf(Engine.Material material) =>
         material.Texture.Length > 0 && _textureIndex.TryGetValue(material.Texture, out int index) ? index : 0;
 
-    private bool Batch(in MeshDraw item)
+    private static bool Batchable(Engine.Material material) =>
+        material.Color.A >= 0.999f && material.TextureOffset == Vector2.Zero;
+
+    private void Batch(in MeshDraw item)
     {
         Engine.Material material = item.Renderer.Material;
-        if (material.Color.A < 0.999f || material.TextureOffset != Vector2.Zero) return false;
         int texture = TextureOf(material);
         Vector2 tiling = texture == 0 ? Vector2.One : material.TextureScale;
         float rgb = PackRgb(material.Color);
@@ -220,7 +228,6 @@ internal sealed class SceneRenderer : IDisposable
                 BatchOf(item.Renderer.Shape, texture, emissive).Add(item.World, tiling, rgb);
                 break;
         }
-        return true;
     }
 
     private InstanceBatch BatchOf(PrimitiveShape shape, int texture, int emissive)
