@@ -242,7 +242,9 @@ public sealed class Runtime : IDisposable
         bool isActive = obj.ActiveInHierarchy;
         if (isActive == wasActive) return;
         _objectBuffer.Clear();
-        CollectActiveSubtree(obj, _objectBuffer);
+        // the object itself changed state whatever its own flag now reads (it is off after SetActive(false))
+        _objectBuffer.Add(obj);
+        foreach (Transform child in obj.Transform.Children) CollectActiveSubtree(child.SceneObject, _objectBuffer);
         var affected = _objectBuffer.ToArray();
         _objectBuffer.Clear();
         foreach (SceneObject o in affected)

@@ -162,3 +162,27 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Equal(6, effect.ParticleCount);
     }
 }
+
+public sealed class ParticleEffectActivationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Deactivating_RemovesTheParticles_AndStopsEmission()
+    {
+        SceneObject obj = _host.Runtime.CreateObject("Smoke");
+        var effect = obj.AddComponent<ParticleEffect>();
+        effect.Rate = 16f;
+        effect.Burst = 4;
+        effect.Lifetime = 10f;
+        effect.Duration = 10f;
+        effect.Play();
+        _host.StepFrames(4, 0.0625f);
+        Assert.Equal(8, effect.ParticleCount);
+        obj.SetActive(false);
+        Assert.Equal(0, effect.ParticleCount);
+        Assert.False(effect.IsPlaying);
+    }
+}
