@@ -181,7 +181,7 @@ public sealed class MarkerTests
 
         Assert.True(play.Active("Next"));
         Assert.False(talk.GetComponent<BoxCollider>()!.Enabled);
-        Assert.False(talk.GetComponent<ParticleEffect>()!.IsPlaying);
+        Assert.False(talk.GetComponent<ParticleEffect>()!.IsEmitting);
         Assert.False(play.Active("Controls"));
         Assert.False(play.Get("Minimap").GetComponent<Canvas>()!.Enabled);
         Assert.True(play.Active("CutsceneCam"));

@@ -1,0 +1,496 @@
+using System.Numerics;
+using Raylib_cs;
+using Torvan.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Torvan.Desktop;
+
+/// <summary>
+/// Draws the 3D view of a runtime: every renderer through the active camera with the sun, ambient light, sky
+/// and fog of the scene, then particles and lines. One mesh per shape and one material per texture are made at
+/// start; draws are culled against the view and sorted front to back, opaque ones go out instanced, translucent
+/// ones after them one by one. Nothing is allocated per frame once the buffers have grown.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    // what each quality level gives up: how far the view reaches, and the share of particles drawn (in thirds)
+    private static readonly float[] DrawDistance = [140f, 260f, 600f];   // m
+    private static readonly int[] ParticleThirds = [1, 2, 3];
+
+    private static readonly Vector3 DefaultCameraPosition = new(0f, 8f, -16f);
+    private static readonly Vector3 DefaultCameraTarget = new(0f, 1f, 0f);
+    private static readonly Engine.Color DefaultSky = new(0.55f, 0.72f, 0.9f);
+    private static readonly Engine.Color DefaultAmbient = new(0.35f, 0.35f, 0.4f);
+
+    private const int ShapeCount = 6;
+    private const int SphereRings = 10, SphereSlices = 14, RoundSlices = 14;
+
+    private readonly RenderQueue _queue = new();
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Texture2D[] _textures;
+    private readonly Dictionary<string, int> _textureIndex = new(StringComparer.Ordinal);
+    private readonly LitProgram _single, _instanced;
+    private readonly InstanceBatch[] _batches;
+    private readonly List<InstanceBatch> _usedBatches = new();
+
+    private int[] _order = new int[256];
+    private int[] _keys = new int[256];
+
+    public SceneRenderer()
+    {
+        _single = new LitProgram(LitShader.Vertex, instanced: false);
+        _instanced = new LitProgram(LitShader.InstancedVertex, instanced: true);
+
+        _meshes[(int)PrimitiveShape.Box] = GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)PrimitiveShape.Sphere] = GenMeshSphere(0.5f, SphereRings, SphereSlices);
+        _meshes[(int)PrimitiveShape.Cylinder] = GenMeshCylinder(0.5f, 1f, RoundSlices);
+        // a capsule is drawn as a cylinder between two domes: this slot holds the dome
+        _meshes[(int)PrimitiveShape.Capsule] = GenMeshHemiSphere(0.5f, SphereRings / 2, RoundSlices);
+        _meshes[(int)PrimitiveShape.Plane] = GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)PrimitiveShape.Cone] = GenMeshCone(0.5f, 1f, RoundSlices);
+
+        string[] names = ProceduralTextures.Names;
+        _textures = new Texture2D[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            _textures[i] = MakeTexture(ProceduralTextures.Generate(names[i])!);
+            _textureIndex[names[i]] = i + 1;
+        }
+        _single.MakeMaterials(_textures);
+        _instanced.MakeMaterials(_textures);
+        _batches = new InstanceBatch[ShapeCount * (names.Length + 1) * 2];
+    }
+
+    /// <summary>Quality level 0 low, 1 medium, 2 high: draw distance and particle detail follow it at once.</summary>
+    public int QualityLevel { get; set; } = 2;
+
+    /// <summary>Draws of the last frame after culling, for the frame-rate log.</summary>
+    public int LastDrawCount { get; private set; }
+
+    private static Texture2D MakeTexture(byte[] pixels)
+    {
+        Raylib_cs.Image image = GenImageColor(ProceduralTextures.Size, ProceduralTextures.Size, Raylib_cs.Color.White);
+        Texture2D texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        UpdateTexture(texture, pixels);
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    /// <summary>Clears to the sky and draws the scene; call between BeginDrawing and the UI.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        _queue.Collect(runtime);
+        int quality = Math.Clamp(QualityLevel, 0, DrawDistance.Length - 1);
+        SceneEnvironment? env = _queue.Environment;
+
+        // the view, in engine space
+        Camera? cam = _queue.Camera;
+        Vector3 eye, forward, up;
+        float fov = 60f, near = 0.1f, far = 600f;
+        if (cam is not null)
+        {
+            eye = cam.Transform.Position;
+            Quaternion rotation = cam.Transform.Rotation;
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            up = Vector3.Transform(Vector3.UnitY, rotation);
+            fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
+            near = MathF.Max(cam.NearClip, 0.01f);
+            far = MathF.Max(cam.FarClip, near + 1f);
+        }
+        else
+        {
+            eye = DefaultCameraPosition;
+            forward = Vector3.Normalize(DefaultCameraTarget - DefaultCameraPosition);
+            up = Vector3.Normalize(Vector3.Cross(forward, Vector3.Cross(Vector3.UnitY, forward)));
+        }
+        far = MathF.Min(far, MathF.Max(DrawDistance[quality], near + 1f));
+        Vector3 right = Vector3.Cross(up, forward);
+        float aspect = height > 0 ? width / (float)height : 1f;
+
+        DrawSky(env, forward, fov, width, height);
+        SetFrameUniforms(eye, env, far);
+        Rlgl.SetClipPlanes(near, far);
+        var view = new Camera3D(RaylibConvert.ToRaylib(eye), RaylibConvert.ToRaylib(eye + forward), RaylibConvert.ToRaylib(up), fov, CameraProjection.Perspective);
+        BeginMode3D(view);
+
+        var frustum = new Frustum(eye, right, up, forward, fov, aspect, near, far);
+        int count = CullAndSort(frustum);
+        ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
+        // opaque primitives of one shape, texture and glow go out as one instanced draw, in the order sorted;
+        // the rest (translucent, scrolling textures) after them, so that what lies behind shows through
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[_order[i]];
+            if (Batchable(m.Renderer.Material)) Batch(m);
+        }
+        FlushBatches();
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[_order[i]];
+            if (!Batchable(m.Renderer.Material)) DrawSingle(m);
+        }
+        LastDrawCount = count;
+
+        DrawParticles(ParticleThirds[quality]);
+        DrawLines(eye);
+        EndMode3D();
+    }
+
+    // the sky: its colour overhead, paling into the haze of the fog down to the horizon; only the part of the
+    // screen above the horizon is filled (a full-screen fill costs half a millisecond in software GL)
+    private static void DrawSky(SceneEnvironment? env, Vector3 forward, float fov, int width, int height)
+    {
+        Engine.Color sky = env?.SkyColor ?? DefaultSky;
+        Engine.Color haze = env?.FogColor ?? sky;
+        ClearBackground(RaylibConvert.ToRaylib(haze));
+        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float halfFov = MathUtil.Rad(fov) * 0.5f;
+        if (pitchDown >= halfFov) return;   // looking down: no sky in view
+        float horizon = pitchDown <= -halfFov ? height : height * 0.5f * (1f - MathF.Tan(pitchDown) / MathF.Tan(halfFov));
+        int bottom = Math.Clamp((int)MathF.Ceiling(horizon), 0, height);
+        if (bottom > 0) DrawRectangleGradientV(0, 0, width, bottom, RaylibConvert.ToRaylib(sky), RaylibConvert.ToRaylib(Engine.Color.Lerp(sky, haze, 0.85f)));
+    }
+
+    private void SetFrameUniforms(Vector3 eye, SceneEnvironment? env, float far)
+    {
+        DirectionalLight? sun = _queue.Light;
+        var frame = new FrameLight
+        {
+            LightDirection = RaylibConvert.ToRaylib(_queue.LightDirection),
+            LightColor = sun is null ? Vector3.One : RaylibConvert.ToVector3(sun.Color) * sun.Intensity,
+            Ambient = RaylibConvert.ToVector3(env?.Ambient ?? DefaultAmbient),
+            Eye = RaylibConvert.ToRaylib(eye),
+            FogColor = RaylibConvert.ToVector3(env?.FogColor ?? env?.SkyColor ?? DefaultSky),
+        };
+        float fogEnd = MathF.Min(env?.FogEnd ?? far, far);
+        frame.Fog = new Vector2(MathF.Min(env?.FogStart ?? far, fogEnd * 0.7f), fogEnd);
+        _single.SetFrame(frame);
+        _instanced.SetFrame(frame);
+    }
+
+    private int CullAndSort(in Frustum frustum)
+    {
+        ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
+        if (_order.Length < meshes.Length)
+        {
+            _order = new int[meshes.Length * 2];
+            _keys = new int[meshes.Length * 2];
+        }
+        int count = 0;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[i];
+            if (!frustum.Sees(m.Center, m.Radius)) continue;
+            Engine.Material material = m.Renderer.Material;
+            int texture = TextureOf(material);
+            bool translucent = material.Color.A < 0.999f;
+            // opaque front to back, so that hidden surfaces fail the depth test before shading (software GL
+            // spends most of its time on pixels); translucent ones after them, back to front
+            float distance = MathF.Max(0f, frustum.Depth(m.Center) - m.Radius);
+            int bucket = Math.Min((int)(distance * 4f), (1 << 20) - 1);   // quarter metres
+            _keys[count] = translucent ? (1 << 21) | ((1 << 20) - 1 - bucket) : bucket;
+            _order[count] = i;
+            count++;
+        }
+        Array.Sort(_keys, _order, 0, count);
+        return count;
+    }
+
+    private int TextureOf(Engine.Material material) =>
+        material.Texture.Length > 0 && _textureIndex.TryGetValue(material.Texture, out int index) ? index : 0;
+
+    private static bool Batchable(Engine.Material material) =>
+        material.Color.A >= 0.999f && material.TextureOffset == Vector2.Zero;
+
+    private void Batch(in MeshDraw item)
+    {
+        Engine.Material material = item.Renderer.Material;
+        int texture = TextureOf(material);
+        Vector2 tiling = texture == 0 ? Vector2.One : material.TextureScale;
+        float rgb = PackRgb(material.Color);
+        int emissive = material.Emissive ? 1 : 0;
+        switch (item.Renderer.Shape)
+        {
+            case PrimitiveShape.Cylinder:
+            case PrimitiveShape.Cone:
+                BatchOf(item.Renderer.Shape, texture, emissive).Add(CenteredUpright * item.World, tiling, rgb);
+                break;
+            case PrimitiveShape.Capsule:
+                BatchOf(PrimitiveShape.Cylinder, texture, emissive).Add(CapsuleBody * item.World, tiling, rgb);
+                InstanceBatch caps = BatchOf(PrimitiveShape.Capsule, texture, emissive);
+                caps.Add(CapsuleTop * item.World, tiling, rgb);
+                caps.Add(CapsuleBottom * item.World, tiling, rgb);
+                break;
+            default:
+                BatchOf(item.Renderer.Shape, texture, emissive).Add(item.World, tiling, rgb);
+                break;
+        }
+    }
+
+    private InstanceBatch BatchOf(PrimitiveShape shape, int texture, int emissive)
+    {
+        int index = ((int)shape * (_textures.Length + 1) + texture) * 2 + emissive;
+        InstanceBatch batch = _batches[index] ??= new InstanceBatch(shape, texture, emissive == 1);
+        if (batch.Count == 0) _usedBatches.Add(batch);
+        return batch;
+    }
+
+    private void FlushBatches()
+    {
+        for (int i = 0; i < _usedBatches.Count; i++)
+        {
+            InstanceBatch batch = _usedBatches[i];
+            _instanced.SetEmissive(batch.Emissive ? 1f : 0f);
+            DrawMeshInstanced(_meshes[(int)batch.Shape], _instanced.Materials[batch.Texture], batch.Transforms, batch.Count);
+            batch.Count = 0;
+        }
+        _usedBatches.Clear();
+    }
+
+    // 0xRRGGBB as a float: exact, floats hold whole numbers up to 2^24
+    private static float PackRgb(Engine.Color c)
+    {
+        Raylib_cs.Color b = RaylibConvert.ToRaylib(c);
+        return b.R * 65536f + b.G * 256f + b.B;
+    }
+
+    private void DrawSingle(in MeshDraw item)
+    {
+        Engine.Material material = item.Renderer.Material;
+        int texture = TextureOf(material);
+        _single.SetTint(RaylibConvert.ToVector4(material.Color));
+        _single.SetUv(texture == 0 ? new Vector4(1f, 1f, 0f, 0f)
+            : new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y));
+        _single.SetEmissive(material.Emissive ? 1f : 0f);
+        Raylib_cs.Material mat = _single.Materials[texture];
+        switch (item.Renderer.Shape)
+        {
+            case PrimitiveShape.Cylinder:
+            case PrimitiveShape.Cone:
+                DrawMesh(_meshes[(int)item.Renderer.Shape], mat, RaylibConvert.ToRaylibTransform(CenteredUpright * item.World));
+                break;
+            case PrimitiveShape.Capsule:
+                DrawMesh(_meshes[(int)PrimitiveShape.Cylinder], mat, RaylibConvert.ToRaylibTransform(CapsuleBody * item.World));
+                DrawMesh(_meshes[(int)PrimitiveShape.Capsule], mat, RaylibConvert.ToRaylibTransform(CapsuleTop * item.World));
+                DrawMesh(_meshes[(int)PrimitiveShape.Capsule], mat, RaylibConvert.ToRaylibTransform(CapsuleBottom * item.World));
+                break;
+            default:
+                DrawMesh(_meshes[(int)item.Renderer.Shape], mat, RaylibConvert.ToRaylibTransform(item.World));
+                break;
+        }
+    }
+
+    // generated standing on y = 0: lowered onto the centre
+    private static readonly Matrix4x4 CenteredUpright = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+    // a capsule fills the unit cube: a half-height body between two domes squashed to a quarter of the height each
+    // (the body a hair narrower, so its end disks never peek out past the domes' rims)
+    private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateScale(0.99f, 0.5f, 0.99f) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+    private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f);
+    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateRotationX(MathF.PI)
+        * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+
+    // small unshaded cubes through raylib's batch
+    private void DrawParticles(int thirds)
+    {
+        IReadOnlyList<ParticleEffect> effects = _queue.ParticleEffects;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            ParticleEffect effect = effects[e];
+            ReadOnlySpan<Particle> particles = effect.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                if (i % 3 >= thirds) continue;
+                ref readonly Particle p = ref particles[i];
+                Engine.Color c = effect.ColorOf(p);
+                if (c.A <= 0.01f) continue;
+                // shrink towards the end of the life so puffs fade out rather than pop
+                float s = p.Size * (1f - 0.5f * p.NormalizedAge);
+                DrawCube(RaylibConvert.ToRaylib(p.Position), s, s, s, RaylibConvert.ToRaylib(c));
+            }
+        }
+    }
+
+    // flat ribbons turned towards the eye, both sides visible
+    private void DrawLines(Vector3 eye)
+    {
+        IReadOnlyList<LineRenderer> lines = _queue.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int l = 0; l < lines.Count; l++)
+        {
+            LineRenderer line = lines[l];
+            Vector3[] points = line.Points;
+            Raylib_cs.Color color = RaylibConvert.ToRaylib(line.Color);
+            float half = line.Width * 0.5f;
+            for (int i = 0; i + 1 < points.Length; i++)
+            {
+                Vector3 a = points[i], b = points[i + 1];
+                Vector3 along = b - a;
+                Vector3 side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side) * half;
+                Vector3 a0 = RaylibConvert.ToRaylib(a - side), a1 = RaylibConvert.ToRaylib(a + side);
+                Vector3 b0 = RaylibConvert.ToRaylib(b - side), b1 = RaylibConvert.ToRaylib(b + side);
+                DrawTriangle3D(a0, a1, b1, color);
+                DrawTriangle3D(a0, b1, b0, color);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        foreach (Texture2D t in _textures) UnloadTexture(t);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Box]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Sphere]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Cylinder]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Capsule]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Plane]);
+        UnloadMesh(_meshes[(int)PrimitiveShape.Cone]);
+        _single.Dispose();
+        _instanced.Dispose();
+    }
+
+    private struct FrameLight
+    {
+        public Vector3 LightDirection, LightColor, Ambient, Eye, FogColor;
+        public Vector2 Fog;
+    }
+
+    /// <summary>Opaque primitives of one shape, texture and glow, gathered for one instanced draw.</summary>
+    private sealed class InstanceBatch(PrimitiveShape shape, int texture, bool emissive)
+    {
+        public readonly PrimitiveShape Shape = shape;
+        public readonly int Texture = texture;
+        public readonly bool Emissive = emissive;
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 engineWorld, Vector2 tiling, float rgb)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            // the bottom row of an affine matrix is always (0, 0, 0, 1): it carries the instance's own values
+            Matrix4x4 m = Handedness.MirrorX(engineWorld);
+            m.M14 = tiling.X;
+            m.M24 = tiling.Y;
+            m.M34 = rgb;
+            Transforms[Count++] = Matrix4x4.Transpose(m);
+        }
+    }
+
+    /// <summary>One compiled variant of the lit shader with its uniform locations and one material per texture.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _locTint, _locUv, _locEmissive, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+        private Vector4 _lastTint, _lastUv;
+        private float _lastEmissive;
+
+        public LitProgram(string vertex, bool instanced)
+        {
+            _shader = LoadShaderFromMemory(vertex, LitShader.Fragment);
+            if (!IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+            if (instanced) BindInstanceAttribute(_shader);
+            _locTint = GetShaderLocation(_shader, "tint");
+            _locUv = GetShaderLocation(_shader, "uvTransform");
+            _locEmissive = GetShaderLocation(_shader, "emissive");
+            _locLightDir = GetShaderLocation(_shader, "lightDir");
+            _locLightColor = GetShaderLocation(_shader, "lightColor");
+            _locAmbient = GetShaderLocation(_shader, "ambient");
+            _locViewPos = GetShaderLocation(_shader, "viewPos");
+            _locFogColor = GetShaderLocation(_shader, "fogColor");
+            _locFogRange = GetShaderLocation(_shader, "fogRange");
+            Materials = [];
+        }
+
+        /// <summary>Index 0 untextured, then one per procedural texture.</summary>
+        public Raylib_cs.Material[] Materials { get; private set; }
+
+        // raylib looks for the per-instance matrix attribute in the model-matrix slot
+        private static unsafe void BindInstanceAttribute(Shader shader) =>
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+
+        public void MakeMaterials(Texture2D[] textures)
+        {
+            Materials = new Raylib_cs.Material[textures.Length + 1];
+            for (int i = 0; i < Materials.Length; i++)
+            {
+                Materials[i] = LoadMaterialDefault();
+                Materials[i].Shader = _shader;
+                if (i > 0) SetMaterialTexture(ref Materials[i], MaterialMapIndex.Albedo, textures[i - 1]);
+            }
+        }
+
+        public void SetFrame(in FrameLight frame)
+        {
+            SetShaderValue(_shader, _locLightDir, frame.LightDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locLightColor, frame.LightColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locAmbient, frame.Ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locViewPos, frame.Eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locFogColor, frame.FogColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locFogRange, frame.Fog, ShaderUniformDataType.Vec2);
+            // the per-draw values go out again on the first draw
+            _lastTint = new Vector4(-1f);
+            _lastUv = new Vector4(float.NaN);
+            _lastEmissive = -1f;
+        }
+
+        public void SetTint(Vector4 v)
+        {
+            if (v == _lastTint || _locTint < 0) return;
+            _lastTint = v;
+            SetShaderValue(_shader, _locTint, v, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetUv(Vector4 v)
+        {
+            if (v == _lastUv || _locUv < 0) return;
+            _lastUv = v;
+            SetShaderValue(_shader, _locUv, v, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetEmissive(float v)
+        {
+            if (v == _lastEmissive) return;
+            _lastEmissive = v;
+            SetShaderValue(_shader, _locEmissive, v, ShaderUniformDataType.Float);
+        }
+
+        // the materials share the shader and the textures; only the shader is ours to free
+        public void Dispose() => UnloadShader(_shader);
+    }
+
+    /// <summary>The view volume in engine space, for sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 _eye, _right, _up, _forward;
+        private readonly float _tanY, _tanX, _secY, _secX, _near, _far;
+
+        public Frustum(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float fovDegrees, float aspect, float near, float far)
+        {
+            _eye = eye; _right = right; _up = up; _forward = forward; _near = near; _far = far;
+            _tanY = MathF.Tan(MathUtil.Rad(fovDegrees) * 0.5f);
+            _tanX = _tanY * aspect;
+            _secY = MathF.Sqrt(1f + _tanY * _tanY);
+            _secX = MathF.Sqrt(1f + _tanX * _tanX);
+        }
+
+        public float Depth(Vector3 point) => Vector3.Dot(point - _eye, _forward);
+
+        public bool Sees(Vector3 center, float radius)
+        {
+            Vector3 d = center - _eye;
+            float z = Vector3.Dot(d, _forward);
+            if (z < _near - radius || z > _far + radius) return false;
+            float x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
+            if (MathF.Abs(x) - z * _tanX > radius * _secX) return false;
+            if (MathF.Abs(y) - z * _tanY > radius * _secY) return false;
+            return true;
+        }
+    }
+}
