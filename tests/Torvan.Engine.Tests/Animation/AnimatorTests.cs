@@ -269,4 +269,32 @@ public class AnimatorTests
         Assert.Contains(host.Log.Errors, l => l.Contains("Dragon"));
         Assert.Equal("idle", animator.CurrentState);
     }
+
+    [Fact]
+    public void AnimatorFrames_AfterWarmUp_AllocateNothing()
+    {
+        var (host, animator) = Character("MeleeEnemy");
+        using var _ = host;
+        SceneObject body = host.Runtime.CreateObject("Body", animator.Transform);
+        host.Runtime.CreateObject("LegL", body.Transform);
+        animator.Rig!.Bind(animator.Transform);
+        Assert.NotNull(animator.Rig.Find("LegL"));
+
+        void Work()
+        {
+            for (int frame = 0; frame < 120; frame++)
+            {
+                animator.SetBool("walk", frame % 40 < 20);
+                animator.SetBool("attack", frame % 50 == 0);
+                if (frame % 30 == 0) animator.SetTrigger("hit");
+                host.Step();
+            }
+        }
+
+        Work();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Work();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
