@@ -116,10 +116,12 @@ internal sealed class NavGrid
         for (int i = 0; i < grid.CellCount; i++)
             if (!grid.Walkable[i]) grid.Height[i] = first.GroundHeight;
 
+        // grown by half a cell more, so that the edges of walkable cells (where path corners lie) keep the radius too
         foreach (Collider collider in colliders)
-            grid.Block(collider, first.AgentRadius, first.StepHeight, first.AgentHeight);
+            grid.Block(collider, first.AgentRadius + cell / 2f, first.StepHeight, first.AgentHeight);
 
         grid.LabelRegions();
+        grid.BuildRectangles();
         return grid;
     }
 
@@ -287,6 +289,110 @@ internal sealed class NavGrid
             }
             region++;
         }
+    }
+
+    #endregion
+
+    #region Rectangles
+
+    /// <summary>Rectangle of walkable cells each walkable cell belongs to (−1 for blocked cells).</summary>
+    public int[] RectOf { get; private set; } = [];
+    /// <summary>Cell bounds of each rectangle, inclusive.</summary>
+    public int[] RectX0 { get; private set; } = [];
+    public int[] RectZ0 { get; private set; } = [];
+    public int[] RectX1 { get; private set; } = [];
+    public int[] RectZ1 { get; private set; } = [];
+    public int RectCount { get; private set; }
+    /// <summary>Edges of rectangle r are EdgeStart[r] .. EdgeStart[r + 1] − 1: a neighbour and the shared border.</summary>
+    public int[] EdgeStart { get; private set; } = [];
+    public int[] EdgeTo { get; private set; } = [];
+    public Vector2[] EdgeA { get; private set; } = [];
+    public Vector2[] EdgeB { get; private set; } = [];
+
+    // the walkable cells merged greedily into rectangles (rows first), joined where they share a border: the
+    // polygons of the navigation mesh; a search over them visits a few hundred nodes where the cells number 10⁵
+    private void BuildRectangles()
+    {
+        RectOf = new int[CellCount];
+        Array.Fill(RectOf, -1);
+        var x0 = new List<int>(); var z0 = new List<int>(); var x1 = new List<int>(); var z1 = new List<int>();
+        for (int z = 0; z < Depth; z++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = Index(x, z);
+                if (!Walkable[i] || RectOf[i] >= 0) continue;
+                int ex = x;
+                while (ex + 1 < Width && Walkable[Index(ex + 1, z)] && RectOf[Index(ex + 1, z)] < 0) ex++;
+                int ez = z;
+                while (ez + 1 < Depth && RowFree(x, ex, ez + 1)) ez++;
+                int id = x0.Count;
+                for (int rz = z; rz <= ez; rz++)
+                    for (int rx = x; rx <= ex; rx++) RectOf[Index(rx, rz)] = id;
+                x0.Add(x); z0.Add(z); x1.Add(ex); z1.Add(ez);
+            }
+        RectCount = x0.Count;
+        RectX0 = x0.ToArray(); RectZ0 = z0.ToArray(); RectX1 = x1.ToArray(); RectZ1 = z1.ToArray();
+
+        var start = new int[RectCount + 1];
+        var to = new List<int>();
+        var a = new List<Vector2>();
+        var b = new List<Vector2>();
+        for (int r = 0; r < RectCount; r++)
+        {
+            start[r] = to.Count;
+            // left and right borders run along z, bottom and top borders along x
+            AddBorder(RectX0[r] - 1, RectZ0[r], RectZ1[r], alongZ: true, OriginX + RectX0[r] * CellSize, to, a, b);
+            AddBorder(RectX1[r] + 1, RectZ0[r], RectZ1[r], alongZ: true, OriginX + (RectX1[r] + 1) * CellSize, to, a, b);
+            AddBorder(RectZ0[r] - 1, RectX0[r], RectX1[r], alongZ: false, OriginZ + RectZ0[r] * CellSize, to, a, b);
+            AddBorder(RectZ1[r] + 1, RectX0[r], RectX1[r], alongZ: false, OriginZ + (RectZ1[r] + 1) * CellSize, to, a, b);
+        }
+        start[RectCount] = to.Count;
+        EdgeStart = start;
+        EdgeTo = to.ToArray();
+        EdgeA = a.ToArray();
+        EdgeB = b.ToArray();
+    }
+
+    private bool RowFree(int x0, int x1, int z)
+    {
+        for (int x = x0; x <= x1; x++)
+        {
+            int i = Index(x, z);
+            if (!Walkable[i] || RectOf[i] >= 0) return false;
+        }
+        return true;
+    }
+
+    // the runs of neighbouring rectangles along one border line (`line` is the outside row or column)
+    private void AddBorder(int line, int from, int until, bool alongZ, float world, List<int> to, List<Vector2> a, List<Vector2> b)
+    {
+        int runStart = from, runRect = -1;
+        for (int k = from; k <= until + 1; k++)
+        {
+            int neighbour = -1;
+            if (k <= until)
+            {
+                int cx = alongZ ? line : k, cz = alongZ ? k : line;
+                if (Contains(cx, cz)) neighbour = RectOf[Index(cx, cz)];
+            }
+            if (neighbour == runRect) continue;
+            if (runRect >= 0)
+            {
+                float s = (alongZ ? OriginZ : OriginX) + runStart * CellSize, e = (alongZ ? OriginZ : OriginX) + k * CellSize;
+                to.Add(runRect);
+                a.Add(alongZ ? new Vector2(world, s) : new Vector2(s, world));
+                b.Add(alongZ ? new Vector2(world, e) : new Vector2(e, world));
+            }
+            runRect = neighbour;
+            runStart = k;
+        }
+    }
+
+    public float HeightAt(Vector2 p)
+    {
+        int x = Math.Clamp((int)MathF.Floor((p.X - OriginX) / CellSize), 0, Width - 1);
+        int z = Math.Clamp((int)MathF.Floor((p.Y - OriginZ) / CellSize), 0, Depth - 1);
+        return Height[Index(x, z)];
     }
 
     #endregion

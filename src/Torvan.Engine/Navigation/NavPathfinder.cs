@@ -3,27 +3,26 @@ using System.Numerics;
 namespace Torvan.Engine;
 
 /// <summary>
-/// Path search over a <see cref="NavGrid"/>: jump-point search (A* that skips the uniform runs of an 8-connected
-/// grid, diagonals only past two open sides), then line-of-sight string pulling over the jump points.
-/// Every buffer is kept between queries and cells are reset lazily by a search stamp: no allocation per query.
+/// Path search over the rectangles of a <see cref="NavGrid"/>: A* from rectangle to rectangle through the points
+/// where the way crosses each shared border, then the funnel (string pulling) through the chain of borders, which
+/// gives the shortest polyline inside that chain. Every buffer is kept between queries and per-node state is reset
+/// lazily by a search stamp: no allocation per query once warm.
 /// </summary>
 internal sealed class NavPathfinder
 {
-    private const float Sqrt2 = 1.41421356f;
-    // a slight preference for cells nearer the goal breaks the many equal-cost ties of a grid
-    private const float HeuristicWeight = 1.001f;
-
     private readonly NavGrid _grid;
     private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _seen;     // stamp of the search that last touched the cell
-    private readonly int[] _closed;   // stamp of the search that closed the cell
-    private HeapEntry[] _heap = new HeapEntry[1024];
+    private readonly int[] _parent;      // rectangle we came from
+    private readonly int[] _parentEdge;  // the edge of the parent we crossed
+    private readonly Vector2[] _point;   // where the way enters the rectangle
+    private readonly int[] _seen;
+    private readonly int[] _closed;
+    private HeapEntry[] _heap = new HeapEntry[256];
     private int _heapCount;
     private int _stamp;
-    private readonly List<int> _cells = new();
-    private readonly List<Vector3> _raw = new();
-    private int _goalX, _goalZ;
+    private readonly List<int> _chain = new();
+    private Vector2[] _left = new Vector2[64];
+    private Vector2[] _right = new Vector2[64];
 
     private readonly struct HeapEntry(float f, int node)
     {
@@ -34,51 +33,60 @@ internal sealed class NavPathfinder
     public NavPathfinder(NavGrid grid)
     {
         _grid = grid;
-        _g = new float[grid.CellCount];
-        _parent = new int[grid.CellCount];
-        _seen = new int[grid.CellCount];
-        _closed = new int[grid.CellCount];
+        int n = Math.Max(1, grid.RectCount);
+        _g = new float[n];
+        _parent = new int[n];
+        _parentEdge = new int[n];
+        _point = new Vector2[n];
+        _seen = new int[n];
+        _closed = new int[n];
     }
 
     /// <summary>
-    /// Fills <paramref name="corners"/> with the smoothed path from <paramref name="start"/> to <paramref name="goal"/>
+    /// Fills <paramref name="corners"/> with the path from <paramref name="start"/> to <paramref name="goal"/>
     /// (both already on walkable cells <paramref name="startCell"/> and <paramref name="goalCell"/> of one region).
     /// </summary>
     public bool FindPath(Vector3 start, int startCell, Vector3 goal, int goalCell, List<Vector3> corners)
     {
         corners.Clear();
-        if (startCell == goalCell || _grid.LineOfSight(start, goal))
+        int from = _grid.RectOf[startCell], to = _grid.RectOf[goalCell];
+        // a rectangle is convex, and a clear straight line needs no search
+        if (from == to || _grid.LineOfSight(start, goal))
         {
             corners.Add(start);
             corners.Add(goal);
             return true;
         }
-        if (!Search(startCell, goalCell)) return false;
+        if (!Search(from, to, Flat(start), Flat(goal))) return false;
 
-        // jump points from the start to the goal, the exact end points in place of their cell centres
-        _cells.Clear();
-        for (int c = _parent[goalCell]; c != startCell && c >= 0; c = _parent[c]) _cells.Add(c);
-        _raw.Clear();
-        _raw.Add(start);
-        for (int i = _cells.Count - 1; i >= 0; i--) _raw.Add(_grid.CellCenter(_cells[i]));
-        _raw.Add(goal);
-
-        // string pulling: from each kept corner go as far along the raw points as stays in sight
-        corners.Add(start);
-        int anchor = 0;
-        while (anchor < _raw.Count - 1)
+        _chain.Clear();
+        for (int r = to; r != from; r = _parent[r]) _chain.Add(r);
+        int portals = _chain.Count + 2;
+        if (_left.Length < portals)
         {
-            int next = anchor + 1;
-            while (next + 1 < _raw.Count && _grid.LineOfSight(_raw[anchor], _raw[next + 1])) next++;
-            corners.Add(_raw[next]);
-            anchor = next;
+            Array.Resize(ref _left, portals * 2);
+            Array.Resize(ref _right, portals * 2);
         }
+        _left[0] = _right[0] = Flat(start);
+        int k = 1;
+        for (int i = _chain.Count - 1; i >= 0; i--, k++)
+        {
+            int r = _chain[i];
+            int e = _parentEdge[r];
+            Vector2 a = _grid.EdgeA[e], b = _grid.EdgeB[e];
+            // the side of each border end as seen walking from the parent's centre into this rectangle
+            Vector2 direction = Centre(r) - Centre(_parent[r]);
+            if (Cross(direction, a - (a + b) / 2f) > 0f) { _left[k] = a; _right[k] = b; }
+            else { _left[k] = b; _right[k] = a; }
+        }
+        _left[k] = _right[k] = Flat(goal);
+        Funnel(k + 1, start, goal, corners);
         return true;
     }
 
     #region Search
 
-    private bool Search(int start, int goal)
+    private bool Search(int start, int goal, Vector2 startPoint, Vector2 goalPoint)
     {
         if (++_stamp == int.MaxValue)
         {
@@ -86,123 +94,116 @@ internal sealed class NavPathfinder
             Array.Clear(_closed);
             _stamp = 1;
         }
-        _goalX = goal % _grid.Width;
-        _goalZ = goal / _grid.Width;
         _heapCount = 0;
-        Touch(start, 0f, -1);
-        Push(start, Heuristic(start));
+        _seen[start] = _stamp;
+        _g[start] = 0f;
+        _parent[start] = -1;
+        _point[start] = startPoint;
+        Push(start, Vector2.Distance(startPoint, goalPoint));
         while (_heapCount > 0)
         {
             int node = Pop();
             if (_closed[node] == _stamp) continue;
             _closed[node] = _stamp;
             if (node == goal) return true;
-            ExpandSuccessors(node);
+            Vector2 here = _point[node];
+            for (int e = _grid.EdgeStart[node]; e < _grid.EdgeStart[node + 1]; e++)
+            {
+                int next = _grid.EdgeTo[e];
+                if (_closed[next] == _stamp) continue;
+                Vector2 crossing = ClosestOnSegment(here, _grid.EdgeA[e], _grid.EdgeB[e]);
+                float g = _g[node] + Vector2.Distance(here, crossing);
+                if (next == goal) g += Vector2.Distance(crossing, goalPoint);
+                if (_seen[next] == _stamp && g >= _g[next]) continue;
+                _seen[next] = _stamp;
+                _g[next] = g;
+                _parent[next] = node;
+                _parentEdge[next] = e;
+                _point[next] = crossing;
+                Push(next, next == goal ? g : g + Vector2.Distance(crossing, goalPoint));
+            }
         }
         return false;
     }
 
-    private void ExpandSuccessors(int node)
+    private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
     {
-        int w = _grid.Width;
-        int x = node % w, z = node / w;
-        int parent = _parent[node];
-        if (parent < 0)
-        {
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                    if ((dx != 0 || dz != 0) && CanStep(x, z, dx, dz)) TryJump(node, x, z, dx, dz);
-            return;
-        }
-        int pdx = Math.Sign(x - parent % w), pdz = Math.Sign(z - parent / w);
-        if (pdx != 0 && pdz != 0)
-        {
-            bool alongZ = W(x, z + pdz), alongX = W(x + pdx, z);
-            if (alongZ) TryJump(node, x, z, 0, pdz);
-            if (alongX) TryJump(node, x, z, pdx, 0);
-            if (alongZ && alongX) TryJump(node, x, z, pdx, pdz);
-        }
-        else if (pdx != 0)
-        {
-            bool ahead = W(x + pdx, z), up = W(x, z + 1), down = W(x, z - 1);
-            if (ahead)
-            {
-                TryJump(node, x, z, pdx, 0);
-                if (up) TryJump(node, x, z, pdx, 1);
-                if (down) TryJump(node, x, z, pdx, -1);
-            }
-            if (up) TryJump(node, x, z, 0, 1);
-            if (down) TryJump(node, x, z, 0, -1);
-        }
-        else
-        {
-            bool ahead = W(x, z + pdz), right = W(x + 1, z), left = W(x - 1, z);
-            if (ahead)
-            {
-                TryJump(node, x, z, 0, pdz);
-                if (right) TryJump(node, x, z, 1, pdz);
-                if (left) TryJump(node, x, z, -1, pdz);
-            }
-            if (right) TryJump(node, x, z, 1, 0);
-            if (left) TryJump(node, x, z, -1, 0);
-        }
+        Vector2 ab = b - a;
+        float lengthSquared = ab.LengthSquared();
+        float t = lengthSquared < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f);
+        return a + ab * t;
     }
 
-    private void TryJump(int node, int x, int z, int dx, int dz)
-    {
-        int jump = Jump(x, z, dx, dz);
-        if (jump < 0 || _closed[jump] == _stamp) return;
-        int w = _grid.Width;
-        float g = _g[node] + Octile(Math.Abs(jump % w - x), Math.Abs(jump / w - z));
-        if (_seen[jump] == _stamp && g >= _g[jump]) return;
-        Touch(jump, g, node);
-        Push(jump, g + Heuristic(jump));
-    }
+    private Vector2 Centre(int r) => new(
+        _grid.OriginX + (_grid.RectX0[r] + _grid.RectX1[r] + 1) * 0.5f * _grid.CellSize,
+        _grid.OriginZ + (_grid.RectZ0[r] + _grid.RectZ1[r] + 1) * 0.5f * _grid.CellSize);
 
-    // walks from (x, z) in one direction until a jump point (a cell with a forced neighbour, or the goal) or a wall
-    private int Jump(int x, int z, int dx, int dz)
+    #endregion
+
+    #region Funnel
+
+    // the simple stupid funnel: keep the apex and the two sides of the widest view through the borders so far; when a
+    // side would cross the other, the other side's end is a corner of the path and becomes the new apex
+    private void Funnel(int count, Vector3 start, Vector3 goal, List<Vector3> corners)
     {
-        while (true)
+        corners.Add(start);
+        Vector2 apex = _left[0], left = _left[0], right = _right[0];
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < count; i++)
         {
-            x += dx;
-            z += dz;
-            if (!W(x, z)) return -1;
-            if (x == _goalX && z == _goalZ) return _grid.Index(x, z);
-            if (dx != 0 && dz != 0)
+            Vector2 l = _left[i], r = _right[i];
+
+            // tighten the right side
+            if (Cross(right - apex, r - apex) >= 0f)
             {
-                if (Jump(x, z, dx, 0) >= 0 || Jump(x, z, 0, dz) >= 0) return _grid.Index(x, z);
-                if (!(W(x + dx, z) && W(x, z + dz))) return -1;
+                if (Same(apex, right) || Cross(left - apex, r - apex) < 0f)
+                {
+                    right = r;
+                    rightIndex = i;
+                }
+                else
+                {
+                    AddCorner(corners, left);
+                    apex = right = left;
+                    apexIndex = rightIndex = leftIndex;
+                    i = apexIndex;
+                    continue;
+                }
             }
-            else if (dx != 0)
+
+            // tighten the left side
+            if (Cross(left - apex, l - apex) <= 0f)
             {
-                if ((W(x, z - 1) && !W(x - dx, z - 1)) || (W(x, z + 1) && !W(x - dx, z + 1))) return _grid.Index(x, z);
-            }
-            else
-            {
-                if ((W(x - 1, z) && !W(x - 1, z - dz)) || (W(x + 1, z) && !W(x + 1, z - dz))) return _grid.Index(x, z);
+                if (Same(apex, left) || Cross(right - apex, l - apex) > 0f)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    AddCorner(corners, right);
+                    apex = left = right;
+                    apexIndex = leftIndex = rightIndex;
+                    i = apexIndex;
+                    continue;
+                }
             }
         }
+        if (!Same(Flat(corners[^1]), Flat(goal))) corners.Add(goal);
+        else corners[^1] = goal;
     }
 
-    private bool CanStep(int x, int z, int dx, int dz) =>
-        W(x + dx, z + dz) && (dx == 0 || dz == 0 || (W(x + dx, z) && W(x, z + dz)));
-
-    private bool W(int x, int z) => _grid.IsWalkable(x, z);
-
-    private static float Octile(int dx, int dz) => dx > dz ? dx - dz + dz * Sqrt2 : dz - dx + dx * Sqrt2;
-
-    private float Heuristic(int node)
+    private void AddCorner(List<Vector3> corners, Vector2 p)
     {
-        int w = _grid.Width;
-        return Octile(Math.Abs(node % w - _goalX), Math.Abs(node / w - _goalZ)) * HeuristicWeight;
+        if (Same(Flat(corners[^1]), p)) return;
+        corners.Add(new Vector3(p.X, _grid.HeightAt(p), p.Y));
     }
 
-    private void Touch(int node, float g, int parent)
-    {
-        _seen[node] = _stamp;
-        _g[node] = g;
-        _parent[node] = parent;
-    }
+    private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-8f;
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     #endregion
 
