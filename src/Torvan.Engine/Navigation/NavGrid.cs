@@ -403,6 +403,15 @@ internal sealed class NavGrid
     /// </summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
+        // path corners lie exactly on cell borders: judge a segment by its inside, a centimetre in from each end
+        Vector2 flat = new(b.X - a.X, b.Z - a.Z);
+        float length = flat.Length();
+        if (length > 0.04f)
+        {
+            Vector3 inward = new Vector3(flat.X, 0f, flat.Y) / length * 0.01f;
+            a += inward;
+            b -= inward;
+        }
         float ax = (a.X - OriginX) / CellSize, az = (a.Z - OriginZ) / CellSize;
         float bx = (b.X - OriginX) / CellSize, bz = (b.Z - OriginZ) / CellSize;
         int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
