@@ -93,7 +93,10 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         HasPath = true;
-        _next = 1;
+        // an agent that stood off the walkable area first walks onto it where the path starts
+        Vector3 feet = Feet();
+        float offX = feet.X - _corners[0].X, offZ = feet.Z - _corners[0].Z;
+        _next = offX * offX + offZ * offZ > 1e-4f ? 0 : 1;
         RemainingDistance = Remaining(Feet());
         return true;
     }

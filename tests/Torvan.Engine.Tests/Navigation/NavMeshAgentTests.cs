@@ -246,4 +246,24 @@ public class NavMeshAgentTests
         Assert.Equal(new Vector3(0f, 0f, 4f), agent.Transform.Position);
         Assert.Equal(2f, agent.RemainingDistance, 3);
     }
+
+    [Fact]
+    public void Agent_StartingTightAgainstAWall_StepsOffItAndWalksRoundWithoutEnteringIt()
+    {
+        using var f = new NavFixture();
+        var wallCentre = new Vector3(0f, 1f, 0f);
+        var wallSize = new Vector3(10f, 2f, 1f);
+        f.Box(wallCentre, wallSize);
+        // 0.1 m from the wall's face, well inside the distance agents keep
+        NavMeshAgent agent = f.Agent(new Vector3(4.5f, 0f, -0.6f));
+        Assert.True(agent.SetDestination(new Vector3(4.5f, 0f, 3f)));
+
+        for (int frame = 0; frame < 360; frame++)
+        {
+            Vector3 before = agent.Transform.Position;
+            f.Host.Step();
+            Assert.False(NavFixture.CrossesBox(before, agent.Transform.Position, wallCentre, wallSize), $"frame {frame}");
+        }
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(4.5f, 0f, 3f)) < 0.01f);
+    }
 }

@@ -47,6 +47,22 @@ public class PathQueryTests
     }
 
     [Fact]
+    public void Path_AroundWall_IsTheShortestWayRoundOneEnd()
+    {
+        using var f = new NavFixture();
+        f.Box(new Vector3(0f, 1f, 0f), new Vector3(10f, 2f, 1f));
+        var corners = new List<Vector3>();
+
+        Assert.True(f.Navigation.CalculatePath(new Vector3(0f, 0f, -8f), new Vector3(0f, 0f, 8f), corners));
+
+        // round an end of the 10 × 1 m wall keeping c metres off it: 2·√((5 + c)² + (7.5 − c)²) + 1 + 2c;
+        // c = 0.4 (the agent radius) is the least possible, c = 1 would be a wasteful detour
+        static float Round(float c) => 2f * MathF.Sqrt((5f + c) * (5f + c) + (7.5f - c) * (7.5f - c)) + 1f + 2f * c;
+        Assert.InRange(NavFixture.Length(corners), Round(0.4f), Round(1f));
+        Assert.Equal(4, corners.Count);
+    }
+
+    [Fact]
     public void Path_WithClearLine_IsTheTwoEndPoints()
     {
         using var f = new NavFixture();
