@@ -245,7 +245,8 @@ internal sealed class SceneLoader
             string s = Scalar(value, where, key);
             if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
                 throw Fail(value, $"{at}: expected a number, got '{s}'");
-            return type == typeof(float) ? (float)d : d;
+            // boxed as the field's own type: the conditional alone would widen the float back to a double
+            return type == typeof(float) ? (object)(float)d : d;
         }
         if (type.IsEnum)
         {
