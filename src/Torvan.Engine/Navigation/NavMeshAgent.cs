@@ -144,6 +144,8 @@ public sealed class NavMeshAgent : Component
         Velocity = (position - start) / dt;
         Transform.Position = position + new Vector3(0f, BaseOffset, 0f);
         RemainingDistance = Remaining(position);
+        // at rest on arrival, so that a new destination starts from standstill
+        if (!IsStopped && RemainingDistance <= StoppingDistance + ArrivalEpsilon) _speed = 0f;
         if (UpdateRotation) Turn(Velocity, dt);
     }
 

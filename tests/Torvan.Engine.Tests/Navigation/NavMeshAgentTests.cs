@@ -42,15 +42,18 @@ public class NavMeshAgentTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1.5f)]
-    [InlineData(3f)]
-    public void Agent_ReachesDestination_AndStopsWithinStoppingDistance(float stoppingDistance)
+    [InlineData(0f, true)]
+    [InlineData(1.5f, true)]
+    [InlineData(3f, true)]
+    [InlineData(0f, false)]
+    [InlineData(1.5f, false)]
+    public void Agent_ReachesDestination_AndStopsWithinStoppingDistance(float stoppingDistance, bool autoBraking)
     {
         using var f = new NavFixture();
         f.Box(new Vector3(0f, 1f, 0f), new Vector3(10f, 2f, 1f));
         NavMeshAgent agent = f.Agent(new Vector3(0f, 0f, -6f));
         agent.StoppingDistance = stoppingDistance;
+        agent.AutoBraking = autoBraking;
         var target = new Vector3(1f, 0f, 6f);
         agent.SetDestination(target);
 
