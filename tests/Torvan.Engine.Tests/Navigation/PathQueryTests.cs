@@ -245,4 +245,22 @@ public class PathQueryTests
         float length = NavFixture.Length(corners);
         Assert.InRange(length, Vector3.Distance(corners[0], corners[^1]), 160f);
     }
+
+    [Theory]
+    [InlineData(20f, true)]    // the second square touches the first
+    [InlineData(24f, false)]   // a 4 m gap between them
+    public void Path_BetweenTwoSurfaces_ExistsOnlyWhenTheyTouch_AndTakesEachOnesHeight(float offset, bool connected)
+    {
+        using var f = new NavFixture(size: 20f);
+        SceneObject terrace = f.Runtime.CreateObject("Terrace");
+        terrace.Transform.Position = new Vector3(offset, 0.2f, 0f);
+        terrace.AddComponent<NavMeshSurface>().Size = new Vector3(20f, 0f, 20f);
+        var corners = new List<Vector3>();
+
+        Assert.Equal(connected, f.Navigation.CalculatePath(new Vector3(-5f, 0f, 0f), new Vector3(offset + 5f, 0f, 0f), corners));
+
+        Assert.True(f.Navigation.SamplePosition(new Vector3(offset + 5f, 9f, 0f), 1f, out Vector3 onTerrace));
+        Assert.Equal(0.2f, onTerrace.Y, 4);
+        if (connected) Assert.Equal(0.2f, corners[^1].Y, 4);
+    }
 }
