@@ -1,0 +1,143 @@
+using static Torvan.Engine.AnimatorControllerBuilder;
+
+namespace Torvan.Engine;
+
+/// <summary>
+/// The state graphs of the game's character kinds, by <see cref="Animator.Controller"/> name. Bools hold a state
+/// while raised ("Punch", "smash", "shoot", "Laser", "talk" on the hero) or start a clip that plays to its end
+/// ("attack", "attack2" and "shoot" on enemies, which the game raises for single frames); triggers start one-shot
+/// clips from locomotion; "death" wins from anywhere and is never left.
+/// </summary>
+public static class AnimatorControllers
+{
+    // clip lengths in seconds
+    private const float IdleLength = 2f;
+    private const float WalkLength = 1f;
+    private const float RunLength = 0.6f;
+    private const float PunchLength = 0.6f;
+    private const float JabLength = 0.5f;
+    private const float KickLength = 0.7f;
+    private const float SmashLength = 1f;
+    private const float ShootLength = 0.4f;
+    private const float LaserLength = 1.2f;
+    private const float AttackLength = 1f;
+    private const float Attack2Length = 1.2f;
+    private const float HitLength = 0.4f;
+    private const float TalkLength = 1.5f;
+    private const float DeathLength = 1.2f;
+
+    public const string Hero = "Hero";
+    public const string MeleeEnemy = "MeleeEnemy";
+    public const string ShootingEnemy = "ShootingEnemy";
+    public const string Civilian = "Civilian";
+
+    private static readonly Dictionary<string, AnimatorController> ByName = new()
+    {
+        [Hero] = BuildHero(),
+        [MeleeEnemy] = BuildMeleeEnemy(),
+        [ShootingEnemy] = BuildShootingEnemy(),
+        [Civilian] = BuildCivilian(),
+    };
+
+    public static IEnumerable<string> Names => ByName.Keys;
+
+    public static AnimatorController? Find(string name) => ByName.GetValueOrDefault(name);
+
+    private static AnimatorController BuildHero()
+    {
+        var b = new AnimatorControllerBuilder(Hero);
+        int idle = b.State("idle", IdleLength, true, PoseKind.Idle);
+        int walk = b.State("walk", WalkLength, true, PoseKind.Walk);
+        int run = b.State("run", RunLength, true, PoseKind.Run);
+        int punch = b.State("Punch", PunchLength, true, PoseKind.Punch);
+        int smash = b.State("smash", SmashLength, false, PoseKind.Smash);
+        int shoot = b.State("shoot", ShootLength, false, PoseKind.Shoot);
+        int laser = b.State("Laser", LaserLength, true, PoseKind.Laser);
+        int talk = b.State("talk", TalkLength, true, PoseKind.Talk);
+        int punchL = b.State("PunchL", JabLength, false, PoseKind.JabLeft);
+        int punchR = b.State("PunchR", JabLength, false, PoseKind.JabRight);
+        int kickR = b.State("KickR", KickLength, false, PoseKind.Kick);
+        int hit = b.State("hit", HitLength, false, PoseKind.Hit);
+        int death = b.State("death", DeathLength, false, PoseKind.Death, terminal: true);
+
+        int[] locomotion = [idle, walk, run];
+        int[] interruptible = [idle, walk, run, punch, smash, shoot, talk];
+        int[] oneShots = [punchL, punchR, kickR, hit];
+
+        b.FromAny(death, On("death"));
+        (int State, string Bool)[] held = [(laser, "Laser"), (smash, "smash"), (punch, "Punch"), (shoot, "shoot"), (talk, "talk")];
+        foreach (var (state, flag) in held) b.From(locomotion, state, On(flag));
+        b.From(interruptible, punchL, Trigger("PunchL"));
+        b.From(interruptible, punchR, Trigger("PunchR"));
+        b.From(interruptible, kickR, Trigger("KickR"));
+        b.From(interruptible, hit, Trigger("hit"));
+        foreach (var (state, flag) in held) b.ToLocomotion([state], false, false, idle, walk, run, Off(flag));
+        b.ToLocomotion(oneShots, true, false, idle, walk, run);
+        b.Locomotion(false, idle, walk, run);
+        return b.Build(idle);
+    }
+
+    private static AnimatorController BuildMeleeEnemy()
+    {
+        var b = new AnimatorControllerBuilder(MeleeEnemy);
+        int idle = b.State("idle", IdleLength, true, PoseKind.Idle);
+        int walk = b.State("walk", WalkLength, true, PoseKind.Walk);
+        int attack = b.State("attack", AttackLength, false, PoseKind.Attack);
+        int attack2 = b.State("attack2", Attack2Length, false, PoseKind.Attack2);
+        int hit = b.State("hit", HitLength, false, PoseKind.Hit);
+        int death = b.State("death", DeathLength, false, PoseKind.Death, terminal: true);
+
+        int[] locomotion = [idle, walk];
+        int[] swings = [attack, attack2, hit];
+
+        b.FromAny(death, On("death"));
+        b.From([idle, walk, attack, attack2], hit, Trigger("hit"));
+        b.From(locomotion, attack, On("attack"));
+        b.From(locomotion, attack2, On("attack2"));
+        // a swing plays to its end; the next one starts at once while the enemy is still in reach
+        b.FromAtEnd(swings, attack, On("attack"));
+        b.FromAtEnd(swings, attack2, On("attack2"));
+        b.ToLocomotion(swings, true, true, idle, walk, -1);
+        b.Locomotion(true, idle, walk, -1);
+        return b.Build(idle);
+    }
+
+    private static AnimatorController BuildShootingEnemy()
+    {
+        var b = new AnimatorControllerBuilder(ShootingEnemy);
+        int idle = b.State("idle", IdleLength, true, PoseKind.Idle);
+        int walk = b.State("walk", WalkLength, true, PoseKind.Walk);
+        int shoot = b.State("shoot", ShootLength, false, PoseKind.Shoot);
+        int hit = b.State("hit", HitLength, false, PoseKind.Hit);
+        int death = b.State("death", DeathLength, false, PoseKind.Death, terminal: true);
+
+        b.FromAny(death, On("death"));
+        b.From([idle, walk, shoot], hit, Trigger("hit"));
+        // the shot flag is up for one frame only, so the clip plays to its end once started
+        b.From([idle, walk], shoot, On("shoot"));
+        b.FromAtEnd([shoot, hit], shoot, On("shoot"));
+        b.ToLocomotion([shoot, hit], true, true, idle, walk, -1);
+        b.Locomotion(true, idle, walk, -1);
+        return b.Build(idle);
+    }
+
+    private static AnimatorController BuildCivilian()
+    {
+        var b = new AnimatorControllerBuilder(Civilian);
+        int idle = b.State("idle", IdleLength, true, PoseKind.Idle);
+        int walk = b.State("walk", WalkLength, true, PoseKind.Walk);
+        int run = b.State("run", RunLength, true, PoseKind.Run);
+        int talk = b.State("talk", TalkLength, true, PoseKind.Talk);
+        int hit = b.State("hit", HitLength, false, PoseKind.Hit);
+        int death = b.State("death", DeathLength, false, PoseKind.Death, terminal: true);
+
+        int[] locomotion = [idle, walk, run];
+        b.FromAny(death, On("death"));
+        b.From(locomotion, talk, On("talk"));
+        b.From([idle, walk, run, talk], hit, Trigger("hit"));
+        b.ToLocomotion([talk], false, false, idle, walk, run, Off("talk"));
+        b.ToLocomotion([hit], true, false, idle, walk, run);
+        b.Locomotion(false, idle, walk, run);
+        return b.Build(idle);
+    }
+}
