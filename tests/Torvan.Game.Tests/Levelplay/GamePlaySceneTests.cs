@@ -177,13 +177,13 @@ public sealed class GamePlaySceneTests
 
         Assert.True(play.Active(root + "/Checkpoint1"));
         Assert.False(play.Active(root + "/AgentMarker"));
-        RunTo(play, hero, root + "/Checkpoint1");
+        play.RunTo(hero, root + "/Checkpoint1");
         play.Step();
-        int first = EnemiesIn(play, root + "/EnemiesA");
+        int first = play.EnemiesIn(root + "/EnemiesA");
         Assert.True(first >= quota - threshold, "the first group alone must bring the count to the threshold");
         Assert.True(play.Active(root + "/AgentMarker"));
 
-        RunTo(play, hero, root + "/AgentMarker");
+        play.RunTo(hero, root + "/AgentMarker");
         Assert.True(play.Active(root + "/AgentTalk"));
         Assert.True(play.Active(root + "/CutsceneCamera"));
         Assert.False(play.Active("Cameras/HeroCamera"));
@@ -193,7 +193,7 @@ public sealed class GamePlaySceneTests
         Assert.True(play.Active("Cameras/HeroCamera"));
         Assert.True(play.Active(root + "/ObjectiveMarker"));
 
-        RunTo(play, hero, root + "/ObjectiveMarker");
+        play.RunTo(hero, root + "/ObjectiveMarker");
         Assert.True(play.Active(root + "/ObjectiveView"));
         play.Click(root + "/ObjectiveView/Box/Continue");
         Assert.False(play.Active(root + "/ObjectiveView"));
@@ -204,23 +204,12 @@ public sealed class GamePlaySceneTests
         Assert.True(play.Active(root + "/Checkpoint2"));
         Assert.Equal(hasObjective, play.Get(root).Transform.Find("Objective")?.SceneObject.ActiveInHierarchy ?? false);
         if (hasObjective) Assert.Equal("complete", play.Get(root + "/Objective").Tag);
-        RunTo(play, hero, root + "/Checkpoint2");
+        play.RunTo(hero, root + "/Checkpoint2");
         play.Step();
-        int second = EnemiesIn(play, root + "/EnemiesB");
+        int second = play.EnemiesIn(root + "/EnemiesB");
 
         Assert.Equal(quota, first + second + (hasObjective ? 1 : 0));
     }
-
-    /// <summary>Runs the hero to a marker along the streets: first along z to the marker's cross street, then along x.</summary>
-    internal static void RunTo(PlaySession play, CharacterMotor hero, string marker)
-    {
-        Vector3 from = hero.Transform.Position;
-        Vector3 to = play.Get(marker).Transform.Position;
-        play.WalkVia(hero, $"the hero at {marker}", new Vector3(from.X, 0f, to.Z), to);
-    }
-
-    private static int EnemiesIn(PlaySession play, string group) =>
-        play.Get(group).Transform.Children.Count(c => c.SceneObject.Name == "Enemy" && c.SceneObject.ActiveInHierarchy);
 
     [Theory]
     [InlineData(0, 0)]

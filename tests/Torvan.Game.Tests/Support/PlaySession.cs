@@ -138,6 +138,21 @@ public sealed class PlaySession : IDisposable
         for (int i = 0; i < points.Length; i++) WalkTo(body, points[i], $"{what} (leg {i + 1} of {points.Length})");
     }
 
+    /// <summary>
+    /// Runs the hero's body to the object at <paramref name="path"/> (a marker) along the streets of the city:
+    /// first along z to the marker's cross street, then along x, so it never cuts across a block.
+    /// </summary>
+    public void RunTo(CharacterMotor hero, string path)
+    {
+        Vector3 from = hero.Transform.Position;
+        Vector3 to = Get(path).Transform.Position;
+        WalkVia(hero, $"the hero at {path}", new Vector3(from.X, 0f, to.Z), to);
+    }
+
+    /// <summary>Enemies an enemy group has placed and that are still in play.</summary>
+    public int EnemiesIn(string group) =>
+        Get(group).Transform.Children.Count(c => c.SceneObject.Name == "Enemy" && c.SceneObject.ActiveInHierarchy);
+
     /// <summary>The motor of the hero body the level controller shows.</summary>
     public CharacterMotor Hero =>
         Manager.Players[Manager.PlayerNumber].GetComponent<CharacterMotor>() ?? throw new InvalidOperationException("the hero body has no character motor");
