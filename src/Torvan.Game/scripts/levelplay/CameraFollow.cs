@@ -21,15 +21,16 @@ public sealed class CameraFollow : Behaviour
     /// <summary>A body of the scene's choosing; empty follows the level controller's active hero.</summary>
     public SceneObject? Target;
 
-    protected override void OnEnable()
-    {
-        // a camera switched on (the end of the opening, back from a cutscene) starts behind the hero, not across the city
-        if (Followed() is { } body) Place(body, snap: true, 0f);
-    }
+    // a camera switched on (the end of the opening, back from a cutscene) starts behind the hero, not across the city
+    private bool _snap = true;
+
+    protected override void OnEnable() => _snap = true;
 
     protected override void LateUpdate()
     {
-        if (Followed() is { } body) Place(body, snap: false, DeltaTime);
+        if (Followed() is not { } body) return;
+        Place(body, _snap, DeltaTime);
+        _snap = false;
     }
 
     private Transform? Followed()
