@@ -24,7 +24,15 @@ public sealed class CameraFollow : Behaviour
     // a camera switched on (the end of the opening, back from a cutscene) starts behind the hero, not across the city
     private bool _snap = true;
 
-    protected override void OnEnable() => _snap = true;
+    protected override void OnEnable()
+    {
+        // placed at once, so the frame in which it comes on is already drawn from behind the hero; when the hero
+        // is not shown yet (free mode switches the camera on first), the first late update places it
+        _snap = true;
+        if (Followed() is not { } body) return;
+        Place(body, snap: true, 0f);
+        _snap = false;
+    }
 
     protected override void LateUpdate()
     {
