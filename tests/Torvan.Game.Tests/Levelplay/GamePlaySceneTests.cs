@@ -344,4 +344,22 @@ public sealed class GamePlaySceneTests
         Assert.InRange(play.Runtime.Clock.TimeExact - won, 9.0 - 1e-6, 9.0 + PlaySession.Frame);
         Assert.Equal(1, GameManager.GameOver);
     }
+
+    [Fact]
+    public void FirstVisit_PlayerRestartsDuringTheIntroduction_ByEscAndRestart_IntroductionNeverAgain()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
+        play.Host.AdvanceSeconds(3f);
+        Assert.True(play.Active("UI/IntroUI"));
+
+        play.Host.Press(Controls.Pause);
+        Assert.True(play.Active("UI/ResumePanel"));
+        play.Click("UI/ResumePanel/Restart");
+        play.Host.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
+        play.Step();
+
+        Assert.False(play.Active("UI/IntroUI"));
+        Assert.True(play.Active("Startcutscene"));
+        Assert.Equal(1, play.Runtime.Prefs.GetInt(SaveKeys.Introui));
+    }
 }
