@@ -235,6 +235,26 @@ public sealed class GamePlaySceneTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void FreeMode_HeroStandsOnTheGroundAtItsStart_ForSecondsOfPlay(int seed)
+    {
+        using var play = new PlaySession(freeMode: true, seed: seed).Start();
+        CharacterMotor hero = play.Hero;
+        Vector3 start = hero.Transform.Position;
+        Assert.Contains(play.Get("FreeMode").Transform.Children,
+            c => c.SceneObject.Name.StartsWith("FreeModeSpawn", StringComparison.Ordinal) && Vector3.Distance(c.Position, start) < 0.01f);
+
+        play.Host.AdvanceSeconds(5f);
+
+        Vector3 p = hero.Transform.Position;
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(p with { Y = 0f }, start with { Y = 0f }) < 0.1f, $"the hero drifted from {start} to {p}");
+        Assert.True(hero.IsGrounded);
+    }
+
     [Fact]
     public void ReleasedEnemies_StandOnTheGroundWhereTheyWerePlaced()
     {
