@@ -4,7 +4,8 @@ namespace Torvan.Game.Tests.Levelplay;
 
 /// <summary>
 /// A play scene cut down to what the level controller touches: five level roots with spawn points, two heroes,
-/// the panels, the counters, the progression's checkpoints and objectives, free mode's points and an enemy template.
+/// the panels, the counters, the pause button and the pause panel's buttons laid out as the real scene has them,
+/// the progression's checkpoints and objectives, free mode's points and an enemy template.
 /// </summary>
 internal static class FixtureScene
 {
@@ -138,6 +139,8 @@ internal static class FixtureScene
               - name: EnemyPack
                 active: false
               - name: UI
+                components:
+                  - type: Canvas
                 children:
                   - name: Panel
                     children:
@@ -158,12 +161,48 @@ internal static class FixtureScene
                           - type: Text
                   - name: ResumePanel
                     active: false
+                    components:
+                      - type: Canvas
+                        SortOrder: 30
+                      - type: Image
+                        Size: [0, 0]
+                    children:
+                      - name: Resume
+                        components:
+                          - type: Button
+                            Position: [0, -80]
+                            Target: GameManager#GameManager
+                            Method: Resumebutt
+                      - name: Restart
+                        components:
+                          - type: Button
+                            Target: GameManager#GameManager
+                            Method: Restart
+                      - name: Home
+                        components:
+                          - type: Button
+                            Position: [0, 80]
+                            Target: GameManager#GameManager
+                            Method: Home
                   - name: Complete
                     active: false
                   - name: FailPanel
                     active: false
+                  - name: PauseButton
+                    components:
+                      - type: Button
+                        Anchor: [1, 0]
+                        Pivot: [1, 0]
+                        Target: GameManager#GameManager
+                        Method: Pausebutt
+                        Control: Pause
                   - name: loading
                     active: false
+                    components:
+                      - type: Canvas
+                        SortOrder: 40
+                      - type: Image
+                        Size: [0, 0]
                   - name: IntroUI
                     active: false
                   - name: Loading2

@@ -218,7 +218,7 @@ public sealed class GameManagerTests
         play.Step();
         play.Host.AdvanceSeconds(4f);
 
-        play.Manager.Pausebutt();
+        play.Click("UI/PauseButton");
         Assert.Equal(0f, play.Runtime.Clock.TimeScale);
         Assert.Equal(0f, play.Runtime.Audio.Volume);
         Assert.True(play.Active("UI/ResumePanel"));
@@ -226,7 +226,7 @@ public sealed class GameManagerTests
         Assert.Equal(SceneNames.GamePlay, play.Scene);
         Assert.False(play.Active("UI/loading"));
 
-        play.Manager.Resumebutt();
+        play.Click("UI/ResumePanel/Resume");
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
         Assert.Equal(1f, play.Runtime.Audio.Volume);
         Assert.False(play.Active("UI/ResumePanel"));
@@ -241,10 +241,10 @@ public sealed class GameManagerTests
     {
         using var play = Level(3);
         GameManager.DeadNumber = 2;
-        play.Manager.Pausebutt();
+        play.Click("UI/PauseButton");
         play.Step();
 
-        play.Manager.Restart();
+        play.Click("UI/ResumePanel/Restart");
         Assert.True(play.Active("UI/loading"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
         Assert.Equal(1f, play.Runtime.Audio.Volume);
@@ -264,8 +264,8 @@ public sealed class GameManagerTests
     public void HomeWhilePaused_MainMenuThreeSecondsLater()
     {
         using var play = Level();
-        play.Manager.Pausebutt();
-        play.Manager.Home();
+        play.Click("UI/PauseButton");
+        play.Click("UI/ResumePanel/Home");
         Assert.True(play.Active("UI/loading"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
 

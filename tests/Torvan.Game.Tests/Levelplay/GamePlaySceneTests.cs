@@ -2,6 +2,7 @@ using System.Numerics;
 using Torvan.Engine;
 using Torvan.Game.Tests.Support;
 using Torvan.Packages.City;
+using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Levelplay;
 
@@ -156,8 +157,9 @@ public sealed class GamePlaySceneTests
     }
 
     /// <summary>
-    /// Walks each level's mission as a player does (entries handed to the markers, continue buttons followed) and
-    /// checks the level can be won: the released enemies and the objective add up to the quota.
+    /// Walks each level's mission as a player does: the hero's body runs along the streets into each marker on its
+    /// character motor, physics reports the entries, and the cutscenes end through their continue buttons. Checks
+    /// the level can be won: the released enemies and the objective add up to the quota.
     /// </summary>
     [Theory]
     [InlineData(0, 6, 4, false)]
@@ -169,46 +171,108 @@ public sealed class GamePlaySceneTests
     {
         using var play = new PlaySession(heroLevel: level).Start();
         string root = $"Levels/Level{level + 1}";
-        Collider hero = play.Get("Players/Hero0").GetComponent<Collider>()!;
+        CharacterMotor hero = play.Hero;
         Assert.Equal(10, hero.SceneObject.Layer);
         Assert.Equal("Player", hero.SceneObject.Tag);
 
         Assert.True(play.Active(root + "/Checkpoint1"));
         Assert.False(play.Active(root + "/AgentMarker"));
-        PlaySession.Enter(play.Get(root + "/Checkpoint1").GetComponent<CP>()!, hero);
+        play.RunTo(hero, root + "/Checkpoint1");
         play.Step();
-        int first = EnemiesIn(play, root + "/EnemiesA");
+        int first = play.EnemiesIn(root + "/EnemiesA");
         Assert.True(first >= quota - threshold, "the first group alone must bring the count to the threshold");
         Assert.True(play.Active(root + "/AgentMarker"));
 
-        PlaySession.Enter(play.Get(root + "/AgentMarker").GetComponent<CutsceneActive>()!, hero);
+        play.RunTo(hero, root + "/AgentMarker");
         Assert.True(play.Active(root + "/AgentTalk"));
         Assert.True(play.Active(root + "/CutsceneCamera"));
+        Assert.False(play.Active("Cameras/HeroCamera"));
         play.Step(30);
         play.Click(root + "/AgentTalk/Box/Continue");
         Assert.False(play.Active(root + "/AgentTalk"));
         Assert.True(play.Active("Cameras/HeroCamera"));
         Assert.True(play.Active(root + "/ObjectiveMarker"));
 
-        PlaySession.Enter(play.Get(root + "/ObjectiveMarker").GetComponent<EnemyCutscene>()!, hero);
+        play.RunTo(hero, root + "/ObjectiveMarker");
         Assert.True(play.Active(root + "/ObjectiveView"));
         play.Click(root + "/ObjectiveView/Box/Continue");
         Assert.False(play.Active(root + "/ObjectiveView"));
 
+        // enemies have no health of their own yet: the count falls as their deaths would lower it
         GameManager.DeadNumber = threshold;
         play.Step();
         Assert.True(play.Active(root + "/Checkpoint2"));
         Assert.Equal(hasObjective, play.Get(root).Transform.Find("Objective")?.SceneObject.ActiveInHierarchy ?? false);
         if (hasObjective) Assert.Equal("complete", play.Get(root + "/Objective").Tag);
-        PlaySession.Enter(play.Get(root + "/Checkpoint2").GetComponent<CP>()!, hero);
+        play.RunTo(hero, root + "/Checkpoint2");
         play.Step();
-        int second = EnemiesIn(play, root + "/EnemiesB");
+        int second = play.EnemiesIn(root + "/EnemiesB");
 
         Assert.Equal(quota, first + second + (hasObjective ? 1 : 0));
     }
 
-    private static int EnemiesIn(PlaySession play, string group) =>
-        play.Get(group).Transform.Children.Count(c => c.SceneObject.Name == "Enemy" && c.SceneObject.ActiveInHierarchy);
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 0)]
+    public void Hero_StandsOnTheGroundAtItsSpawnPoint_ForSecondsOfPlay(int level, int heroIndex)
+    {
+        using var play = new PlaySession(heroLevel: level, hero: heroIndex).Start();
+        Transform spawn = play.Get($"Levels/Level{level + 1}/SpawnPoint").Transform;
+        CharacterMotor hero = play.Hero;
+
+        for (int second = 1; second <= 6; second++)
+        {
+            play.Host.AdvanceSeconds(1f);
+            Vector3 p = hero.Transform.Position;
+            // not fallen through the street, not launched off it, not pushed away, not tipped over
+            Assert.InRange(p.Y, -0.05f, 0.05f);
+            Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(spawn.Position.X, spawn.Position.Z)) < 0.1f, $"the hero drifted to {p} by {second} s");
+            Assert.True(hero.IsGrounded, $"the hero is off the ground at {second} s");
+            Assert.True(Vector3.Dot(hero.Transform.Up, Vector3.UnitY) > 0.999f, "the hero tipped over");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void FreeMode_HeroStandsOnTheGroundAtItsStart_ForSecondsOfPlay(int seed)
+    {
+        using var play = new PlaySession(freeMode: true, seed: seed).Start();
+        CharacterMotor hero = play.Hero;
+        Vector3 start = hero.Transform.Position;
+        Assert.Contains(play.Get("FreeMode").Transform.Children,
+            c => c.SceneObject.Name.StartsWith("FreeModeSpawn", StringComparison.Ordinal) && Vector3.Distance(c.Position, start) < 0.01f);
+
+        play.Host.AdvanceSeconds(5f);
+
+        Vector3 p = hero.Transform.Position;
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(p with { Y = 0f }, start with { Y = 0f }) < 0.1f, $"the hero drifted from {start} to {p}");
+        Assert.True(hero.IsGrounded);
+    }
+
+    [Fact]
+    public void ReleasedEnemies_StandOnTheGroundWhereTheyWerePlaced()
+    {
+        using var play = new PlaySession(freeMode: true).Start();
+        play.Host.AdvanceSeconds(4f);
+
+        var enemies = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.Name == "Enemy").ToList();
+        var points = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Point", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, enemies.Count);
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            Vector3 p = enemies[i].Position;
+            Assert.InRange(p.Y, -0.05f, 0.05f);
+            Assert.True(Vector3.Distance(p, points[i].Position with { Y = 0f }) < 0.1f, $"enemy {i} at {p}, placed at {points[i].Position}");
+            Assert.True(enemies[i].SceneObject.GetComponent<CharacterMotor>()!.IsGrounded);
+            Assert.True(Vector3.Dot(enemies[i].Up, Vector3.UnitY) > 0.999f);
+        }
+    }
 
     /// <summary>Every bound button of the scene names a public operation of its target.</summary>
     [Fact]
@@ -224,25 +288,98 @@ public sealed class GamePlaySceneTests
             Assert.NotNull(b.Target);
             Assert.Contains(b.Target!.GetType().GetMethods(), m => m.Name == b.Method && m.IsPublic);
         }
-        Assert.Equal("Pausebutt", play.Get("UI/Panel/PauseButton").GetComponent<Button>()!.Method);
-        Assert.Equal("Pause", play.Get("UI/Panel/PauseButton").GetComponent<Button>()!.Control);
+        Assert.Equal("Pausebutt", play.Get("UI/PauseButton").GetComponent<Button>()!.Method);
+        Assert.Equal("Pause", play.Get("UI/PauseButton").GetComponent<Button>()!.Control);
     }
 
     [Fact]
-    public void PauseResumeRestartHome_FromTheScenesOwnButtons()
+    public void PauseResumeHome_FromTheScenesOwnButtonsAndTheEscKey()
     {
         using var play = new PlaySession(heroLevel: 1).Start();
 
-        play.Click("UI/Panel/PauseButton");
+        play.Click("UI/PauseButton");
         Assert.True(play.Active("UI/ResumePanel"));
         Assert.Equal(0f, play.Runtime.Clock.TimeScale);
+        Assert.Equal(0f, play.Runtime.Audio.Volume);
+        // the pause panel lies over the pause button: a second tap reaches nothing
+        Assert.False(play.Host.ClickButton("UI/PauseButton"));
         play.Click("UI/ResumePanel/Resume");
         Assert.False(play.Active("UI/ResumePanel"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
+        Assert.Equal(1f, play.Runtime.Audio.Volume);
 
-        play.Click("UI/Panel/PauseButton");
+        play.Host.Press(Controls.Pause);
+        Assert.True(play.Active("UI/ResumePanel"));
+        Assert.Equal(0f, play.Runtime.Clock.TimeScale);
+        play.Click("UI/ResumePanel/MoreGames");
+        Assert.Equal(["https://example.com/torvan"], play.Host.Platform.OpenedUrls.Select(u => u.OriginalString));
         play.Click("UI/ResumePanel/Home");
         Assert.True(play.Active("UI/loading"));
+        Assert.Equal(1f, play.Runtime.Clock.TimeScale);
         play.Host.WaitUntil("the main menu", () => play.Scene == SceneNames.MainMenu, timeoutSeconds: 4f);
+    }
+
+    [Fact]
+    public void RestartWhilePaused_FromThePausePanel_SameLevelThreeSecondsLater()
+    {
+        using var play = new PlaySession(heroLevel: 3).Start();
+        GameManager.DeadNumber = 2;
+        play.Click("UI/PauseButton");
+
+        play.Click("UI/ResumePanel/Restart");
+        double pressed = play.Runtime.Clock.TimeExact;
+        Assert.True(play.Active("UI/loading"));
+        Assert.Equal(1f, play.Runtime.Clock.TimeScale);
+        Assert.Equal(1f, play.Runtime.Audio.Volume);
+        // the loading panel covers the pause panel left up behind it
+        Assert.False(play.Host.ClickButton("UI/ResumePanel/Resume"));
+
+        play.Host.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
+        Assert.InRange(play.Runtime.Clock.TimeExact - pressed, 3.0 - 1e-6, 3.0 + 2 * PlaySession.Frame);
+        play.Step();
+        Assert.True(play.Active("Levels/Level4"));
+        Assert.False(play.Active("UI/ResumePanel"));
+        Assert.Equal(10, GameManager.DeadNumber);
+    }
+
+    [Fact]
+    public void PauseDuringTheResultCountdown_ByEsc_ResumeButtonReachable_ResultWaitsForThePause()
+    {
+        using var play = new PlaySession(heroLevel: 2).Start();
+        GameManager.DeadNumber = 0;
+        play.Step();
+        Assert.True(play.Active("UI/Complete"));
+        double won = play.Runtime.Clock.TimeExact;
+        play.Host.AdvanceSeconds(2f);
+
+        play.Host.Press(Controls.Pause);
+        Assert.True(play.Active("UI/ResumePanel"));
+        play.Host.AdvanceSeconds(10f);
+        Assert.Equal(SceneNames.GamePlay, play.Scene);
+        Assert.False(play.Active("UI/loading"));
+
+        play.Click("UI/ResumePanel/Resume");
+        play.Host.WaitUntil("the result scene", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 10f);
+        // game time stood still while paused: 9 s of it from the win
+        Assert.InRange(play.Runtime.Clock.TimeExact - won, 9.0 - 1e-6, 9.0 + PlaySession.Frame);
+        Assert.Equal(1, GameManager.GameOver);
+    }
+
+    [Fact]
+    public void FirstVisit_PlayerRestartsDuringTheIntroduction_ByEscAndRestart_IntroductionNeverAgain()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
+        play.Host.AdvanceSeconds(3f);
+        Assert.True(play.Active("UI/IntroUI"));
+
+        play.Host.Press(Controls.Pause);
+        Assert.True(play.Active("UI/ResumePanel"));
+        play.Click("UI/ResumePanel/Restart");
+        play.Host.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
+        play.Step();
+
+        Assert.False(play.Active("UI/IntroUI"));
+        Assert.True(play.Active("Startcutscene"));
+        Assert.Equal(1, play.Runtime.Prefs.GetInt(SaveKeys.Introui));
     }
 }

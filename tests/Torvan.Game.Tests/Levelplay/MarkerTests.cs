@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvan.Engine;
 using Torvan.Game.Tests.Support;
 using Torvan.Packages.Minimap;
@@ -5,15 +6,21 @@ using Torvan.Packages.Minimap;
 namespace Torvan.Game.Tests.Levelplay;
 
 /// <summary>
-/// The mission markers. Physics triggers are not in this build yet, so entries are delivered straight to each
-/// marker's trigger callback (<see cref="PlaySession.Enter"/>) with a fixture collider on the layer under test.
+/// The mission markers on a street of their own: bodies walk into them on a character motor and physics reports
+/// the entries; the cutscenes end through their own continue buttons.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class MarkerTests
 {
     private const string Scene = """
         objects:
+          - name: Ground
+            position: [0, -0.5, 0]
+            components:
+              - type: BoxCollider
+                Size: [200, 1, 200]
           - name: Checkpoint
+            position: [0, 0, 0]
             components:
               - type: CP
                 enemypack: Pack
@@ -21,23 +28,28 @@ public sealed class MarkerTests
               - type: BoxCollider
                 IsTrigger: true
                 Size: [6, 4, 6]
+                Center: [0, 2, 0]
               - type: ParticleEffect
               - type: MiniMapIcon
                 Icon: ./Icon
             children:
               - name: Icon
           - name: Lonely
+            position: [20, 0, 0]
             components:
               - type: CP
                 enemypack: LonelyPack
               - type: BoxCollider
                 IsTrigger: true
+                Size: [6, 4, 6]
+                Center: [0, 2, 0]
               - type: ParticleEffect
               - type: MiniMapIcon
                 Icon: ./Icon
             children:
               - name: Icon
           - name: Talk
+            position: [40, 0, 0]
             components:
               - type: CutsceneActive
                 NextCP: Next
@@ -49,8 +61,11 @@ public sealed class MarkerTests
                 AgentMan: Agent
               - type: BoxCollider
                 IsTrigger: true
+                Size: [6, 4, 6]
+                Center: [0, 2, 0]
               - type: ParticleEffect
           - name: Show
+            position: [60, 0, 0]
             components:
               - type: EnemyCutscene
                 NextCP: Next
@@ -61,6 +76,8 @@ public sealed class MarkerTests
                 Objective: ObjectiveView
               - type: BoxCollider
                 IsTrigger: true
+                Size: [6, 4, 6]
+                Center: [0, 2, 0]
               - type: ParticleEffect
           - name: Next
             active: false
@@ -77,8 +94,24 @@ public sealed class MarkerTests
           - name: PlayerCam
           - name: AgentTalk
             active: false
+            components:
+              - type: Canvas
+            children:
+              - name: Continue
+                components:
+                  - type: Button
+                    Target: Talk#CutsceneActive
+                    Method: delaycutscene
           - name: ObjectiveView
             active: false
+            components:
+              - type: Canvas
+            children:
+              - name: Continue
+                components:
+                  - type: Button
+                    Target: Show#EnemyCutscene
+                    Method: delayEcutscene
           - name: Agent
             components:
               - type: Animator
@@ -104,13 +137,25 @@ public sealed class MarkerTests
 
     private static T Marker<T>(PlaySession play, string path) where T : Component => play.Get(path).GetComponent<T>()!;
 
+    private static readonly Vector3 CheckpointAt = new(0f, 0f, 0f);
+    private static readonly Vector3 LonelyAt = new(20f, 0f, 0f);
+    private static readonly Vector3 TalkAt = new(40f, 0f, 0f);
+    private static readonly Vector3 ShowAt = new(60f, 0f, 0f);
+
+    /// <summary>The player's body, 8 m short of <paramref name="marker"/> on the street that runs through all of them.</summary>
+    private static CharacterMotor PlayerBefore(PlaySession play, Vector3 marker, string name = "Hero") =>
+        play.Walker(10, marker - new Vector3(8f, 0f, 0f), name);
+
     [Fact]
-    public void Checkpoint_PlayerEnters_RevealsNextReleasesEnemiesAndSwitchesOff()
+    public void Checkpoint_PlayerWalksIn_RevealsNextReleasesEnemiesAndSwitchesOff()
     {
         using var play = Markers();
         CP cp = Marker<CP>(play, "Checkpoint");
+        CharacterMotor hero = PlayerBefore(play, CheckpointAt);
+        play.Step(10);
+        Assert.False(play.Active("Pack"));
 
-        PlaySession.Enter(cp, play.Body(10));
+        play.WalkTo(hero, CheckpointAt, "the hero standing in the checkpoint");
 
         Assert.True(play.Active("Next"));
         Assert.True(play.Active("Pack"));
@@ -121,15 +166,17 @@ public sealed class MarkerTests
     }
 
     [Fact]
-    public void Checkpoint_EnteredASecondTime_DoesNothing()
+    public void Checkpoint_LeftAndEnteredAgain_DoesNothing()
     {
         using var play = Markers();
-        CP cp = Marker<CP>(play, "Checkpoint");
-        PlaySession.Enter(cp, play.Body(10));
+        CharacterMotor hero = PlayerBefore(play, CheckpointAt);
+        play.WalkTo(hero, CheckpointAt, "the hero standing in the checkpoint");
         play.Get("Pack").SetActive(false);
         play.Get("Next").SetActive(false);
 
-        PlaySession.Enter(cp, play.Body(10, "SecondVisit"));
+        play.WalkTo(hero, CheckpointAt - new Vector3(8f, 0f, 0f), "the hero back out of the checkpoint");
+        play.WalkTo(hero, CheckpointAt, "the hero in the checkpoint a second time");
+        play.Step(5);
 
         Assert.False(play.Active("Pack"));
         Assert.False(play.Active("Next"));
@@ -139,8 +186,9 @@ public sealed class MarkerTests
     public void Checkpoint_WithoutNextMarker_StillReleasesItsEnemiesAndHidesItsIcon()
     {
         using var play = Markers();
+        CharacterMotor hero = PlayerBefore(play, LonelyAt);
 
-        PlaySession.Enter(Marker<CP>(play, "Lonely"), play.Body(10));
+        play.WalkTo(hero, LonelyAt, "the hero standing in the lonely checkpoint");
 
         Assert.True(play.Active("LonelyPack"));
         Assert.False(play.Active("Lonely/Icon"));
@@ -154,30 +202,35 @@ public sealed class MarkerTests
     public void EveryMarker_BodyOnAnotherLayer_PassesThrough(int layer)
     {
         using var play = Markers();
+        CharacterMotor stranger = play.Walker(layer, CheckpointAt - new Vector3(8f, 0f, 0f), "Stranger");
 
-        PlaySession.Enter(Marker<CP>(play, "Checkpoint"), play.Body(layer));
-        PlaySession.Enter(Marker<CutsceneActive>(play, "Talk"), play.Body(layer));
-        PlaySession.Enter(Marker<EnemyCutscene>(play, "Show"), play.Body(layer));
+        // straight through all four markers and out beyond the last
+        play.WalkTo(stranger, ShowAt + new Vector3(8f, 0f, 0f), "the stranger past the last marker");
 
         Assert.False(play.Active("Next"));
         Assert.False(play.Active("Pack"));
+        Assert.False(play.Active("LonelyPack"));
         Assert.False(play.Active("CutsceneCam"));
+        Assert.False(play.Active("AgentTalk"));
+        Assert.False(play.Active("ObjectiveView"));
         Assert.True(play.Active("PlayerCam"));
         Assert.True(play.Active("Controls"));
         Assert.True(play.Active("Checkpoint/Icon"));
+        Assert.True(Marker<BoxCollider>(play, "Checkpoint").Enabled);
         Assert.True(Marker<BoxCollider>(play, "Talk").Enabled);
         Assert.True(Marker<ParticleEffect>(play, "Show").IsPlaying);
     }
 
     [Fact]
-    public void AgentCutscene_TakesTheViewAndHidesTheLatestIcon_EndGivesItBack()
+    public void AgentCutscene_TakesTheViewAndHidesTheLatestIcon_ContinueGivesItBack()
     {
         using var play = Markers();
         play.Get("LaterIcon").SetActive(true);
         play.Step();
         CutsceneActive talk = Marker<CutsceneActive>(play, "Talk");
+        CharacterMotor hero = PlayerBefore(play, TalkAt);
 
-        PlaySession.Enter(talk, play.Body(10));
+        play.WalkTo(hero, TalkAt, "the hero standing in the talk marker");
 
         Assert.True(play.Active("Next"));
         Assert.False(talk.GetComponent<BoxCollider>()!.Enabled);
@@ -190,7 +243,7 @@ public sealed class MarkerTests
         Assert.False(play.Active("LaterIcon/Icon"));
         Assert.True(play.Active("Checkpoint/Icon"));
 
-        talk.delaycutscene();
+        play.Click("AgentTalk/Continue");
 
         Assert.True(play.Active("Controls"));
         Assert.True(play.Get("Minimap").GetComponent<Canvas>()!.Enabled);
@@ -200,12 +253,13 @@ public sealed class MarkerTests
     }
 
     [Fact]
-    public void ObjectiveCutscene_ShowsTheObjective_EndHidesItAndGivesTheViewBack()
+    public void ObjectiveCutscene_ShowsTheObjective_ContinueHidesItAndGivesTheViewBack()
     {
         using var play = Markers();
         EnemyCutscene show = Marker<EnemyCutscene>(play, "Show");
+        CharacterMotor hero = PlayerBefore(play, ShowAt);
 
-        PlaySession.Enter(show, play.Body(10));
+        play.WalkTo(hero, ShowAt, "the hero standing in the objective marker");
 
         Assert.True(play.Active("Next"));
         Assert.True(play.Active("ObjectiveView"));
@@ -215,7 +269,7 @@ public sealed class MarkerTests
         Assert.False(play.Get("Minimap").GetComponent<Canvas>()!.Enabled);
         Assert.False(show.GetComponent<BoxCollider>()!.Enabled);
 
-        show.delayEcutscene();
+        play.Click("ObjectiveView/Continue");
 
         Assert.False(play.Active("ObjectiveView"));
         Assert.False(play.Active("CutsceneCam"));
@@ -225,16 +279,19 @@ public sealed class MarkerTests
     }
 
     [Fact]
-    public void CutsceneMarker_SecondEntryAfterItsEnd_DoesNotTakeTheViewAgain()
+    public void CutsceneMarker_EnteredAgainAfterItsEnd_DoesNotTakeTheViewAgain()
     {
         using var play = Markers();
-        CutsceneActive talk = Marker<CutsceneActive>(play, "Talk");
-        PlaySession.Enter(talk, play.Body(10));
-        talk.delaycutscene();
+        CharacterMotor hero = PlayerBefore(play, TalkAt);
+        play.WalkTo(hero, TalkAt, "the hero standing in the talk marker");
+        play.Click("AgentTalk/Continue");
 
-        PlaySession.Enter(talk, play.Body(10, "SecondVisit"));
+        play.WalkTo(hero, TalkAt - new Vector3(8f, 0f, 0f), "the hero back out of the talk marker");
+        play.WalkTo(hero, TalkAt, "the hero in the talk marker a second time");
+        play.Step(5);
 
         Assert.True(play.Active("PlayerCam"));
         Assert.False(play.Active("AgentTalk"));
+        Assert.True(play.Active("Controls"));
     }
 }

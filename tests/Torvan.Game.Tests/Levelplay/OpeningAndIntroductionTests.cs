@@ -121,7 +121,8 @@ public sealed class OpeningAndIntroductionTests
         play.Start();
         play.Host.AdvanceSeconds(5f);
 
-        play.Manager.Restart();
+        play.Click("UI/PauseButton");
+        play.Click("UI/ResumePanel/Restart");
         play.Host.WaitUntil("the play scene to load again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 5f);
         play.Step();
 

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Numerics;
 using Torvan.Engine;
 
 namespace Torvan.Game.Tests.Support;
@@ -11,6 +11,9 @@ namespace Torvan.Game.Tests.Support;
 public sealed class PlaySession : IDisposable
 {
     public const float Frame = 1f / 60f;
+
+    /// <summary>A brisk run (m/s) for walking bodies in tests: about 0.1 m per frame, so no marker is skipped.</summary>
+    public const float WalkSpeed = 6f;
 
     private readonly string? _sceneDirectory;
 
@@ -83,43 +86,76 @@ public sealed class PlaySession : IDisposable
     public bool Active(string path) => Get(path).ActiveInHierarchy;
 
     /// <summary>
-    /// Delivers a trigger entry as the physics step does. Physics triggers are not in this build yet, so the
-    /// entry is handed to the receiver's own callback.
+    /// Clicks the button at <paramref name="path"/> with one tap on its centre, as a player would, and fails when
+    /// the tap does not reach it (hidden, not interactable, covered by another panel, or bound to nothing).
     /// </summary>
-    public static void Enter(Component receiver, Collider other) =>
-        TriggerCallback.Invoke(receiver, [other]);
-
-    private static readonly MethodInfo TriggerCallback = typeof(Component).GetMethod("OnTriggerEnter",
-        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Collider)])!;
+    public void Click(string path) =>
+        Assert.True(Host.ClickButton(path), $"the tap on '{path}' did not reach a bound button");
 
     /// <summary>
-    /// Calls the operation a button is bound to, as its click does; fails when the binding names no public method
-    /// of its target. Buttons do not click themselves in this build yet, so the binding is followed here.
+    /// A person-sized walking body on <paramref name="layer"/> with its feet at <paramref name="feet"/>: a capsule
+    /// on a character motor, as the heroes' bodies are. It joins physics in the next step.
     /// </summary>
-    public static void Click(Button button)
-    {
-        Assert.NotNull(button.Target);
-        MethodInfo? method = button.Target!.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .FirstOrDefault(m => m.Name == button.Method && m.GetParameters().Length == (button.Argument == ButtonArgument.None ? 0 : 1));
-        Assert.True(method is not null, $"{button.Transform.Path}: {button.Target.GetType().Name} has no public {button.Method} taking {button.Argument}");
-        object?[] args = button.Argument switch
-        {
-            ButtonArgument.Int => [button.IntArgument],
-            ButtonArgument.String => [button.StringArgument],
-            _ => [],
-        };
-        method!.Invoke(button.Target, args);
-    }
-
-    public void Click(string path) => Click(Get(path).GetComponent<Button>() ?? throw new InvalidOperationException($"no button at '{path}'"));
-
-    /// <summary>A collider on <paramref name="layer"/> standing where a body would touch the marker.</summary>
-    public Collider Body(int layer, string name = "Visitor")
+    public CharacterMotor Walker(int layer, Vector3 feet, string name = "Visitor")
     {
         SceneObject body = Runtime.CreateObject(name);
         body.Layer = layer;
-        return body.AddComponent<CapsuleCollider>();
+        body.Transform.Position = feet;
+        CapsuleCollider capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        body.AddComponent<Rigidbody>().Mass = 80f;
+        return body.AddComponent<CharacterMotor>();
     }
+
+    /// <summary>
+    /// Walks <paramref name="body"/> by its motor towards <paramref name="target"/> (on the ground plane), as a
+    /// player holding a direction would, and stops it once its feet are within <paramref name="within"/> m of
+    /// the target; fails naming <paramref name="what"/> when it does not get there in good time.
+    /// </summary>
+    public void WalkTo(CharacterMotor body, Vector3 target, string what, float speed = WalkSpeed, float within = 0.3f)
+    {
+        Vector3 from = body.Transform.Position;
+        float distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(target.X, target.Z));
+        Host.WaitUntil(what, () =>
+        {
+            Vector3 p = body.Transform.Position;
+            var gap = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
+            if (gap.Length() <= within)
+            {
+                body.Stop();
+                return true;
+            }
+            body.Move(Vector3.Normalize(gap) * speed);
+            return false;
+        }, timeoutSeconds: 2f + 2f * distance / speed);
+    }
+
+    /// <summary>Walks through each point in turn (along the streets, round the blocks).</summary>
+    public void WalkVia(CharacterMotor body, string what, params Vector3[] points)
+    {
+        for (int i = 0; i < points.Length; i++) WalkTo(body, points[i], $"{what} (leg {i + 1} of {points.Length})");
+    }
+
+    /// <summary>
+    /// Runs the hero's body to the object at <paramref name="path"/> (a marker) along the streets of the city:
+    /// first along z to the marker's cross street, then along x, so it never cuts across a block.
+    /// </summary>
+    public void RunTo(CharacterMotor hero, string path)
+    {
+        Vector3 from = hero.Transform.Position;
+        Vector3 to = Get(path).Transform.Position;
+        WalkVia(hero, $"the hero at {path}", new Vector3(from.X, 0f, to.Z), to);
+    }
+
+    /// <summary>Enemies an enemy group has placed and that are still in play.</summary>
+    public int EnemiesIn(string group) =>
+        Get(group).Transform.Children.Count(c => c.SceneObject.Name == "Enemy" && c.SceneObject.ActiveInHierarchy);
+
+    /// <summary>The motor of the hero body the level controller shows.</summary>
+    public CharacterMotor Hero =>
+        Manager.Players[Manager.PlayerNumber].GetComponent<CharacterMotor>() ?? throw new InvalidOperationException("the hero body has no character motor");
 
     public void Dispose()
     {
