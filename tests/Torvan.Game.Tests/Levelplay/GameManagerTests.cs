@@ -50,8 +50,8 @@ public sealed class GameManagerTests
     {
         using var play = Level();
 
-        Assert.False(play.Get("TransformationParticle").GetComponent<ParticleEffect>()!.IsPlaying);
-        Assert.False(play.Get("CarParticle").GetComponent<ParticleEffect>()!.IsPlaying);
+        Assert.False(play.Get("TransformationParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+        Assert.False(play.Get("CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
     }
 
     [Fact]

@@ -116,6 +116,32 @@ public sealed class GamePlaySceneTests
         Assert.Superset(new HashSet<string> { "road", "windows", "grass", "stripes" }, textures);
     }
 
+    /// <summary>Enemies and civilians path over the city's streets: every spawn point is reachable, buildings are not.</summary>
+    [Fact]
+    public void City_StreetsAreWalkable_PathsGoRoundBuildings()
+    {
+        using var play = new PlaySession(freeMode: true).Start();
+        NavigationWorld nav = play.Runtime.Navigation;
+        CityGenerator city = play.Get("Environment/City").GetComponent<CityGenerator>()!;
+        Vector3 from = new(city.RoadX(0), 0f, city.RoadZ(0));
+        Vector3 to = new(city.RoadX(6), 0f, city.RoadZ(6));
+        var corners = new List<Vector3>();
+
+        Assert.True(nav.CalculatePath(from, to, corners), "no path between opposite corners of the city");
+        float length = 0f;
+        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.True(length >= Vector3.Distance(from, to) - 0.5f);
+        for (int i = 1; i < corners.Count; i++)
+            Assert.True(nav.LineOfSight(corners[i - 1], corners[i]), $"leg {i} of the path cuts through a building");
+
+        Vector3 block = city.BlockCentre(0, 0);
+        Assert.False(city.IsPark(0, 0));
+        Assert.False(nav.IsWalkable(block + new Vector3(city.BlockSize / 4f, 0f, city.BlockSize / 4f)));
+        GameManager manager = play.Runtime.FindActive<GameManager>()!;
+        for (int k = 1; k <= 6; k++)
+            Assert.True(nav.AreConnected(manager.enemySpawn[k].Transform.Position, from), $"enemy spawn point {k} cannot be reached");
+    }
+
     [Fact]
     public void City_IsTheSameWhateverTheGamesSeed()
     {

@@ -30,6 +30,7 @@ public sealed class MarkerTests
                 Size: [6, 4, 6]
                 Center: [0, 2, 0]
               - type: ParticleEffect
+                Loop: true
               - type: MiniMapIcon
                 Icon: ./Icon
             children:
@@ -44,6 +45,7 @@ public sealed class MarkerTests
                 Size: [6, 4, 6]
                 Center: [0, 2, 0]
               - type: ParticleEffect
+                Loop: true
               - type: MiniMapIcon
                 Icon: ./Icon
             children:
@@ -64,6 +66,7 @@ public sealed class MarkerTests
                 Size: [6, 4, 6]
                 Center: [0, 2, 0]
               - type: ParticleEffect
+                Loop: true
           - name: Show
             position: [60, 0, 0]
             components:
@@ -79,6 +82,7 @@ public sealed class MarkerTests
                 Size: [6, 4, 6]
                 Center: [0, 2, 0]
               - type: ParticleEffect
+                Loop: true
           - name: Next
             active: false
           - name: Pack
@@ -160,7 +164,7 @@ public sealed class MarkerTests
         Assert.True(play.Active("Next"));
         Assert.True(play.Active("Pack"));
         Assert.False(cp.GetComponent<BoxCollider>()!.Enabled);
-        Assert.False(cp.GetComponent<ParticleEffect>()!.IsPlaying);
+        Assert.False(cp.GetComponent<ParticleEffect>()!.IsEmitting);
         Assert.False(play.Active("Checkpoint/Icon"));
         Assert.Same(cp.GetComponent<MiniMapIcon>(), cp.minimapitem);
     }
