@@ -113,14 +113,14 @@ public sealed class PoseRig
                 bob = RunBob * MathF.Abs(cycle);
                 break;
             case PoseKind.Punch:
-            {
-                // a left and a right jab per clip
-                float left = Jab(n * 2f), right = Jab(n * 2f - 1f);
-                armL = new Vector3(-30f - 60f * left, 0f, 0f);
-                armR = new Vector3(-30f - 60f * right, 0f, 0f);
-                body = new Vector3(5f, 15f * (right - left), 0f);
-                break;
-            }
+                {
+                    // a left and a right jab per clip
+                    float left = Jab(n * 2f), right = Jab(n * 2f - 1f);
+                    armL = new Vector3(-30f - 60f * left, 0f, 0f);
+                    armR = new Vector3(-30f - 60f * right, 0f, 0f);
+                    body = new Vector3(5f, 15f * (right - left), 0f);
+                    break;
+                }
             case PoseKind.JabLeft:
                 armL = new Vector3(-30f - 60f * Jab(n), 0f, 0f);
                 armR = new Vector3(-40f, 0f, 0f);
@@ -132,88 +132,88 @@ public sealed class PoseRig
                 body = new Vector3(5f, 20f * Jab(n), 0f);
                 break;
             case PoseKind.Kick:
-            {
-                float k = Jab(n);
-                legR = new Vector3(-95f * k, 0f, 0f);
-                body = new Vector3(-12f * k, 0f, 0f);
-                armL = new Vector3(0f, 0f, -35f * k);
-                armR = new Vector3(0f, 0f, 35f * k);
-                break;
-            }
+                {
+                    float k = Jab(n);
+                    legR = new Vector3(-95f * k, 0f, 0f);
+                    body = new Vector3(-12f * k, 0f, 0f);
+                    armL = new Vector3(0f, 0f, -35f * k);
+                    armR = new Vector3(0f, 0f, 35f * k);
+                    break;
+                }
             case PoseKind.Smash:
-            {
-                // both fists up over the head, then down onto the ground
-                float raise = MathUtil.Clamp01(n / 0.5f), slam = MathUtil.Clamp01((n - 0.5f) / 0.2f);
-                float arms = -170f * raise + 110f * slam;
-                armL = new Vector3(arms, 0f, 0f);
-                armR = new Vector3(arms, 0f, 0f);
-                body = new Vector3(-8f * raise + 30f * slam, 0f, 0f);
-                legL = new Vector3(-20f * slam, 0f, 0f);
-                legR = new Vector3(20f * slam, 0f, 0f);
-                break;
-            }
+                {
+                    // both fists up over the head, then down onto the ground
+                    float raise = MathUtil.Clamp01(n / 0.5f), slam = MathUtil.Clamp01((n - 0.5f) / 0.2f);
+                    float arms = -170f * raise + 110f * slam;
+                    armL = new Vector3(arms, 0f, 0f);
+                    armR = new Vector3(arms, 0f, 0f);
+                    body = new Vector3(-8f * raise + 30f * slam, 0f, 0f);
+                    legL = new Vector3(-20f * slam, 0f, 0f);
+                    legR = new Vector3(20f * slam, 0f, 0f);
+                    break;
+                }
             case PoseKind.Shoot:
-            {
-                float raise = MathUtil.Clamp01(n / 0.25f);
-                armR = new Vector3(-90f * raise - 5f * MathF.Sin(MathUtil.Clamp01(n) * MathF.PI), 0f, 0f);
-                armL = new Vector3(-20f * raise, 0f, 0f);
-                head = new Vector3(0f, 5f * raise, 0f);
-                break;
-            }
+                {
+                    float raise = MathUtil.Clamp01(n / 0.25f);
+                    armR = new Vector3(-90f * raise - 5f * MathF.Sin(MathUtil.Clamp01(n) * MathF.PI), 0f, 0f);
+                    armL = new Vector3(-20f * raise, 0f, 0f);
+                    head = new Vector3(0f, 5f * raise, 0f);
+                    break;
+                }
             case PoseKind.Laser:
-            {
-                float tremble = 1.5f * MathF.Sin(stateSeconds * 40f);
-                armL = new Vector3(-90f + tremble, 0f, 4f);
-                armR = new Vector3(-90f - tremble, 0f, -4f);
-                body = new Vector3(-5f, 0f, 0f);
-                head = new Vector3(-5f, 0f, 0f);
-                break;
-            }
+                {
+                    float tremble = 1.5f * MathF.Sin(stateSeconds * 40f);
+                    armL = new Vector3(-90f + tremble, 0f, 4f);
+                    armR = new Vector3(-90f - tremble, 0f, -4f);
+                    body = new Vector3(-5f, 0f, 0f);
+                    head = new Vector3(-5f, 0f, 0f);
+                    break;
+                }
             case PoseKind.Attack:
-            {
-                // a one-armed swing: wind up behind the shoulder, then across
-                float wind = MathUtil.Clamp01(n / 0.4f), swing = MathUtil.Clamp01((n - 0.4f) / 0.25f);
-                float back = 1f - MathUtil.Clamp01((n - 0.8f) / 0.2f);
-                armR = new Vector3((-150f * wind + 110f * swing) * back, 0f, 20f * wind * back);
-                body = new Vector3(0f, (-25f * wind + 50f * swing) * back, 0f);
-                break;
-            }
+                {
+                    // a one-armed swing: wind up behind the shoulder, then across
+                    float wind = MathUtil.Clamp01(n / 0.4f), swing = MathUtil.Clamp01((n - 0.4f) / 0.25f);
+                    float back = 1f - MathUtil.Clamp01((n - 0.8f) / 0.2f);
+                    armR = new Vector3((-150f * wind + 110f * swing) * back, 0f, 20f * wind * back);
+                    body = new Vector3(0f, (-25f * wind + 50f * swing) * back, 0f);
+                    break;
+                }
             case PoseKind.Attack2:
-            {
-                float wind = MathUtil.Clamp01(n / 0.45f), swing = MathUtil.Clamp01((n - 0.45f) / 0.2f);
-                float back = 1f - MathUtil.Clamp01((n - 0.8f) / 0.2f);
-                float arms = (-165f * wind + 115f * swing) * back;
-                armL = new Vector3(arms, 0f, 0f);
-                armR = new Vector3(arms, 0f, 0f);
-                body = new Vector3((-10f * wind + 25f * swing) * back, 0f, 0f);
-                break;
-            }
+                {
+                    float wind = MathUtil.Clamp01(n / 0.45f), swing = MathUtil.Clamp01((n - 0.45f) / 0.2f);
+                    float back = 1f - MathUtil.Clamp01((n - 0.8f) / 0.2f);
+                    float arms = (-165f * wind + 115f * swing) * back;
+                    armL = new Vector3(arms, 0f, 0f);
+                    armR = new Vector3(arms, 0f, 0f);
+                    body = new Vector3((-10f * wind + 25f * swing) * back, 0f, 0f);
+                    break;
+                }
             case PoseKind.Hit:
-            {
-                float recoil = MathF.Sin(n * MathF.PI);
-                body = new Vector3(-15f * recoil, 0f, 0f);
-                head = new Vector3(-20f * recoil, 0f, 0f);
-                armL = new Vector3(-20f * recoil, 0f, -15f * recoil);
-                armR = new Vector3(-20f * recoil, 0f, 15f * recoil);
-                break;
-            }
+                {
+                    float recoil = MathF.Sin(n * MathF.PI);
+                    body = new Vector3(-15f * recoil, 0f, 0f);
+                    head = new Vector3(-20f * recoil, 0f, 0f);
+                    armL = new Vector3(-20f * recoil, 0f, -15f * recoil);
+                    armR = new Vector3(-20f * recoil, 0f, 15f * recoil);
+                    break;
+                }
             case PoseKind.Talk:
                 head = new Vector3(5f * MathF.Sin(n * 4f * MathF.PI), 8f * cycle, 0f);
                 armR = new Vector3(-35f - 10f * cycle, 0f, 10f);
                 armL = new Vector3(0f, 0f, -5f);
                 break;
             case PoseKind.Death:
-            {
-                // tips over backwards about the feet and stays down
-                float fall = Ease(n);
-                body = new Vector3(-90f * fall, 0f, 0f);
-                head = new Vector3(-15f * fall, 0f, 0f);
-                armL = new Vector3(-60f * fall, 0f, -50f * fall);
-                armR = new Vector3(-60f * fall, 0f, 50f * fall);
-                legL = new Vector3(-10f * fall, 0f, 0f);
-                legR = new Vector3(5f * fall, 0f, 0f);
-                break;
-            }
+                {
+                    // tips over backwards about the feet and stays down
+                    float fall = Ease(n);
+                    body = new Vector3(-90f * fall, 0f, 0f);
+                    head = new Vector3(-15f * fall, 0f, 0f);
+                    armL = new Vector3(-60f * fall, 0f, -50f * fall);
+                    armR = new Vector3(-60f * fall, 0f, 50f * fall);
+                    legL = new Vector3(-10f * fall, 0f, 0f);
+                    legR = new Vector3(5f * fall, 0f, 0f);
+                    break;
+                }
         }
         Set(Part.Body, body, bob);
         Set(Part.Head, head, 0f);

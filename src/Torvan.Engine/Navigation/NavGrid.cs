@@ -144,55 +144,55 @@ internal sealed class NavGrid
         switch (collider)
         {
             case BoxCollider box:
-            {
-                Vector3 centre = t.TransformPoint(box.Center);
-                Vector3 half = box.Size * scale / 2f;
-                Vector3 ax = t.TransformDirection(Vector3.UnitX) * half.X;
-                Vector3 ay = t.TransformDirection(Vector3.UnitY) * half.Y;
-                Vector3 az = t.TransformDirection(Vector3.UnitZ) * half.Z;
-                float extentY = MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
-                if (!BlocksBand(centre.Y - extentY, centre.Y + extentY, centre, stepHeight, agentHeight)) return;
-                Span<Vector2> corners = stackalloc Vector2[8];
-                int n = 0;
-                for (int sx = -1; sx <= 1; sx += 2)
-                    for (int sy = -1; sy <= 1; sy += 2)
-                        for (int sz = -1; sz <= 1; sz += 2)
-                        {
-                            Vector3 p = centre + ax * sx + ay * sy + az * sz;
-                            corners[n++] = new Vector2(p.X, p.Z);
-                        }
-                Vector2[] hull = ConvexHull(corners);
-                float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
-                foreach (Vector2 p in hull)
                 {
-                    x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
-                    z0 = MathF.Min(z0, p.Y); z1 = MathF.Max(z1, p.Y);
+                    Vector3 centre = t.TransformPoint(box.Center);
+                    Vector3 half = box.Size * scale / 2f;
+                    Vector3 ax = t.TransformDirection(Vector3.UnitX) * half.X;
+                    Vector3 ay = t.TransformDirection(Vector3.UnitY) * half.Y;
+                    Vector3 az = t.TransformDirection(Vector3.UnitZ) * half.Z;
+                    float extentY = MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
+                    if (!BlocksBand(centre.Y - extentY, centre.Y + extentY, centre, stepHeight, agentHeight)) return;
+                    Span<Vector2> corners = stackalloc Vector2[8];
+                    int n = 0;
+                    for (int sx = -1; sx <= 1; sx += 2)
+                        for (int sy = -1; sy <= 1; sy += 2)
+                            for (int sz = -1; sz <= 1; sz += 2)
+                            {
+                                Vector3 p = centre + ax * sx + ay * sy + az * sz;
+                                corners[n++] = new Vector2(p.X, p.Z);
+                            }
+                    Vector2[] hull = ConvexHull(corners);
+                    float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+                    foreach (Vector2 p in hull)
+                    {
+                        x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+                        z0 = MathF.Min(z0, p.Y); z1 = MathF.Max(z1, p.Y);
+                    }
+                    ForCellsIn(x0, z0, x1, z1, radius, (i, c) =>
+                    {
+                        if (DistanceToPolygon(c, hull) <= radius) Walkable[i] = false;
+                    });
+                    break;
                 }
-                ForCellsIn(x0, z0, x1, z1, radius, (i, c) =>
-                {
-                    if (DistanceToPolygon(c, hull) <= radius) Walkable[i] = false;
-                });
-                break;
-            }
             case SphereCollider sphere:
-            {
-                Vector3 centre = t.TransformPoint(sphere.Center);
-                float r = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-                if (!BlocksBand(centre.Y - r, centre.Y + r, centre, stepHeight, agentHeight)) return;
-                BlockSegment(new Vector2(centre.X, centre.Z), new Vector2(centre.X, centre.Z), r + radius);
-                break;
-            }
+                {
+                    Vector3 centre = t.TransformPoint(sphere.Center);
+                    float r = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                    if (!BlocksBand(centre.Y - r, centre.Y + r, centre, stepHeight, agentHeight)) return;
+                    BlockSegment(new Vector2(centre.X, centre.Z), new Vector2(centre.X, centre.Z), r + radius);
+                    break;
+                }
             case CapsuleCollider capsule:
-            {
-                Vector3 centre = t.TransformPoint(capsule.Center);
-                float r = capsule.Radius * MathF.Max(scale.X, scale.Z);
-                float halfSpine = MathF.Max(0f, capsule.Height * scale.Y / 2f - r);
-                Vector3 up = t.TransformDirection(Vector3.UnitY) * halfSpine;
-                Vector3 a = centre + up, b = centre - up;
-                if (!BlocksBand(MathF.Min(a.Y, b.Y) - r, MathF.Max(a.Y, b.Y) + r, centre, stepHeight, agentHeight)) return;
-                BlockSegment(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), r + radius);
-                break;
-            }
+                {
+                    Vector3 centre = t.TransformPoint(capsule.Center);
+                    float r = capsule.Radius * MathF.Max(scale.X, scale.Z);
+                    float halfSpine = MathF.Max(0f, capsule.Height * scale.Y / 2f - r);
+                    Vector3 up = t.TransformDirection(Vector3.UnitY) * halfSpine;
+                    Vector3 a = centre + up, b = centre - up;
+                    if (!BlocksBand(MathF.Min(a.Y, b.Y) - r, MathF.Max(a.Y, b.Y) + r, centre, stepHeight, agentHeight)) return;
+                    BlockSegment(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), r + radius);
+                    break;
+                }
         }
     }
 
