@@ -5,8 +5,8 @@ namespace Torvan.Game.Tests.Support;
 
 /// <summary>
 /// A headless game as the play scene finds it after the menu: the statics reset, saved state as the test says,
-/// the level select's free-mode flag and the ad service left behind by the menu, and stand-ins for the result
-/// and menu scenes, which have no scene files of their own yet.
+/// the level select's free-mode flag and the ad service left behind by the menu, and bare stand-ins for the
+/// result and menu scenes, so a test sees the play scene's own doing only.
 /// </summary>
 public sealed class PlaySession : IDisposable
 {
