@@ -73,13 +73,11 @@ public sealed class SceneManager
         if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..")) return null;
         foreach (string dir in _directories)
         {
-            string path = Path.Combine(dir, name + SceneFileSuffix);
+            string path = Path.Combine(dir, name + FileSuffix);
             if (File.Exists(path)) return path;
         }
         return null;
     }
-
-    private const string SceneFileSuffix = FileSuffix;
 
     private void Replace(SceneDefinition scene)
     {
