@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using YamlDotNet.Core;
@@ -14,48 +13,40 @@ namespace Torvan.Engine;
 /// optional <c>templates</c> of the same shape. A component is a mapping with <c>type</c>, optional
 /// <c>enabled</c> and its serialised fields by name. References are paths: "Root/Child" from a scene root,
 /// "./Child" or "../Sibling" from the component's own object, "$Template/Child" into a template; "Path#Type"
-/// picks a component by type. Everything is built detached; any fault throws before anything runs.
+/// picks a component by type. An object with <c>prefab</c> is an instance of a prefab file, with overrides
+/// (SceneLoader.Prefabs.cs). Everything is built detached; any fault throws before anything runs.
 /// </summary>
-internal sealed class SceneLoader
+internal sealed partial class SceneLoader
 {
-    private readonly string _file;
     private readonly ComponentRegistry _registry;
+    private readonly IPrefabSource? _prefabs;
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingReference> _references = new();
     private readonly Dictionary<SceneObject, YamlNode> _nodes = new(ReferenceEqualityComparer.Instance);
 
-    private sealed record PendingReference(object Owner, SerializedMember? Member, Type TargetType, YamlScalarNode Node,
-        SceneObject Context, string Where, Action<object?> Assign);
+    // the file whose nodes are being read, and the chain of prefab instances that led there: every error names both
+    private string _file;
+    private string _site = "";
 
-    private SceneLoader(string file, ComponentRegistry registry)
+    /// <summary>A reference path waiting for the whole scene to exist. <see cref="Key"/> names the member it fills.</summary>
+    private sealed record PendingReference(MemberKey Key, Type TargetType, YamlScalarNode Node, SceneObject Context,
+        string Where, string File, string Site, Action<object?> Assign);
+
+    /// <summary>The field a reference (or a list of them) is written into; an override of the field drops the old ones.</summary>
+    private readonly record struct MemberKey(object Owner, string Member);
+
+    private SceneLoader(string file, ComponentRegistry registry, IPrefabSource? prefabs)
     {
         _file = file;
         _registry = registry;
+        _prefabs = prefabs;
     }
 
-    public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry)
+    public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry, IPrefabSource? prefabs = null)
     {
-        var loader = new SceneLoader(Path.GetFileName(file), registry);
-        loader.CheckIndentation(yaml);
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(yaml));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneLoadException($"{loader._file}:{e.Start.Line}: not valid YAML: {e.Message}", e);
-        }
-        catch (InvalidOperationException e)
-        {
-            // YamlDotNet fails this way, without a position, on some unclosed [ or {
-            throw new SceneLoadException($"{loader._file}:{LastGoodLine(yaml)}: not valid YAML: a list or mapping opened here is not closed", e);
-        }
-        if (stream.Documents.Count == 0) throw new SceneLoadException($"{loader._file}:1: the file is empty");
-        if (stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw loader.Fail(stream.Documents[0].RootNode, "the file must be a mapping with 'objects'");
-
+        var loader = new SceneLoader(Path.GetFileName(file), registry, prefabs);
+        YamlMappingNode root = loader.ParseDocument(yaml, "the file must be a mapping with 'objects'");
         foreach (var (keyNode, valueNode) in root.Children)
         {
             string key = loader.Key(keyNode, "the file");
@@ -71,6 +62,29 @@ internal sealed class SceneLoader
         return new SceneDefinition(name, loader._roots, loader._templates);
     }
 
+    /// <summary>Parses the text of the file now in <see cref="_file"/> into its single top-level mapping.</summary>
+    private YamlMappingNode ParseDocument(string yaml, string notAMapping)
+    {
+        CheckIndentation(yaml);
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(yaml));
+        }
+        catch (YamlException e)
+        {
+            throw new SceneLoadException($"{_file}:{e.Start.Line}: not valid YAML: {e.Message}{_site}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // YamlDotNet fails this way, without a position, on some unclosed [ or {
+            throw new SceneLoadException($"{_file}:{LastGoodLine(yaml)}: not valid YAML: a list or mapping opened here is not closed{_site}", e);
+        }
+        if (stream.Documents.Count == 0) throw new SceneLoadException($"{_file}:1: the file is empty{_site}");
+        if (stream.Documents[0].RootNode is not YamlMappingNode root) throw Fail(stream.Documents[0].RootNode, notAMapping);
+        return root;
+    }
+
     // YAML forbids tabs in indentation; the parser would blame the enclosing mapping's first line instead
     private void CheckIndentation(string yaml)
     {
@@ -80,7 +94,7 @@ internal sealed class SceneLoader
         {
             if (ch == '\n') { line++; atLineStart = true; continue; }
             if (!atLineStart) continue;
-            if (ch == '\t') throw new SceneLoadException($"{_file}:{line}: not valid YAML: indent with spaces, not tabs");
+            if (ch == '\t') throw new SceneLoadException($"{_file}:{line}: not valid YAML: indent with spaces, not tabs{_site}");
             if (ch != ' ') atLineStart = false;
         }
     }
@@ -101,7 +115,7 @@ internal sealed class SceneLoader
     }
 
     private SceneLoadException Fail(YamlNode node, string message) =>
-        new($"{_file}:{node.Start.Line}: {message}");
+        new($"{_file}:{node.Start.Line}: {message}{_site}");
 
     private string Key(YamlNode keyNode, string where) =>
         keyNode is YamlScalarNode { Value: { } value } ? value : throw Fail(keyNode, $"{where}: keys must be plain names");
@@ -119,10 +133,12 @@ internal sealed class SceneLoader
         }
     }
 
-    private SceneObject ReadObject(YamlNode node, SceneObject? parent)
+    /// <summary>Builds one object and its subtree; <paramref name="name"/>, when given, replaces the file's own name.</summary>
+    private SceneObject ReadObject(YamlNode node, SceneObject? parent, string? name = null)
     {
         if (node is not YamlMappingNode map) throw Fail(node, "an object must be a mapping with at least 'name'");
-        var obj = new SceneObject(RequireScalar(map, "name", parent is null ? "object" : $"child of {parent.Transform.Path}"));
+        if (Find(map, "prefab") is { } prefabNode) return ReadInstance(map, prefabNode, parent, name);
+        var obj = new SceneObject(name ?? RequireScalar(map, "name", parent is null ? "object" : $"child of {parent.Transform.Path}"));
         if (parent is not null) parent.Transform.AddChildRaw(obj.Transform);
         _nodes[obj] = map;
         string where = obj.Transform.Path;
@@ -130,24 +146,10 @@ internal sealed class SceneLoader
         foreach (var (keyNode, value) in map.Children)
         {
             string key = Key(keyNode, where);
+            if (key == "name" && name is not null) continue;
+            if (ApplyObjectKey(obj, key, value)) continue;
             switch (key)
             {
-                case "name": break;
-                case "tag": obj.Tag = Scalar(value, where, key); break;
-                case "layer":
-                    int layer = (int)Convert(value, typeof(int), where, key, obj)!;
-                    if (layer is < 0 or > 31) throw Fail(value, $"{where}: layer {layer} is outside 0–31");
-                    obj.Layer = layer;
-                    break;
-                case "active": obj.SetActiveRaw((bool)Convert(value, typeof(bool), where, key, obj)!); break;
-                case "survivesLoads": obj.SurvivesLoads = (bool)Convert(value, typeof(bool), where, key, obj)!; break;
-                case "position": obj.Transform.LocalPosition = (Vector3)Convert(value, typeof(Vector3), where, key, obj)!; break;
-                case "rotation": obj.Transform.LocalRotation = (Quaternion)Convert(value, typeof(Quaternion), where, key, obj)!; break;
-                case "scale":
-                    obj.Transform.LocalScale = value is YamlScalarNode
-                        ? new Vector3((float)Convert(value, typeof(float), where, key, obj)!)
-                        : (Vector3)Convert(value, typeof(Vector3), where, key, obj)!;
-                    break;
                 case "components": components = value; break;
                 case "children": children = value; break;
                 default: throw Fail(keyNode, $"{where}: unknown object key '{key}'");
@@ -156,6 +158,36 @@ internal sealed class SceneLoader
         if (components is not null) ReadComponents(components, obj);
         if (children is not null) ReadObjectList(children, obj, null, $"{where}.children");
         return obj;
+    }
+
+    /// <summary>The keys an object and an instance share: name and the object's own state. False for any other key.</summary>
+    private bool ApplyObjectKey(SceneObject obj, string key, YamlNode value)
+    {
+        string where = obj.Transform.Path;
+        switch (key)
+        {
+            case "name":
+                string name = Scalar(value, where, key);
+                if (name.Length == 0) throw Fail(value, $"{where}: 'name' is empty");
+                obj.Name = name;
+                return true;
+            case "tag": obj.Tag = Scalar(value, where, key); return true;
+            case "layer":
+                int layer = (int)Convert(value, typeof(int), where, key, obj)!;
+                if (layer is < 0 or > 31) throw Fail(value, $"{where}: layer {layer} is outside 0–31");
+                obj.Layer = layer;
+                return true;
+            case "active": obj.SetActiveRaw((bool)Convert(value, typeof(bool), where, key, obj)!); return true;
+            case "survivesLoads": obj.SurvivesLoads = (bool)Convert(value, typeof(bool), where, key, obj)!; return true;
+            case "position": obj.Transform.LocalPosition = (Vector3)Convert(value, typeof(Vector3), where, key, obj)!; return true;
+            case "rotation": obj.Transform.LocalRotation = (Quaternion)Convert(value, typeof(Quaternion), where, key, obj)!; return true;
+            case "scale":
+                obj.Transform.LocalScale = value is YamlScalarNode
+                    ? new Vector3((float)Convert(value, typeof(float), where, key, obj)!)
+                    : (Vector3)Convert(value, typeof(Vector3), where, key, obj)!;
+                return true;
+            default: return false;
+        }
     }
 
     // templates are spawned by name, so a second one of the same name could never be reached
@@ -175,8 +207,7 @@ internal sealed class SceneLoader
         {
             if (item is not YamlMappingNode map) throw Fail(item, $"{where}: a component must be a mapping with 'type'");
             string typeName = RequireScalar(map, "type", $"component of {where}");
-            Type? type = _registry.Find(typeName, out string? problem);
-            if (type is null) throw Fail(item, $"{where}: {problem ?? $"unknown component type '{typeName}'"}");
+            Type type = FindComponentType(typeName, item, where);
             Component component;
             try
             {
@@ -188,15 +219,23 @@ internal sealed class SceneLoader
             }
             component.SceneObject = obj;
             obj.AddComponentRawForClone(component);
-            string cwhere = $"{where} {typeName}";
-            FillMembers(component, type, map, cwhere, obj, skip: "type");
+            FillMembers(component, type, map, $"{where} {typeName}", obj, skip: "type", merge: false);
         }
     }
 
-    private void FillMembers(object target, Type type, YamlMappingNode map, string where, SceneObject context, string? skip)
+    private Type FindComponentType(string typeName, YamlNode node, string where) =>
+        _registry.Find(typeName, out string? problem)
+        ?? throw Fail(node, $"{where}: {problem ?? $"unknown component type '{typeName}'"}");
+
+    /// <summary>
+    /// Writes the fields a mapping names into <paramref name="target"/>. With <paramref name="merge"/> (an
+    /// instance's override) the target already holds complete values: plain data merges field by field and the
+    /// check for sized arrays the file leaves out is skipped.
+    /// </summary>
+    private void FillMembers(object target, Type type, YamlMappingNode map, string where, SceneObject context, string? skip, bool merge)
     {
         IReadOnlyList<SerializedMember> members = Serialization.MembersOf(type);
-        CheckLengthsOfMissing(target, members, map, where);
+        if (!merge) CheckLengthsOfMissing(target, members, map, where);
         foreach (var (keyNode, value) in map.Children)
         {
             string key = Key(keyNode, where);
@@ -213,6 +252,13 @@ internal sealed class SceneLoader
                 throw Fail(keyNode, $"{where}: unknown field '{key}'" + (members.Count > 0
                     ? $" (known: {string.Join(", ", members.Select(m => m.Name))})" : " (it has no fields)"));
             string fieldWhere = $"{where}.{key}";
+            // an override replaces what the prefab wrote, references included
+            if (merge) _references.RemoveAll(r => r.Key == new MemberKey(target, member.Name));
+            if (merge && Serialization.IsPlainData(member.Type) && value is YamlMappingNode dataMap && member.Get(target) is { } existing)
+            {
+                FillMembers(existing, existing.GetType(), dataMap, fieldWhere, context, skip: null, merge: true);
+                continue;
+            }
             object? converted = ConvertMember(value, member.Type, fieldWhere, context, target, member);
             if (converted is not Deferred) SetMember(member, target, converted, value, fieldWhere);
             if (member.Type.IsArray || Serialization.IsList(member.Type))
@@ -240,10 +286,7 @@ internal sealed class SceneLoader
         {
             if (!member.Type.IsArray && !Serialization.IsList(member.Type)) continue;
             if (MemberAttribute(target.GetType(), member.Name) is not { } wanted) continue;
-            bool written = false;
-            foreach (var (keyNode, _) in map.Children)
-                if (keyNode is YamlScalarNode { Value: var key } && key == member.Name) { written = true; break; }
-            if (written) continue;
+            if (Find(map, member.Name) is not null) continue;
             int count = member.Get(target) is ICollection c ? c.Count : 0;
             if (count != wanted.Length)
                 throw Fail(map, $"{where}.{member.Name}: needs {wanted.Length} entries, but the field is missing");
@@ -268,217 +311,11 @@ internal sealed class SceneLoader
         return null;
     }
 
-    #endregion
-
-    #region Values
-
-    private sealed class Deferred { public static readonly Deferred Instance = new(); }
-
-    private object? ConvertMember(YamlNode value, Type type, string where, SceneObject context, object owner, SerializedMember member)
-    {
-        if (IsReferenceType(type))
-        {
-            if (IsNull(value)) return null;
-            if (value is not YamlScalarNode scalar) throw Fail(value, $"{where}: expected a reference path");
-            _references.Add(new PendingReference(owner, member, type, scalar, context, where, v => SetMember(member, owner, v, scalar, where)));
-            return Deferred.Instance;
-        }
-        return Convert(value, type, where, "", context);
-    }
-
-    private static bool IsReferenceType(Type type) =>
-        type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
-
-    private static bool IsNull(YamlNode node) =>
-        node is YamlScalarNode s && s.Style == ScalarStyle.Plain && (s.Value is null or "" or "~" or "null");
-
-    private object? Convert(YamlNode value, Type type, string where, string key, SceneObject context)
-    {
-        string at = key.Length > 0 ? $"{where}.{key}" : where;
-        Type? nullable = Nullable.GetUnderlyingType(type);
-        if (nullable is not null)
-            return IsNull(value) ? null : Convert(value, nullable, where, key, context);
-
-        if (type == typeof(string))
-            return IsNull(value) && value is YamlScalarNode { Style: ScalarStyle.Plain, Value: null or "~" or "null" } ? null : Scalar(value, where, key);
-        if (type == typeof(bool))
-        {
-            string s = Scalar(value, where, key);
-            return s switch
-            {
-                "true" or "True" or "yes" => true,
-                "false" or "False" or "no" => false,
-                _ => throw Fail(value, $"{at}: expected true or false, got '{s}'"),
-            };
-        }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
-        {
-            string s = Scalar(value, where, key);
-            if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l))
-                throw Fail(value, $"{at}: expected a whole number, got '{s}'");
-            try { return System.Convert.ChangeType(l, type, CultureInfo.InvariantCulture); }
-            catch (OverflowException) { throw Fail(value, $"{at}: {s} is out of range for {type.Name}"); }
-        }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            string s = Scalar(value, where, key);
-            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
-                throw Fail(value, $"{at}: expected a number, got '{s}'");
-            // boxed apiece: a conditional of float and double would widen the float back to double
-            return type == typeof(float) ? (object)(float)d : d;
-        }
-        if (type.IsEnum)
-        {
-            string s = Scalar(value, where, key);
-            if (Enum.TryParse(type, s, ignoreCase: true, out object? e) && Enum.IsDefined(type, e)) return e;
-            throw Fail(value, $"{at}: '{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
-        }
-        if (type == typeof(Vector2)) { float[] f = Numbers(value, at, 2, 2); return new Vector2(f[0], f[1]); }
-        if (type == typeof(Vector3)) { float[] f = Numbers(value, at, 3, 3); return new Vector3(f[0], f[1], f[2]); }
-        if (type == typeof(Vector4)) { float[] f = Numbers(value, at, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion))
-        {
-            float[] f = Numbers(value, at, 3, 4);
-            return f.Length == 3 ? MathUtil.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
-        }
-        if (type == typeof(Color))
-        {
-            if (value is YamlScalarNode hex)
-            {
-                if (Color.TryParseHex(hex.Value ?? "", out Color c)) return c;
-                throw Fail(value, $"{at}: expected a colour like \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], got '{hex.Value}'");
-            }
-            float[] f = Numbers(value, at, 3, 4);
-            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-        }
-        if (type.IsArray || Serialization.IsList(type))
-        {
-            Type element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            if (IsNull(value)) return type.IsArray ? Array.CreateInstance(element, 0) : Activator.CreateInstance(type);
-            if (value is not YamlSequenceNode seq) throw Fail(value, $"{at}: expected a list");
-            var items = new object?[seq.Children.Count];
-            IList result = type.IsArray ? Array.CreateInstance(element, items.Length) : (IList)Activator.CreateInstance(type)!;
-            for (int i = 0; i < seq.Children.Count; i++)
-            {
-                YamlNode itemNode = seq.Children[i];
-                string itemWhere = $"{at}[{i}]";
-                if (IsReferenceType(element))
-                {
-                    if (!type.IsArray) result.Add(null);
-                    if (IsNull(itemNode)) continue;
-                    if (itemNode is not YamlScalarNode scalar) throw Fail(itemNode, $"{itemWhere}: expected a reference path");
-                    int index = i;
-                    _references.Add(new PendingReference(result, null, element, scalar, context, itemWhere, v => result[index] = v));
-                    continue;
-                }
-                object? item = Convert(itemNode, element, itemWhere, "", context);
-                if (type.IsArray) result[i] = item;
-                else result.Add(item);
-            }
-            return result;
-        }
-        if (Serialization.IsPlainData(type))
-        {
-            if (IsNull(value)) return null;
-            if (value is not YamlMappingNode map) throw Fail(value, $"{at}: expected a mapping of {type.Name} fields");
-            object data = Activator.CreateInstance(type)!;
-            FillMembers(data, type, map, at, context, skip: null);
-            return data;
-        }
-        if (IsReferenceType(type))
-            throw Fail(value, $"{at}: references are only allowed in component fields and lists");
-        throw Fail(value, $"{at}: fields of type {type.Name} cannot be written in a scene file");
-    }
-
-    private float[] Numbers(YamlNode value, string at, int min, int max)
-    {
-        if (value is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
-            throw Fail(value, $"{at}: expected a list of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} or {max}")} numbers");
-        var result = new float[seq.Children.Count];
-        for (int i = 0; i < result.Length; i++)
-        {
-            string s = (seq.Children[i] as YamlScalarNode)?.Value ?? "";
-            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]) || !float.IsFinite(result[i]))
-                throw Fail(seq.Children[i], $"{at}: expected a number, got '{s}'");
-        }
-        return result;
-    }
-
-    private string Scalar(YamlNode value, string where, string key)
-    {
-        if (value is YamlScalarNode s) return s.Value ?? "";
-        throw Fail(value, $"{where}{(key.Length > 0 ? "." + key : "")}: expected a single value, not a {(value is YamlSequenceNode ? "list" : "mapping")}");
-    }
-
-    private string RequireScalar(YamlMappingNode map, string key, string what)
+    /// <summary>The value under <paramref name="key"/> in a mapping, or null.</summary>
+    private static YamlNode? Find(YamlMappingNode map, string key)
     {
         foreach (var (k, v) in map.Children)
-            if (k is YamlScalarNode { Value: var name } && name == key)
-            {
-                string s = Scalar(v, what, key);
-                if (s.Length == 0) throw Fail(v, $"{what}: '{key}' is empty");
-                return s;
-            }
-        throw Fail(map, $"{what}: '{key}' is missing");
-    }
-
-    #endregion
-
-    #region References
-
-    private void ResolveReferences()
-    {
-        foreach (PendingReference r in _references)
-        {
-            string text = r.Node.Value ?? "";
-            string path = text, componentName = "";
-            int hash = text.IndexOf('#');
-            if (hash >= 0) { path = text[..hash]; componentName = text[(hash + 1)..]; }
-            SceneObject target = FindObject(path, r.Context)
-                ?? throw Fail(r.Node, $"{r.Where}: no object at '{path}'");
-            object? value;
-            if (r.TargetType == typeof(SceneObject)) value = target;
-            else if (r.TargetType == typeof(Transform)) value = target.Transform;
-            else
-            {
-                Type wanted = r.TargetType;
-                if (componentName.Length > 0)
-                {
-                    Type? named = _registry.Find(componentName, out string? problem)
-                        ?? throw Fail(r.Node, $"{r.Where}: {problem ?? $"unknown component type '{componentName}'"}");
-                    if (!wanted.IsAssignableFrom(named)) throw Fail(r.Node, $"{r.Where}: a {componentName} is not a {wanted.Name}");
-                    wanted = named;
-                }
-                value = target.GetComponent(wanted)
-                    ?? throw Fail(r.Node, $"{r.Where}: '{path}' has no {wanted.Name}");
-            }
-            r.Assign(value);
-        }
-    }
-
-    private SceneObject? FindObject(string path, SceneObject context)
-    {
-        if (path.StartsWith("./", StringComparison.Ordinal) || path == "." || path.StartsWith("../", StringComparison.Ordinal) || path == "..")
-        {
-            Transform? t = context.Transform;
-            foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (part == ".") continue;
-                t = part == ".." ? t?.Parent : t?.Find(part);
-                if (t is null) return null;
-            }
-            return t?.SceneObject;
-        }
-        List<SceneObject> pool = _roots;
-        if (path.StartsWith('$')) { pool = _templates; path = path[1..]; }
-        int slash = path.IndexOf('/');
-        string first = slash < 0 ? path : path[..slash];
-        foreach (SceneObject root in pool)
-        {
-            if (root.Name != first) continue;
-            Transform? t = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
-            if (t is not null) return t.SceneObject;
-        }
+            if (k is YamlScalarNode { Value: var name } && name == key) return v;
         return null;
     }
 

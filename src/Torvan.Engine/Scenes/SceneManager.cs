@@ -5,13 +5,16 @@ namespace Torvan.Engine;
 /// object not marked to survive loads destroyed and the new one brought in, so a bad file leaves the running
 /// scene as it was.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneManager : IPrefabSource
 {
     public const string FileSuffix = ".scene.yaml";
+    public const string PrefabSuffix = ".prefab.yaml";
+    public const string PrefabFolder = "prefabs";
 
     private readonly Runtime _runtime;
     private readonly List<string> _directories;
     private readonly Dictionary<string, Func<SceneDefinition>> _registered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _registeredPrefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private string? _pending;
 
@@ -44,6 +47,9 @@ public sealed class SceneManager
     /// <summary>Makes a scene built in code loadable by name (tests, tools).</summary>
     public void Register(string name, Func<SceneDefinition> build) => _registered[name] = build;
 
+    /// <summary>Makes a prefab given as text usable by name, before the prefab folders are looked in (tests, tools).</summary>
+    public void RegisterPrefab(string name, string yaml) => _registeredPrefabs[name] = yaml;
+
     public bool Exists(string name) => _registered.ContainsKey(name) || FindFile(name) is not null;
 
     /// <summary>Builds and brings in a scene immediately (hosts at start-up; tests). Throws <see cref="SceneLoadException"/>.</summary>
@@ -56,7 +62,7 @@ public sealed class SceneManager
     /// <summary>Builds a scene from YAML text and brings it in immediately.</summary>
     public void LoadText(string yaml, string name = "Test")
     {
-        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components);
+        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components, this);
         Replace(scene);
     }
 
@@ -65,7 +71,7 @@ public sealed class SceneManager
         if (_registered.TryGetValue(name, out var build)) return build();
         string? file = FindFile(name) ?? throw new SceneLoadException(
             $"Scene \"{name}\" not found: no {name}{FileSuffix} in {string.Join(", ", _directories)}");
-        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components);
+        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components, this);
     }
 
     private string? FindFile(string name)
@@ -77,6 +83,25 @@ public sealed class SceneManager
             if (File.Exists(path)) return path;
         }
         return null;
+    }
+
+    bool IPrefabSource.TryRead(string name, out string file, out string text)
+    {
+        if (_registeredPrefabs.TryGetValue(name, out string? registered))
+        {
+            (file, text) = (name + PrefabSuffix, registered);
+            return true;
+        }
+        // the loader accepts only plain names and folders, so the path stays inside the prefab folders
+        foreach (string dir in _directories)
+        {
+            string path = Path.Combine(dir, PrefabFolder, name + PrefabSuffix);
+            if (!File.Exists(path)) continue;
+            (file, text) = (path, File.ReadAllText(path));
+            return true;
+        }
+        (file, text) = ("", "");
+        return false;
     }
 
     private void Replace(SceneDefinition scene)
