@@ -28,7 +28,7 @@ public class PathQueryBenchmarks
             _from[i] = CityFixture.StreetPoint(random);
             _to[i] = CityFixture.StreetPoint(random);
         }
-        SceneObject walker = _city.Host.Runtime.CreateObject("Walker");
+        SceneObject walker = _city.Runtime.CreateObject("Walker");
         walker.Transform.Position = new Vector3(-147f, 0f, -147f);
         _agent = walker.AddComponent<NavMeshAgent>();
         _target = new Vector3(147f, 0f, 147f);

@@ -56,16 +56,3 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose() => _writer.Dispose();
 }
-
-/// <summary>Keeps lines in memory, for tests and the in-game console.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
-    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
-
-    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
-}

@@ -105,17 +105,12 @@ public sealed class PlatformServices
     }
 }
 
-/// <summary>No window: records requests so tests can see them.</summary>
+/// <summary>No window: links, quitting and graphics settings have nothing to act on (headless runs).</summary>
 public sealed class HeadlessPlatform : IPlatformBackend
 {
-    public List<Uri> OpenedUrls { get; } = new();
-    public bool Quitted { get; private set; }
-    public int QualityLevel { get; private set; } = 2;
-    public int VSync { get; private set; } = 1;
-
-    public void OpenUrl(Uri url) => OpenedUrls.Add(url);
-    public void Quit() => Quitted = true;
-    public void SetQualityLevel(int level) => QualityLevel = level;
-    public void SetVSync(int count) => VSync = count;
+    public void OpenUrl(Uri url) { }
+    public void Quit() { }
+    public void SetQualityLevel(int level) { }
+    public void SetVSync(int count) { }
     public void SetScreenNeverSleeps(bool neverSleep) { }
 }
