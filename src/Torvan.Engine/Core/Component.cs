@@ -69,6 +69,12 @@ public abstract class Component
     /// <summary>In the fixed step, once per entry of another collider into a trigger this object takes part in.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
+    /// <summary>
+    /// At scene load, before anything of the scene runs: a name in this component's fields that a registry of the
+    /// runtime must know (an animation graph, a sound clip) and does not, as "Field: why"; else null.
+    /// </summary>
+    protected internal virtual string? CheckRegisteredNames(Runtime runtime) => null;
+
     #region Conveniences for game code
 
     protected GameClock Clock => Runtime.Clock;

@@ -5,7 +5,8 @@ namespace Torvan.Engine;
 
 /// <summary>
 /// One running game: the live scene objects, the frame loop and the services behaviours reach through their
-/// object (clock, scenes, saved integers, physics, navigation, audio, random, log, platform, input).
+/// object (clock, scenes, saved integers, physics, navigation, audio, animation graphs, random, log, platform,
+/// input).
 /// Large because it owns the one place where the object list changes; regions follow the frame order.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -37,7 +38,22 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioSystem(Options.AudioBackend, Clock, Log);
+        AnimatorControllers = new AnimatorControllerRegistry();
         Ui = new UiSystem(this);
+        RegisterContent();
+    }
+
+    // the content of every component assembly is in place before any scene can load
+    private void RegisterContent()
+    {
+        foreach (Assembly assembly in Options.ComponentAssemblies.Distinct())
+            foreach (RegistersContentAttribute named in assembly.GetCustomAttributes<RegistersContentAttribute>())
+            {
+                if (!typeof(IContentRegistrar).IsAssignableFrom(named.Registrar) || named.Registrar.GetConstructor(Type.EmptyTypes) is null)
+                    throw new InvalidOperationException(
+                        $"{assembly.GetName().Name}: {named.Registrar.Name} is named to register content but is not an {nameof(IContentRegistrar)} with a parameterless constructor.");
+                ((IContentRegistrar)Activator.CreateInstance(named.Registrar)!).Register(this);
+            }
     }
 
     public RuntimeOptions Options { get; }
@@ -53,6 +69,8 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The animation graphs scenes name in <see cref="Animator.Controller"/>.</summary>
+    public AnimatorControllerRegistry AnimatorControllers { get; }
     public UiSystem Ui { get; }
 
     /// <summary>Root objects of the running scenes, in creation order.</summary>

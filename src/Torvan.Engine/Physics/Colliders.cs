@@ -82,13 +82,14 @@ public enum QueryTriggers
     Collide,
 }
 
-/// <summary>Physics layers the game relies on.</summary>
+/// <summary>
+/// Physics layers 0–31 and masks of them. The engine gives a meaning to two; a game names the ones it uses
+/// itself.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
-    /// <summary>The player's bodies (on foot and car): checkpoint markers react only to this layer.</summary>
-    public const int Player = 10;
 
     /// <summary>Every layer except "ignore raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);

@@ -57,15 +57,34 @@ public sealed class SceneManager
     public void LoadText(string yaml, string name = "Test")
     {
         SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components);
+        CheckRegisteredNames(scene, name + FileSuffix);
         Replace(scene);
     }
 
     internal SceneDefinition Build(string name)
     {
-        if (_registered.TryGetValue(name, out var build)) return build();
+        if (_registered.TryGetValue(name, out var build))
+        {
+            SceneDefinition built = build();
+            CheckRegisteredNames(built, name);
+            return built;
+        }
         string? file = FindFile(name) ?? throw new SceneLoadException(
             $"Scene \"{name}\" not found: no {name}{FileSuffix} in {string.Join(", ", _directories)}");
-        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components);
+        SceneDefinition scene = SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components);
+        CheckRegisteredNames(scene, Path.GetFileName(file));
+        return scene;
+    }
+
+    // names of animation graphs and sound clips must be registered: a typo or forgotten content fails the load
+    private void CheckRegisteredNames(SceneDefinition scene, string file)
+    {
+        foreach (IReadOnlyList<SceneObject> trees in (IReadOnlyList<SceneObject>[])[scene.Roots, scene.Templates])
+            foreach (SceneObject tree in trees)
+                foreach (SceneObject o in tree.SelfAndDescendants())
+                    foreach (Component c in o.Components)
+                        if (c.CheckRegisteredNames(_runtime) is { } problem)
+                            throw new SceneLoadException($"{file}: {o.Transform.Path} {c.GetType().Name}.{problem}");
     }
 
     private string? FindFile(string name)

@@ -11,7 +11,7 @@ internal static class MarkerParts
     /// a second entry queued in the same physics step (the hero's body and a limb entering together).
     /// </summary>
     public static bool IsPlayerEntry(BoxCollider? own, Collider other) =>
-        other.SceneObject.Layer == Layers.Player && (own is null || own.Enabled);
+        other.SceneObject.Layer == GameLayers.Player && (own is null || own.Enabled);
 
     public static void SwitchOff(BoxCollider? own, ParticleEffect? effect)
     {
