@@ -82,9 +82,9 @@ public sealed class Runtime : IDisposable
     #region The frame
 
     /// <summary>
-    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input, fixed steps, pending starts,
-    /// updates, due invokes and routines, late updates, then the end of the frame (destructions, a requested
-    /// scene load, saved state to disk). A behaviour's fault is logged and the frame goes on, unless the
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input, the starts of objects that
+    /// arrived since the last frame, UI clicks, fixed steps, pending starts, updates, due invokes and routines,
+    /// late updates, then the end of the frame (destructions, a requested scene load, saved state to disk). A behaviour's fault is logged and the frame goes on, unless the
     /// options ask for it to be rethrown.
     /// </summary>
     public void Step(float realDelta)
@@ -92,11 +92,13 @@ public sealed class Runtime : IDisposable
         // input: the host has written this frame's controls; edges are relative to the previous frame
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
-        // UI clicks of this frame's pointer and controls run their operations before anything else moves
-        Ui.Update();
 
-        // objects that arrived since the last frame start before their first fixed step as well as their first update
+        // objects that arrived since the last frame (a scene loaded at its end) start before a click can reach them
         RunPendingStarts();
+
+        // UI clicks of this frame's pointer and controls run their operations before anything else moves; objects
+        // a click brings in start before their first fixed step or update
+        Ui.Update();
 
         // fixed steps: behaviours, then physics and its trigger entries; objects spawned by one step start before the next
         while (Clock.FixedAccumulator + GameClock.Epsilon >= GameClock.FixedDeltaTime)

@@ -5,8 +5,9 @@ namespace Torvan.Engine;
 /// <summary>
 /// The UI of a runtime: the shown canvases in drawing order, pointer clicks and control presses turned into
 /// button clicks, and hover/pressed state for drawing. Runs once per frame in the input phase, right after the
-/// controls of the frame are known and before fixed steps and updates, so a click's operation runs before any
-/// behaviour's <c>Update</c> of that frame.
+/// controls of the frame are known and the objects that arrived since the last frame have started, and before
+/// fixed steps and updates: a click's operation runs before any behaviour's <c>Update</c> of that frame and never
+/// reaches a behaviour whose <c>Start</c> has not run.
 /// </summary>
 public sealed class UiSystem
 {
