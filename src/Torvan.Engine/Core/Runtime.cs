@@ -498,14 +498,3 @@ public sealed class Runtime : IDisposable
         Log.Dispose();
     }
 }
-
-/// <summary>Thrown out of the frame when a behaviour fails and the host asked for faults to surface.</summary>
-public sealed class BehaviourException(string message, Exception inner) : Exception(message, inner);
-
-public static class SceneObjectExtensions
-{
-    /// <summary>True for an object that exists and has not been destroyed.</summary>
-    public static bool Exists(this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
-
-    public static bool Exists(this Component? c) => c is not null && !c.IsDestroyed;
-}

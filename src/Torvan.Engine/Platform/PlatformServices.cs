@@ -1,16 +1,5 @@
 namespace Torvan.Engine;
 
-/// <summary>What the host machine offers: links, quitting, graphics settings, screen sleep, focus changes.</summary>
-public interface IPlatformBackend
-{
-    /// <summary>Opens an http(s) URL in the user's browser; the URL has already been checked.</summary>
-    void OpenUrl(Uri url);
-    void Quit();
-    void SetQualityLevel(int level);
-    void SetVSync(int count);
-    void SetScreenNeverSleeps(bool neverSleep);
-}
-
 /// <summary>
 /// The platform as behaviours see it. Only http and https links leave the game; anything else is refused
 /// with a log line.
@@ -103,14 +92,4 @@ public sealed class PlatformServices
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
     }
-}
-
-/// <summary>No window: links, quitting and graphics settings have nothing to act on (headless runs).</summary>
-public sealed class HeadlessPlatform : IPlatformBackend
-{
-    public void OpenUrl(Uri url) { }
-    public void Quit() { }
-    public void SetQualityLevel(int level) { }
-    public void SetVSync(int count) { }
-    public void SetScreenNeverSleeps(bool neverSleep) { }
 }

@@ -1,5 +1,3 @@
-using Torvan.Engine;
-
 namespace Torvan.Engine.Tests.Animation;
 
 /// <summary>Graphs and clips that scenes name by a registered name: resolved at load, or the load fails.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Torvan.Engine;
 
 namespace Torvan.Game.Tests.Animation;
