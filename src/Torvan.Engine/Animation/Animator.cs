@@ -38,11 +38,6 @@ public sealed class Animator : Component
     /// <summary>True while a trigger is set and no transition has used it yet.</summary>
     public bool IsTriggerSet(string name) => _triggers.TryGetValue(name, out bool value) && value;
 
-    public bool IsInState(string state) => CurrentState == state;
-
-    /// <summary>Length in seconds of the current state's clip.</summary>
-    public float StateLength => Resolve() is { } c ? c.States[_state].Length : 0f;
-
     /// <summary>Enters <paramref name="state"/> at once, from its start (cutscenes, tests).</summary>
     public void Play(string state)
     {

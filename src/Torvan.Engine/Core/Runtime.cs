@@ -451,8 +451,6 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    internal int RootIndex(SceneObject root) => _roots.IndexOf(root);
-
     #endregion
 
     #region Faults

@@ -15,12 +15,5 @@ public static class Layers
     /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
 
-    public static int Mask(params int[] layers)
-    {
-        int mask = 0;
-        foreach (int l in layers) mask |= 1 << l;
-        return mask;
-    }
-
     public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
 }

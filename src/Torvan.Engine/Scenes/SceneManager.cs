@@ -24,8 +24,6 @@ public sealed class SceneManager
     /// <summary>Name of the scene loaded last.</summary>
     public string? Current { get; private set; }
 
-    public string? PendingLoad => _pending;
-
     /// <summary>How many loads have completed (tests wait on it).</summary>
     public int LoadCount { get; private set; }
 

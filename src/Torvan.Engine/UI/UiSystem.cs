@@ -16,7 +16,6 @@ public sealed class UiSystem
     private readonly List<UiElement> _elements = new();
     private readonly List<string> _controlsUsed = new();
     private long _shownSequence;
-    private UiElement? _hoveredHandler;
     private Button? _hoveredButton;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
@@ -169,11 +168,7 @@ public sealed class UiSystem
         if (_hoveredButton is not null && _hoveredButton != button) _hoveredButton.Hovered = false;
         _hoveredButton = button;
         if (button is not null) button.Hovered = true;
-        _hoveredHandler = handler;
     }
-
-    /// <summary>The element under the pointer that handles it (a button, an on-screen control), else null.</summary>
-    public UiElement? HoveredTarget => _hoveredHandler;
 
     #endregion
 
@@ -208,9 +203,6 @@ public sealed class UiSystem
     /// <summary>Whether a tap on the centre of <paramref name="element"/> would reach it (nothing on top catches it first).</summary>
     public bool IsReachable(UiElement element) =>
         HandlerOf(HitTest(UiLayout.ScreenRect(element, ScreenSize).Center, ScreenSize)) == element;
-
-    /// <summary>The button a click at <paramref name="point"/> (window pixels) would reach, as of this frame's input phase.</summary>
-    public Button? ButtonAt(Vector2 point) => HandlerOf(HitTest(point, ScreenSize)) as Button;
 
     /// <summary>
     /// Clicks a button at once, as a player's click would: only if it is shown and interactable. Returns whether
