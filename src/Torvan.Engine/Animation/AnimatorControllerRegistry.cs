@@ -21,7 +21,11 @@ public sealed class AnimatorControllerRegistry
     public AnimatorController? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>Why <paramref name="name"/> does not resolve, for load errors and the log.</summary>
-    internal string Unknown(string name) => _byName.Count == 0
-        ? $"no animation graph '{name}': none are registered (the game registers its content when its assembly is given to the runtime)"
-        : $"no animation graph '{name}' (registered: {string.Join(", ", _byName.Keys.Order(StringComparer.Ordinal))})";
+    internal string Unknown(string name)
+    {
+        string what = name.Length == 0 ? "no animation graph named" : $"no animation graph '{name}'";
+        return _byName.Count == 0
+            ? $"{what}: none are registered (the game registers its content when its assembly is given to the runtime)"
+            : $"{what} (registered: {string.Join(", ", _byName.Keys.Order(StringComparer.Ordinal))})";
+    }
 }

@@ -50,7 +50,7 @@ public class RegisteredContentTests
 
     [Theory]
     [InlineData("Animator", "Controller: Wlaker", "Stage/Figure Animator.Controller", "'Wlaker' (registered: Walker)")]
-    [InlineData("Animator", "Controller: \"\"", "Stage/Figure Animator.Controller", "'' (registered: Walker)")]
+    [InlineData("Animator", "Controller: \"\"", "Stage/Figure Animator.Controller", "no animation graph named (registered: Walker)")]
     [InlineData("AudioSource", "Clip: test-bep", "Stage/Figure AudioSource.Clip", "'test-bep' (registered: test-beep)")]
     public void SceneNamingAnUnregisteredName_FailsToLoad_SayingFileObjectFieldAndWhatIsRegistered(
         string type, string field, string where, string what)

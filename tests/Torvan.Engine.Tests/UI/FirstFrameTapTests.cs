@@ -45,18 +45,16 @@ public sealed class FirstFrameTapTests
 
     public enum Touch { Pointer, Control }
 
-    private static HeadlessHost Arrive(Arrival arrival, bool hideInStart)
+    private static HeadlessHost Arrive(Arrival arrival, bool hideInStart, TempDir scenes)
     {
+        var host = new HeadlessHost(componentAssemblies: [typeof(StartGate).Assembly], sceneDirectories: [scenes.Path]);
         if (arrival == Arrival.LoadedNow)
         {
-            var now = new HeadlessHost(componentAssemblies: [typeof(StartGate).Assembly]);
-            now.LoadYaml(Scene(hideInStart));
-            return now;
+            host.LoadYaml(Scene(hideInStart));
+            return host;
         }
         // as a menu button's load arrives: asked for in one frame, built at its end, tapped in the next
-        string dir = Directory.CreateTempSubdirectory("torvan-first-frame").FullName;
-        File.WriteAllText(Path.Combine(dir, "Next" + SceneManager.FileSuffix), Scene(hideInStart));
-        var host = new HeadlessHost(componentAssemblies: [typeof(StartGate).Assembly], sceneDirectories: [dir]);
+        scenes.WriteScene("Next", Scene(hideInStart));
         host.LoadYaml("objects:\n  - name: Before\n");
         host.Runtime.Scenes.Load("Next");
         host.Step();
@@ -77,7 +75,8 @@ public sealed class FirstFrameTapTests
     [InlineData(Arrival.LoadedAtTheEndOfTheLastFrame, Touch.Control)]
     public void TapInTheFirstFrame_ReachesTheTargetAfterItsStart(Arrival arrival, Touch touch)
     {
-        using var host = Arrive(arrival, hideInStart: false);
+        using var scenes = new TempDir();
+        using var host = Arrive(arrival, hideInStart: false, scenes);
         var gate = host.Runtime.Find("Gate")!.GetComponent<StartGate>()!;
         Assert.Empty(gate.Calls);
 
@@ -91,7 +90,8 @@ public sealed class FirstFrameTapTests
     [InlineData(Arrival.LoadedAtTheEndOfTheLastFrame, Touch.Control)]
     public void ButtonHiddenByAStart_TakesNoTapInTheFirstFrame(Arrival arrival, Touch touch)
     {
-        using var host = Arrive(arrival, hideInStart: true);
+        using var scenes = new TempDir();
+        using var host = Arrive(arrival, hideInStart: true, scenes);
         var gate = host.Runtime.Find("Gate")!.GetComponent<StartGate>()!;
 
         TapGo(host, touch);
