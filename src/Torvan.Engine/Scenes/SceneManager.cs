@@ -77,12 +77,11 @@ public sealed class SceneManager
     // names of animation graphs and sound clips must be registered: a typo or forgotten content fails the load
     private void CheckRegisteredNames(SceneDefinition scene, string file)
     {
-        foreach (IReadOnlyList<SceneObject> trees in (IReadOnlyList<SceneObject>[])[scene.Roots, scene.Templates])
-            foreach (SceneObject tree in trees)
-                foreach (SceneObject o in tree.SelfAndDescendants())
-                    foreach (Component c in o.Components)
-                        if (c.CheckRegisteredNames(_runtime) is { } problem)
-                            throw new SceneLoadException($"{file}: {o.Transform.Path} {c.GetType().Name}.{problem}");
+        foreach (SceneObject tree in scene.Roots.Concat(scene.Templates))
+            foreach (SceneObject o in tree.SelfAndDescendants())
+                foreach (Component c in o.Components)
+                    if (c.CheckRegisteredNames(_runtime) is { } problem)
+                        throw new SceneLoadException($"{file}: {o.Transform.Path} {c.GetType().Name}.{problem}");
     }
 
     private string? FindFile(string name)
