@@ -17,8 +17,8 @@ internal sealed class CityFixture : IDisposable
 
     public CityFixture()
     {
-        Host = new HeadlessHost();
-        Runtime rt = Host.Runtime;
+        Runtime = new Runtime();
+        Runtime rt = Runtime;
         SceneObject ground = rt.CreateObject("Ground");
         ground.AddComponent<NavMeshSurface>().Size = new Vector3(Extent, 0f, Extent);
         SceneObject slab = rt.CreateObject("GroundSlab", ground.Transform);
@@ -39,11 +39,11 @@ internal sealed class CityFixture : IDisposable
                     house.AddComponent<BoxCollider>().Size = new Vector3(Building, height, Building);
                 }
             }
-        Host.Runtime.Navigation.Rebuild();
+        Runtime.Navigation.Rebuild();
     }
 
-    public HeadlessHost Host { get; }
-    public NavigationWorld Navigation => Host.Runtime.Navigation;
+    public Runtime Runtime { get; }
+    public NavigationWorld Navigation => Runtime.Navigation;
 
     /// <summary>A point in a street, away from the buildings.</summary>
     public static Vector3 StreetPoint(Random random)
@@ -55,5 +55,5 @@ internal sealed class CityFixture : IDisposable
         return random.Next(2) == 0 ? new Vector3(along, 0f, across) : new Vector3(across, 0f, along);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Runtime.Dispose();
 }

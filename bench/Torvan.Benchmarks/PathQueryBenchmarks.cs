@@ -28,7 +28,7 @@ public class PathQueryBenchmarks
             _from[i] = CityFixture.StreetPoint(random);
             _to[i] = CityFixture.StreetPoint(random);
         }
-        SceneObject walker = _city.Host.Runtime.CreateObject("Walker");
+        SceneObject walker = _city.Runtime.CreateObject("Walker");
         walker.Transform.Position = new Vector3(-147f, 0f, -147f);
         _agent = walker.AddComponent<NavMeshAgent>();
         _target = new Vector3(147f, 0f, 147f);
@@ -66,25 +66,5 @@ public class PathQueryBenchmarks
         _frame++;
         float wobble = 0.05f * MathF.Sin(_frame * 0.1f);
         return _agent.SetDestination(_target + new Vector3(wobble, 0f, -wobble));
-    }
-}
-
-/// <summary>Building the grid of the whole city (once per scene load).</summary>
-[MemoryDiagnoser]
-public class GridBuildBenchmarks
-{
-    private CityFixture _city = null!;
-
-    [GlobalSetup]
-    public void Setup() => _city = new CityFixture();
-
-    [GlobalCleanup]
-    public void Cleanup() => _city.Dispose();
-
-    [Benchmark]
-    public float Rebuild()
-    {
-        _city.Navigation.Rebuild();
-        return _city.Navigation.CellSize;
     }
 }

@@ -41,16 +41,16 @@ internal static class Bench
         var load = Stopwatch.StartNew();
         if (!GameLaunch.LoadFirstScene(runtime, launch with { Scene = scene })) return false;
         load.Stop();
-        runtime.Step(HeadlessHost.DefaultFrameTime);
+        runtime.Step(HeadlessRun.FrameTime);
         int characters = Multiply(runtime, factor);
 
-        for (int i = 0; i < WarmupFrames; i++) runtime.Step(HeadlessHost.DefaultFrameTime);
+        for (int i = 0; i < WarmupFrames; i++) runtime.Step(HeadlessRun.FrameTime);
         var times = new double[frames];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < times.Length; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            runtime.Step(HeadlessHost.DefaultFrameTime);
+            runtime.Step(HeadlessRun.FrameTime);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

@@ -1,8 +1,8 @@
 namespace Torvan.Engine;
 
 /// <summary>
-/// Animation state of a character: bool and trigger parameters by name drive a small state graph of its kind
-/// ("Hero", "MeleeEnemy", "ShootingEnemy", "Civilian", see <see cref="AnimatorControllers"/>). In
+/// Animation state of a character: bool and trigger parameters by name drive the state graph of its kind, which
+/// <see cref="Controller"/> names in the runtime's <see cref="Runtime.AnimatorControllers"/>. In
 /// <see cref="LateUpdate"/> — after the game's updates and routines of the frame — the current state's clip
 /// advances by game time × <see cref="Speed"/>, at most a few transitions fire, and the body is posed through a
 /// <see cref="PoseRig"/> over the object's parts named "Body", "Head", "ArmL", "ArmR", "LegL", "LegR".
@@ -13,7 +13,7 @@ public sealed class Animator : Component
     // chained transitions per frame: a finished clip can hand over to locomotion and on to a raised bool at once
     private const int MaxTransitionsPerFrame = 3;
 
-    public string Controller { get; set; } = "Hero";
+    public string Controller { get; set; } = "";
     public float Speed { get; set; } = 1f;
     /// <summary>Whether the named body parts are posed from the current state.</summary>
     public bool DrivePose { get; set; } = true;
@@ -31,19 +31,12 @@ public sealed class Animator : Component
     private int _state;
     private PoseRig? _rig;
 
-    public AnimatorController? ControllerDefinition => Resolve();
-
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out bool value) && value;
     public void SetTrigger(string name) => _triggers[name] = true;
     public void ResetTrigger(string name) => _triggers[name] = false;
     /// <summary>True while a trigger is set and no transition has used it yet.</summary>
     public bool IsTriggerSet(string name) => _triggers.TryGetValue(name, out bool value) && value;
-
-    public bool IsInState(string state) => CurrentState == state;
-
-    /// <summary>Length in seconds of the current state's clip.</summary>
-    public float StateLength => Resolve() is { } c ? c.States[_state].Length : 0f;
 
     /// <summary>Enters <paramref name="state"/> at once, from its start (cutscenes, tests).</summary>
     public void Play(string state)
@@ -56,6 +49,9 @@ public sealed class Animator : Component
 
     /// <summary>The body parts being posed; null before the first frame.</summary>
     public PoseRig? Rig => _rig;
+
+    protected internal override string? CheckRegisteredNames(Runtime runtime) =>
+        runtime.AnimatorControllers.Find(Controller) is null ? $"{nameof(Controller)}: {runtime.AnimatorControllers.Unknown(Controller)}" : null;
 
     protected internal override void Start()
     {
@@ -80,10 +76,12 @@ public sealed class Animator : Component
     {
         if (_boundController == Controller) return _controller;
         _boundController = Controller;
-        _controller = AnimatorControllers.Find(Controller);
+        Runtime? runtime = SceneObject.Runtime;
+        _controller = runtime?.AnimatorControllers.Find(Controller);
         if (_controller is null)
         {
-            SceneObject.Runtime?.Log.Error($"Animator on '{SceneObject.Name}': unknown controller '{Controller}'; known: {string.Join(", ", AnimatorControllers.Names)}");
+            // a scene file cannot get here (its load fails); a controller named in code can
+            runtime?.Log.Error($"Animator on '{SceneObject.Name}': {runtime.AnimatorControllers.Unknown(Controller)}");
             return null;
         }
         Enter(_controller, _controller.Entry);

@@ -42,17 +42,6 @@ public sealed class PoseRig
 
     public PoseRig(Transform root) => Bind(root);
 
-    /// <summary>True when at least one named part was found.</summary>
-    public bool HasParts
-    {
-        get
-        {
-            foreach (Limb? l in _limbs)
-                if (l is not null) return true;
-            return false;
-        }
-    }
-
     public Transform? Find(string partName) => Array.Find(_limbs, l => l?.Transform.SceneObject.Name == partName)?.Transform;
 
     /// <summary>Looks up the parts again and takes their present rotations as the rest pose.</summary>

@@ -1,8 +1,7 @@
 namespace Torvan.Engine;
 
 /// <summary>
-/// Plays a named, synthesised clip ("punch", "kick", "shot", "laser", "horn", "engine", "hit", "death",
-/// "pickup", "click", "coin", "music"). <see cref="Play"/> restarts the source's own sound; <see cref="PlayOneShot"/>
+/// Plays a clip named in the runtime's <see cref="AudioSystem.Clips"/>. <see cref="Play"/> restarts the source's own sound; <see cref="PlayOneShot"/>
 /// adds an overlapping one. Sounds stop when the source is disabled or its object deactivated; with
 /// <see cref="PlayOnAwake"/> the sound starts each time the source becomes active.
 /// </summary>
@@ -54,6 +53,9 @@ public sealed class AudioSource : Component
         runtime = SceneObject?.Runtime;
         return runtime is not null && IsActiveAndEnabled;
     }
+
+    protected internal override string? CheckRegisteredNames(Runtime runtime) =>
+        Clip.Length > 0 && runtime.Audio.Clips.Find(Clip) is null ? $"{nameof(Clip)}: {runtime.Audio.Clips.Unknown(Clip)}" : null;
 
     protected internal override void OnEnable()
     {

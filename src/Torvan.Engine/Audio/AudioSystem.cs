@@ -1,7 +1,7 @@
 namespace Torvan.Engine;
 
 /// <summary>
-/// Audio of a runtime: the listener volume, the clip library and every playing voice. The engine keeps the time
+/// Audio of a runtime: the listener volume, the clip registry and every playing voice. The engine keeps the time
 /// of each voice itself, in unscaled (real) time like a sound device does, so <see cref="AudioSource.IsPlaying"/>
 /// reads the same with the silent backend as with a real one, and a paused game (time scale 0) does not
 /// stretch a sound. Voices are pooled: playing and ending sounds allocates nothing in steady state.
@@ -40,8 +40,8 @@ public sealed class AudioSystem : IDisposable
 
     public IAudioBackend Backend { get; }
 
-    /// <summary>The synthesised clips, by name; add to it for clips of your own.</summary>
-    public AudioClips Clips { get; } = new();
+    /// <summary>The clips sources play, by name; the game registers its own before the first scene loads.</summary>
+    public AudioClipRegistry Clips { get; } = new();
 
     /// <summary>Global listener volume, 0 silent to 1 full. Applies at once to sounds already playing.</summary>
     public float Volume
@@ -89,7 +89,7 @@ public sealed class AudioSystem : IDisposable
         if (clip is null)
         {
             if (_reportedMissing.Add(clipName))
-                _log?.Error($"Audio clip '{clipName}' does not exist (played by {source}); known clips: {string.Join(", ", Clips.Names)}.");
+                _log?.Error($"{source} played {Clips.Unknown(clipName)}.");
             return;
         }
         Voice v = _pool.Count > 0 ? _pool.Pop() : new Voice();

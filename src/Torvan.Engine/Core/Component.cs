@@ -7,8 +7,9 @@ namespace Torvan.Engine;
 /// behaviours. Lifecycle methods run in the frame order of the runtime:
 /// input → fixed steps (<see cref="FixedUpdate"/>, physics, <see cref="OnTriggerEnter"/>) → pending
 /// <see cref="Start"/>s → <see cref="Update"/> → due invokes and routines → <see cref="LateUpdate"/> →
-/// end of frame (destructions, then a requested scene load). Pending Starts also run at the very start of the
-/// frame and before every fixed step, so no component gets a <see cref="FixedUpdate"/> before its Start.
+/// end of frame (destructions, then a requested scene load). Pending Starts also run right after the frame's
+/// input is read (before UI clicks) and before every fixed step, so no component gets a click, a
+/// <see cref="FixedUpdate"/> or an <see cref="Update"/> before its Start.
 /// </summary>
 public abstract class Component
 {
@@ -68,6 +69,12 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     /// <summary>In the fixed step, once per entry of another collider into a trigger this object takes part in.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>
+    /// At scene load, before anything of the scene runs: a name in this component's fields that a registry of the
+    /// runtime must know (an animation graph, a sound clip) and does not, as "Field: why"; else null.
+    /// </summary>
+    protected internal virtual string? CheckRegisteredNames(Runtime runtime) => null;
 
     #region Conveniences for game code
 

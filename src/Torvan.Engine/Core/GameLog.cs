@@ -2,12 +2,6 @@ namespace Torvan.Engine;
 
 public enum LogLevel { Info, Error }
 
-/// <summary>Where log lines go: the console, a file in the data folder, a list kept by a test.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
-
 /// <summary>Information and error lines of the game and the engine.</summary>
 public sealed class GameLog : IDisposable
 {
@@ -29,43 +23,4 @@ public sealed class GameLog : IDisposable
     {
         foreach (ILogSink sink in _sinks) (sink as IDisposable)?.Dispose();
     }
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + message);
-        else Console.WriteLine("[info] " + message);
-    }
-}
-
-/// <summary>Appends timestamped lines to a file (torvan.log in the data folder).</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter _writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(level == LogLevel.Error ? "ERROR" : "INFO")} {message}");
-
-    public void Dispose() => _writer.Dispose();
-}
-
-/// <summary>Keeps lines in memory, for tests and the in-game console.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
-    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
-
-    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
 }

@@ -60,12 +60,4 @@ public sealed class GameRandom
 
     /// <summary>Uniform float in [<paramref name="min"/>, <paramref name="max"/>).</summary>
     public float Range(float min, float max) => min + (max - min) * Value();
-
-    /// <summary>A point uniformly inside the unit circle.</summary>
-    public Vector2 InsideUnitCircle()
-    {
-        float angle = Value() * MathF.Tau;
-        float radius = MathF.Sqrt(Value());
-        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-    }
 }

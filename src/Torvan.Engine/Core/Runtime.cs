@@ -5,7 +5,8 @@ namespace Torvan.Engine;
 
 /// <summary>
 /// One running game: the live scene objects, the frame loop and the services behaviours reach through their
-/// object (clock, scenes, saved integers, physics, navigation, audio, random, log, platform, input).
+/// object (clock, scenes, saved integers, physics, navigation, audio, animation graphs, random, log, platform,
+/// input).
 /// Large because it owns the one place where the object list changes; regions follow the frame order.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -37,7 +38,22 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioSystem(Options.AudioBackend, Clock, Log);
+        AnimatorControllers = new AnimatorControllerRegistry();
         Ui = new UiSystem(this);
+        RegisterContent();
+    }
+
+    // the content of every component assembly is in place before any scene can load
+    private void RegisterContent()
+    {
+        foreach (Assembly assembly in Options.ComponentAssemblies.Distinct())
+            foreach (RegistersContentAttribute named in assembly.GetCustomAttributes<RegistersContentAttribute>())
+            {
+                if (!typeof(IContentRegistrar).IsAssignableFrom(named.Registrar) || named.Registrar.GetConstructor(Type.EmptyTypes) is null)
+                    throw new InvalidOperationException(
+                        $"{assembly.GetName().Name}: {named.Registrar.Name} is named to register content but is not an {nameof(IContentRegistrar)} with a parameterless constructor.");
+                ((IContentRegistrar)Activator.CreateInstance(named.Registrar)!).Register(this);
+            }
     }
 
     public RuntimeOptions Options { get; }
@@ -53,6 +69,8 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The animation graphs scenes name in <see cref="Animator.Controller"/>.</summary>
+    public AnimatorControllerRegistry AnimatorControllers { get; }
     public UiSystem Ui { get; }
 
     /// <summary>Root objects of the running scenes, in creation order.</summary>
@@ -64,9 +82,9 @@ public sealed class Runtime : IDisposable
     #region The frame
 
     /// <summary>
-    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input, fixed steps, pending starts,
-    /// updates, due invokes and routines, late updates, then the end of the frame (destructions, a requested
-    /// scene load, saved state to disk). A behaviour's fault is logged and the frame goes on, unless the
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input, the starts of objects that
+    /// arrived since the last frame, UI clicks, fixed steps, pending starts, updates, due invokes and routines,
+    /// late updates, then the end of the frame (destructions, a requested scene load, saved state to disk). A behaviour's fault is logged and the frame goes on, unless the
     /// options ask for it to be rethrown.
     /// </summary>
     public void Step(float realDelta)
@@ -74,11 +92,13 @@ public sealed class Runtime : IDisposable
         // input: the host has written this frame's controls; edges are relative to the previous frame
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
-        // UI clicks of this frame's pointer and controls run their operations before anything else moves
-        Ui.Update();
 
-        // objects that arrived since the last frame start before their first fixed step as well as their first update
+        // objects that arrived since the last frame (a scene loaded at its end) start before a click can reach them
         RunPendingStarts();
+
+        // UI clicks of this frame's pointer and controls run their operations before anything else moves; objects
+        // a click brings in start before their first fixed step or update
+        Ui.Update();
 
         // fixed steps: behaviours, then physics and its trigger entries; objects spawned by one step start before the next
         while (Clock.FixedAccumulator + GameClock.Epsilon >= GameClock.FixedDeltaTime)
@@ -431,8 +451,6 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    internal int RootIndex(SceneObject root) => _roots.IndexOf(root);
-
     #endregion
 
     #region Faults
@@ -477,15 +495,4 @@ public sealed class Runtime : IDisposable
         Audio.Dispose();
         Log.Dispose();
     }
-}
-
-/// <summary>Thrown out of the frame when a behaviour fails and the host asked for faults to surface.</summary>
-public sealed class BehaviourException(string message, Exception inner) : Exception(message, inner);
-
-public static class SceneObjectExtensions
-{
-    /// <summary>True for an object that exists and has not been destroyed.</summary>
-    public static bool Exists(this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
-
-    public static bool Exists(this Component? c) => c is not null && !c.IsDestroyed;
 }

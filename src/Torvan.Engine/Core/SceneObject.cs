@@ -22,7 +22,7 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
 
-    /// <summary>Physics layer 0–31; the player's bodies use 10.</summary>
+    /// <summary>Physics layer 0–31; the game names the layers it uses.</summary>
     public int Layer
     {
         get => _layer;

@@ -37,8 +37,6 @@ public sealed class Scheduler
 
     internal Scheduler(Runtime runtime) => _runtime = runtime;
 
-    internal int PendingCount => _invocations.Count + _routines.Count;
-
     #region Invokes
 
     internal void Invoke(Behaviour target, string methodName, float delay, float period)

@@ -136,8 +136,6 @@ public sealed class Transform
         LocalScale = parent is null ? scale : MathUtil.SafeDivide(scale, parent.LossyScale);
     }
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Runtime?.RootIndex(SceneObject) ?? 0;
-
     /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Body/Fist".</summary>
     public Transform? Find(string path)
     {
@@ -164,6 +162,5 @@ public sealed class Transform
     public string Path => Parent is null ? SceneObject.Name : Parent.Path + "/" + SceneObject.Name;
 
     internal void AddChildRaw(Transform child) { child.Parent = this; _children.Add(child); }
-    internal void RemoveChildRaw(Transform child) => _children.Remove(child);
     internal void DetachRaw() { Parent?._children.Remove(this); Parent = null; }
 }

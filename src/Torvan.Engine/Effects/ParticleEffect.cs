@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Torvan.Engine;
 
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;        // seconds since emission
-    public float Lifetime;   // seconds
-    public float Size;       // m
-
-    /// <summary>0 at emission, 1 at the end of its life.</summary>
-    public readonly float NormalizedAge => Lifetime > 0f ? MathF.Min(Age / Lifetime, 1f) : 1f;
-}
-
 /// <summary>
 /// A particle emitter (sparks, smoke, muzzle flash, transform burst), simulated in <see cref="Update"/> on game
 /// time so it runs the same headless; the window only draws <see cref="Particles"/>. Particles live in world
@@ -104,16 +91,16 @@ public sealed class ParticleEffect : Component
         var gravity = new Vector3(0f, -Gravity * dt, 0f);
         for (int i = 0; i < _count; i++)
         {
-            ref Particle p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            Particle p = _particles[i];
+            float age = p.Age + dt;
+            if (age >= p.Lifetime)
             {
                 // swap-remove: order does not matter to the renderer
                 _particles[i--] = _particles[--_count];
                 continue;
             }
-            p.Velocity += gravity;
-            p.Position += p.Velocity * dt;
+            Vector3 velocity = p.Velocity + gravity;
+            _particles[i] = p with { Age = age, Velocity = velocity, Position = p.Position + velocity * dt };
         }
     }
 
@@ -160,14 +147,12 @@ public sealed class ParticleEffect : Component
         Quaternion rotation = Transform.Rotation;
         for (int k = 0; k < n && _count < _particles.Length; k++)
         {
-            _particles[_count++] = new Particle
-            {
-                Position = origin,
-                Velocity = Vector3.Transform(RandomDirection(), rotation) * StartSpeed,
-                Age = 0f,
-                Lifetime = MathF.Max(Lifetime, 0f),
-                Size = StartSize,
-            };
+            _particles[_count++] = new Particle(
+                Position: origin,
+                Velocity: Vector3.Transform(RandomDirection(), rotation) * StartSpeed,
+                Age: 0f,
+                Lifetime: MathF.Max(Lifetime, 0f),
+                Size: StartSize);
         }
     }
 

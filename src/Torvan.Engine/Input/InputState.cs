@@ -85,7 +85,4 @@ public sealed class InputState
         _pointerTap = false;
         TypedText = "";
     }
-
-    /// <summary>Marks a pressed control as used (a UI button that swallowed the click).</summary>
-    public void Consume(string control) => _pressed.Remove(control);
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Torvan.Engine;
 
 /// <summary>
-/// Walks a character (hero body, enemy, civilian) that stops at buildings and slides along them: an upright,
+/// Walks a character (anyone on foot) that stops at buildings and slides along them: an upright,
 /// frictionless dynamic capsule whose horizontal velocity is set to <see cref="Velocity"/> in every physics step,
 /// while gravity and the ground keep its vertical velocity. Adds a <see cref="Rigidbody"/> and a
 /// <see cref="CapsuleCollider"/> to its object when the scene gave none. Turn the character by its transform.

@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Wheels.Clear();
         if (rb.Body is not null) _world!.Remove(rb.Body);
         rb.Body = null;
-        // a body that comes back (re-activated hero car, respawned enemy) starts at rest
+        // a body that comes back (a re-activated car, a respawned character) starts at rest
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;

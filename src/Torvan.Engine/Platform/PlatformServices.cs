@@ -1,16 +1,5 @@
 namespace Torvan.Engine;
 
-/// <summary>What the host machine offers: links, quitting, graphics settings, screen sleep, focus changes.</summary>
-public interface IPlatformBackend
-{
-    /// <summary>Opens an http(s) URL in the user's browser; the URL has already been checked.</summary>
-    void OpenUrl(Uri url);
-    void Quit();
-    void SetQualityLevel(int level);
-    void SetVSync(int count);
-    void SetScreenNeverSleeps(bool neverSleep);
-}
-
 /// <summary>
 /// The platform as behaviours see it. Only http and https links leave the game; anything else is refused
 /// with a log line.
@@ -103,19 +92,4 @@ public sealed class PlatformServices
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
     }
-}
-
-/// <summary>No window: records requests so tests can see them.</summary>
-public sealed class HeadlessPlatform : IPlatformBackend
-{
-    public List<Uri> OpenedUrls { get; } = new();
-    public bool Quitted { get; private set; }
-    public int QualityLevel { get; private set; } = 2;
-    public int VSync { get; private set; } = 1;
-
-    public void OpenUrl(Uri url) => OpenedUrls.Add(url);
-    public void Quit() => Quitted = true;
-    public void SetQualityLevel(int level) => QualityLevel = level;
-    public void SetVSync(int count) => VSync = count;
-    public void SetScreenNeverSleeps(bool neverSleep) { }
 }

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Torvan.Engine;
 
-/// <summary>One primitive to draw: its renderer and the full local-to-world matrix of the primitive.</summary>
-public struct MeshDraw
-{
-    public MeshRenderer Renderer;
-    /// <summary>Unit primitive to world, <see cref="MeshRenderer.Size"/> and <see cref="MeshRenderer.Offset"/> included (row vectors).</summary>
-    public Matrix4x4 World;
-    /// <summary>Centre and radius of a sphere around the primitive, for culling.</summary>
-    public Vector3 Center;
-    public float Radius;
-}
-
 /// <summary>
 /// What one frame draws, gathered from the live scene after the frame's updates: every enabled renderer on an
 /// active object with its world matrix, the particle effects and lines, the active camera, the sun and the
@@ -91,12 +80,6 @@ public sealed class RenderQueue
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         // half the diagonal of the unit cube every primitive fits in
         float radius = 0.5f * MathF.Sqrt(sx + sy + sz);
-        _meshes[_meshCount++] = new MeshDraw
-        {
-            Renderer = renderer,
-            World = world,
-            Center = world.Translation,
-            Radius = radius,
-        };
+        _meshes[_meshCount++] = new MeshDraw(renderer, world, world.Translation, radius);
     }
 }

@@ -175,6 +175,7 @@ internal sealed partial class SceneLoader
                 throw Fail(typeNode, $"{where}: prefab '{prefab}' has {which} to override here ({has}); new components go under 'addComponents'");
             }
             FillMembers(target, target.GetType(), map, $"{where} {typeText}", obj, skip: "type", merge: true);
+            _written[target] = (item, _file, _site);
         }
     }
 

@@ -20,6 +20,9 @@ internal sealed partial class SceneLoader
 {
     private readonly ComponentRegistry _registry;
     private readonly IPrefabSource? _prefabs;
+    private readonly Func<Component, string?>? _check;
+    // where each component was last written (made or overridden), for the checks that run on the finished scene
+    private readonly Dictionary<Component, (YamlNode Node, string File, string Site)> _written = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingReference> _references = new();
@@ -36,16 +39,23 @@ internal sealed partial class SceneLoader
     /// <summary>The field a reference (or a list of them) is written into; an override of the field drops the old ones.</summary>
     private readonly record struct MemberKey(object Owner, string Member);
 
-    private SceneLoader(string file, ComponentRegistry registry, IPrefabSource? prefabs)
+    private SceneLoader(string file, ComponentRegistry registry, IPrefabSource? prefabs, Func<Component, string?>? check)
     {
         _file = file;
         _registry = registry;
         _prefabs = prefabs;
+        _check = check;
     }
 
-    public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry, IPrefabSource? prefabs = null)
+    /// <summary>
+    /// Builds the scene in <paramref name="yaml"/>. <paramref name="check"/> sees every finished component (its
+    /// references resolved, every override applied) and names a fault in it, which fails the load at the line that
+    /// last wrote the component.
+    /// </summary>
+    public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry,
+        IPrefabSource? prefabs = null, Func<Component, string?>? check = null)
     {
-        var loader = new SceneLoader(Path.GetFileName(file), registry, prefabs);
+        var loader = new SceneLoader(Path.GetFileName(file), registry, prefabs, check);
         YamlMappingNode root = loader.ParseDocument(yaml, "the file must be a mapping with 'objects'");
         foreach (var (keyNode, valueNode) in root.Children)
         {
@@ -59,6 +69,7 @@ internal sealed partial class SceneLoader
         }
         loader.CheckUniqueTemplateNames();
         loader.ResolveReferences();
+        loader.CheckComponents();
         return new SceneDefinition(name, loader._roots, loader._templates);
     }
 
@@ -219,6 +230,7 @@ internal sealed partial class SceneLoader
             }
             component.SceneObject = obj;
             obj.AddComponentRawForClone(component);
+            _written[component] = (item, _file, _site);
             FillMembers(component, type, map, $"{where} {typeName}", obj, skip: "type", merge: false);
         }
     }
@@ -309,6 +321,19 @@ internal sealed partial class SceneLoader
             if (m is not null) return m.GetCustomAttribute<ArrayLengthAttribute>();
         }
         return null;
+    }
+
+    private void CheckComponents()
+    {
+        if (_check is null) return;
+        foreach (var (component, (node, file, site)) in _written)
+        {
+            if (component.SceneObject.Transform.Root is var root && !_roots.Contains(root.SceneObject) && !_templates.Contains(root.SceneObject))
+                continue;  // removed from an instance
+            if (_check(component) is not { } problem) continue;
+            (_file, _site) = (file, site);
+            throw Fail(node, $"{component.SceneObject.Transform.Path} {component.GetType().Name}.{problem}");
+        }
     }
 
     /// <summary>The value under <paramref name="key"/> in a mapping, or null.</summary>

@@ -27,8 +27,6 @@ public sealed class SceneManager : IPrefabSource
     /// <summary>Name of the scene loaded last.</summary>
     public string? Current { get; private set; }
 
-    public string? PendingLoad => _pending;
-
     /// <summary>How many loads have completed (tests wait on it).</summary>
     public int LoadCount { get; private set; }
 
@@ -62,16 +60,34 @@ public sealed class SceneManager : IPrefabSource
     /// <summary>Builds a scene from YAML text and brings it in immediately.</summary>
     public void LoadText(string yaml, string name = "Test")
     {
-        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components, this);
+        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components, this, CheckComponent);
         Replace(scene);
     }
 
     internal SceneDefinition Build(string name)
     {
-        if (_registered.TryGetValue(name, out var build)) return build();
+        if (_registered.TryGetValue(name, out var build))
+        {
+            SceneDefinition built = build();
+            CheckRegisteredNames(built, name);
+            return built;
+        }
         string? file = FindFile(name) ?? throw new SceneLoadException(
             $"Scene \"{name}\" not found: no {name}{FileSuffix} in {string.Join(", ", _directories)}");
-        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components, this);
+        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components, this, CheckComponent);
+    }
+
+    // names of animation graphs and sound clips must be registered: a typo or forgotten content fails the load
+    private string? CheckComponent(Component c) => c.CheckRegisteredNames(_runtime);
+
+    // a scene built in code has no lines to name
+    private void CheckRegisteredNames(SceneDefinition scene, string file)
+    {
+        foreach (SceneObject tree in scene.Roots.Concat(scene.Templates))
+            foreach (SceneObject o in tree.SelfAndDescendants())
+                foreach (Component c in o.Components)
+                    if (CheckComponent(c) is { } problem)
+                        throw new SceneLoadException($"{file}: {o.Transform.Path} {c.GetType().Name}.{problem}");
     }
 
     private string? FindFile(string name)

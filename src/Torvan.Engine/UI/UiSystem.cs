@@ -5,8 +5,9 @@ namespace Torvan.Engine;
 /// <summary>
 /// The UI of a runtime: the shown canvases in drawing order, pointer clicks and control presses turned into
 /// button clicks, and hover/pressed state for drawing. Runs once per frame in the input phase, right after the
-/// controls of the frame are known and before fixed steps and updates, so a click's operation runs before any
-/// behaviour's <c>Update</c> of that frame.
+/// controls of the frame are known and the objects that arrived since the last frame have started, and before
+/// fixed steps and updates: a click's operation runs before any behaviour's <c>Update</c> of that frame and never
+/// reaches a behaviour whose <c>Start</c> has not run.
 /// </summary>
 public sealed class UiSystem
 {
@@ -15,7 +16,6 @@ public sealed class UiSystem
     private readonly List<UiElement> _elements = new();
     private readonly List<string> _controlsUsed = new();
     private long _shownSequence;
-    private UiElement? _hoveredHandler;
     private Button? _hoveredButton;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
@@ -168,11 +168,7 @@ public sealed class UiSystem
         if (_hoveredButton is not null && _hoveredButton != button) _hoveredButton.Hovered = false;
         _hoveredButton = button;
         if (button is not null) button.Hovered = true;
-        _hoveredHandler = handler;
     }
-
-    /// <summary>The element under the pointer that handles it (a button, an on-screen control), else null.</summary>
-    public UiElement? HoveredTarget => _hoveredHandler;
 
     #endregion
 
@@ -207,9 +203,6 @@ public sealed class UiSystem
     /// <summary>Whether a tap on the centre of <paramref name="element"/> would reach it (nothing on top catches it first).</summary>
     public bool IsReachable(UiElement element) =>
         HandlerOf(HitTest(UiLayout.ScreenRect(element, ScreenSize).Center, ScreenSize)) == element;
-
-    /// <summary>The button a click at <paramref name="point"/> (window pixels) would reach, as of this frame's input phase.</summary>
-    public Button? ButtonAt(Vector2 point) => HandlerOf(HitTest(point, ScreenSize)) as Button;
 
     /// <summary>
     /// Clicks a button at once, as a player's click would: only if it is shown and interactable. Returns whether

@@ -1,5 +1,3 @@
-using Torvan.Engine;
-
 namespace Torvan.Engine.Tests.Audio;
 
 /// <summary>Remembers what the engine asked the device to do, and the volume each live voice would sound at.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Torvan.Engine;
 
 namespace Torvan.Engine.Tests.Navigation;
 
@@ -25,7 +24,7 @@ public class NavigationSceneFileTests
                 StoppingDistance: 1.5
                 AngularSpeed: 180
               - type: Animator
-                Controller: MeleeEnemy
+                Controller: Walker
             children:
               - name: Body
                 children:
@@ -36,7 +35,7 @@ public class NavigationSceneFileTests
     [Fact]
     public void SceneFile_WithSurfaceWallAndWalkingEnemy_WalksRoundTheWallInItsWalkPose()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(componentAssemblies: [typeof(Animation.TestContent).Assembly]);
         host.LoadYaml(Scene);
         SceneObject enemy = host.Runtime.Find("Enemy")!;
         var agent = enemy.GetComponent<NavMeshAgent>()!;

@@ -4,6 +4,9 @@ namespace Torvan.Engine.Tests.Physics;
 
 public class TriggerEntryTests
 {
+    // any layer of its own: the markers below react to it alone, as the game's checkpoints do to the player's
+    private const int PlayerLayer = 10;
+
     /// <summary>A static trigger box at (0, 1, 0), 2 m wide, with a recorder; a kinematic box that walks through it.</summary>
     private sealed class Fixture : IDisposable
     {
@@ -19,7 +22,7 @@ public class TriggerEntryTests
             Marker = F.StaticBox("Marker", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
             MarkerLog = Marker.AddComponent<TriggerRecorder>();
             Walker = F.DynamicBox("Walker", new Vector3(-5f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), kinematic: kinematicWalker);
-            Walker.Layer = Layers.Player;
+            Walker.Layer = PlayerLayer;
             WalkerLog = Walker.AddComponent<TriggerRecorder>();
         }
 
@@ -243,7 +246,7 @@ public class TriggerEntryTests
 
         protected internal override void OnTriggerEnter(Collider other)
         {
-            if (other.SceneObject.Layer != Layers.Player) return;
+            if (other.SceneObject.Layer != PlayerLayer) return;
             Calls++;
             GetComponent<BoxCollider>()!.Enabled = false;
         }
@@ -257,8 +260,8 @@ public class TriggerEntryTests
         var oneShot = marker.AddComponent<OneShotMarker>();
         // body and fist of the player arrive together
         SceneObject hero = f.DynamicBox("Hero", new Vector3(10f, 1f, 0f), Vector3.One, kinematic: true);
-        hero.Layer = Layers.Player;
-        SceneObject fist = f.StaticBox("Fist", Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), Layers.Player, trigger: true, parent: hero.Transform);
+        hero.Layer = PlayerLayer;
+        SceneObject fist = f.StaticBox("Fist", Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), PlayerLayer, trigger: true, parent: hero.Transform);
         fist.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
         f.Steps(2);
 

@@ -1,5 +1,3 @@
-using Torvan.Engine;
-
 namespace Torvan.Engine.Tests.Rendering;
 
 public sealed class BodyRendererTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Torvan.Engine;
 
 namespace Torvan.Engine.Tests.Rendering;
 

@@ -1,5 +1,3 @@
-using Torvan.Engine;
-
 namespace Torvan.Engine.Tests.Scenes;
 
 public sealed class SceneLinkTests

@@ -6,7 +6,7 @@ public class SceneLoadTests : IDisposable
 
     public void Dispose() => _scenes.Dispose();
 
-    private void Write(string name, string yaml) => File.WriteAllText(Path.Combine(_scenes.Path, name + ".scene.yaml"), yaml);
+    private void Write(string name, string yaml) => _scenes.WriteScene(name, yaml);
 
     private HeadlessHost Host(bool rethrow = true) => Hosts.New(rethrow: rethrow, sceneDirectories: [_scenes.Path]);
 

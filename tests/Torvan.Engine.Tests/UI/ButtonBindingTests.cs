@@ -1,5 +1,3 @@
-using Torvan.Engine;
-
 namespace Torvan.Engine.Tests.UI;
 
 public sealed class ButtonBindingTests

@@ -1,4 +1,3 @@
-using Torvan.Engine;
 using Torvan.Game.Tests.Support;
 using Torvan.Packages.TouchControls;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Torvan.Engine;
 using Torvan.Game.Tests.Support;
-using Torvan.Packages.City;
 using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Levelplay;

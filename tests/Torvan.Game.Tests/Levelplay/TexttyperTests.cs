@@ -32,12 +32,12 @@ public sealed class TexttyperTests
     [InlineData(1f / 24f)]
     public void TenCharactersEndingInASpace_TypeOutInTenStepsOver1_25Seconds(float frame)
     {
-        const string story = "Go north! ";
-        var (play, field) = Typing(story);
+        const string Story = "Go north! ";
+        var (play, field) = Typing(Story);
         using (play)
         {
             // the field keeps the scene's text until it is first shown
-            Assert.Equal(story, field.Value);
+            Assert.Equal(Story, field.Value);
             play.Get("Panel").SetActive(true);
             double shown = play.Runtime.Clock.TimeExact;
 
@@ -45,10 +45,10 @@ public sealed class TexttyperTests
             {
                 double since = play.Runtime.Clock.TimeExact - shown;
                 int typed = Math.Min(10, (int)Math.Floor(since / 0.125 + 1e-6) + 1);
-                Assert.Equal(story[..typed], field.Value);
+                Assert.Equal(Story[..typed], field.Value);
                 play.Host.StepFrames(1, frame);
             }
-            Assert.Equal(story, field.Value);
+            Assert.Equal(Story, field.Value);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class PlaySession : IDisposable
     /// <summary>A brisk run (m/s) for walking bodies in tests: about 0.1 m per frame, so no marker is skipped.</summary>
     public const float WalkSpeed = 6f;
 
-    private readonly string? _sceneDirectory;
+    private readonly TempDir? _sceneDirectory;
 
     /// <param name="freeMode">null: no level select ever ran (the game was started straight into the play scene).</param>
     /// <param name="fixtureYaml">a play scene of the test's own, loaded by the name "GamePlay"; null uses the game's real scene.</param>
@@ -26,10 +26,9 @@ public sealed class PlaySession : IDisposable
         IReadOnlyList<string>? directories = null;
         if (fixtureYaml is not null)
         {
-            _sceneDirectory = Path.Combine(Path.GetTempPath(), "torvan-tests", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_sceneDirectory);
-            File.WriteAllText(Path.Combine(_sceneDirectory, SceneNames.GamePlay + SceneManager.FileSuffix), fixtureYaml);
-            directories = [_sceneDirectory];
+            _sceneDirectory = new TempDir();
+            _sceneDirectory.WriteScene(SceneNames.GamePlay, fixtureYaml);
+            directories = [_sceneDirectory.Path];
         }
         Host = new HeadlessHost(GameAssemblies.All, seed: seed, sceneDirectories: directories) { FrameTime = Frame };
 
@@ -161,6 +160,6 @@ public sealed class PlaySession : IDisposable
     {
         Host.Dispose();
         GameStatics.Reset();
-        if (_sceneDirectory is not null) Directory.Delete(_sceneDirectory, recursive: true);
+        _sceneDirectory?.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Touch;
 

@@ -3,7 +3,7 @@ using Torvan.Engine;
 namespace Torvan.Game;
 
 /// <summary>A marker that stops play for a talk with a character; the scene ends the talk through <see cref="delaycutscene"/>.</summary>
-public sealed class CutsceneActive : Behaviour
+public sealed class CutsceneActive : MissionMarker
 {
     public SceneObject? NextCP;
     public SceneObject? ControlsPanel;
@@ -13,20 +13,10 @@ public sealed class CutsceneActive : Behaviour
     public SceneObject? Agentcutscene;
     public Animator? AgentMan;
 
-    private BoxCollider? _trigger;
-    private ParticleEffect? _effect;
+    protected override SceneObject? Next => NextCP;
 
-    protected override void Awake()
+    protected override void Reached()
     {
-        _trigger = GetComponent<BoxCollider>();
-        _effect = GetComponent<ParticleEffect>();
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!MarkerParts.IsPlayerEntry(_trigger, other)) return;
-        MarkerParts.ShowNext(NextCP);
-        MarkerParts.SwitchOff(_trigger, _effect);
         MarkerParts.SetCutsceneView(true, ControlsPanel, Minimap, cutscenecam, PlayerCam);
         AgentMan?.SetBool("talk", true);
         AgentMan?.SetBool("idle", false);

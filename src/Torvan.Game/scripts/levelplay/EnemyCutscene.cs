@@ -3,7 +3,7 @@ using Torvan.Engine;
 namespace Torvan.Game;
 
 /// <summary>A marker that stops play to show the objective; the scene ends the view through <see cref="delayEcutscene"/>.</summary>
-public sealed class EnemyCutscene : Behaviour
+public sealed class EnemyCutscene : MissionMarker
 {
     public SceneObject? NextCP;
     public SceneObject? ControlsPanel;
@@ -12,20 +12,10 @@ public sealed class EnemyCutscene : Behaviour
     public SceneObject? PlayerCam;
     public SceneObject? Objective;
 
-    private BoxCollider? _trigger;
-    private ParticleEffect? _effect;
+    protected override SceneObject? Next => NextCP;
 
-    protected override void Awake()
+    protected override void Reached()
     {
-        _trigger = GetComponent<BoxCollider>();
-        _effect = GetComponent<ParticleEffect>();
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!MarkerParts.IsPlayerEntry(_trigger, other)) return;
-        MarkerParts.ShowNext(NextCP);
-        MarkerParts.SwitchOff(_trigger, _effect);
         MarkerParts.SetCutsceneView(true, ControlsPanel, Minimap, cutscenecam, PlayerCam);
         Objective?.SetActive(true);
         MarkerParts.HideLatestIcon();

@@ -313,7 +313,7 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Opens a link bound to the control; only http and https links leave the game.</summary>
-    public void Refrence(string Link) => Runtime.Platform.OpenLink(Link);
+    public void Refrence(string link) => Runtime.Platform.OpenLink(link);
 
     public void Showbanr() => AdsManager.Instance?.ShowBannerAd();
 

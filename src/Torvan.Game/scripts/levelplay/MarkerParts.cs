@@ -3,24 +3,9 @@ using Torvan.Packages.Minimap;
 
 namespace Torvan.Game;
 
-/// <summary>What the three kinds of mission marker share: the player-only test, the switch-off, and the camera hand-over.</summary>
+/// <summary>Steps the mission markers and the level opening share: the camera hand-over and the minimap.</summary>
 internal static class MarkerParts
 {
-    /// <summary>
-    /// True for the player's bodies. A collider that was switched off reports nothing more; the check also covers
-    /// a second entry queued in the same physics step (the hero's body and a limb entering together).
-    /// </summary>
-    public static bool IsPlayerEntry(BoxCollider? own, Collider other) =>
-        other.SceneObject.Layer == Layers.Player && (own is null || own.Enabled);
-
-    public static void SwitchOff(BoxCollider? own, ParticleEffect? effect)
-    {
-        if (own is not null) own.Enabled = false;
-        effect?.Stop();
-    }
-
-    public static void ShowNext(SceneObject? next) => next?.SetActive(true);
-
     public static void SetMinimapCanvas(SceneObject? minimap, bool enabled)
     {
         if (minimap?.GetComponent<Canvas>() is { } canvas) canvas.Enabled = enabled;

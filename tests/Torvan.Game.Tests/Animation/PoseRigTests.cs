@@ -1,14 +1,14 @@
 using System.Numerics;
 using Torvan.Engine;
 
-namespace Torvan.Engine.Tests.Animation;
+namespace Torvan.Game.Tests.Animation;
 
 public class PoseRigTests
 {
     // a figure as scene authors build it: body at the feet, limbs hanging from their joints
     private static (HeadlessHost Host, Animator Animator, SceneObject Root) Figure(string controller = "Hero")
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(GameAssemblies.All);
         Runtime rt = host.Runtime;
         SceneObject root = rt.CreateObject("Figure");
         SceneObject body = rt.CreateObject("Body", root.Transform);
@@ -127,7 +127,7 @@ public class PoseRigTests
     [Fact]
     public void Pose_KeepsEachPartsRestRotation_AsItsStartingPoint()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(GameAssemblies.All);
         using var _ = host;
         SceneObject root = host.Runtime.CreateObject("Figure");
         SceneObject arm = host.Runtime.CreateObject("ArmR", root.Transform);

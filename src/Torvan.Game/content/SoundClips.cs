@@ -1,78 +1,32 @@
-namespace Torvan.Engine;
+using Torvan.Engine;
+using static Torvan.Engine.Synth;
+
+namespace Torvan.Game;
 
 /// <summary>
 /// The game's sounds, synthesised in code: short effects for fights and pickups, a car horn and engine, UI
-/// clicks and coins, and a looping menu tune. Each runtime has its own library, to which tests and tools may add
-/// clips; samples are made only when a backend first needs them.
+/// clicks and coins, and a looping menu tune. Samples are made only when a backend first needs them.
 /// </summary>
-public sealed class AudioClips
+public static class SoundClips
 {
-    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-
-    public AudioClips()
+    public static void Register(AudioClipRegistry clips)
     {
         // lengths in seconds; the laser lasts as long as the beam is shown
-        Add(new AudioClip("punch", 0.18f, Punch));
-        Add(new AudioClip("kick", 0.24f, Kick));
-        Add(new AudioClip("shot", 0.3f, Shot));
-        Add(new AudioClip("laser", 0.7f, Laser));
-        Add(new AudioClip("horn", 0.6f, Horn));
-        Add(new AudioClip("engine", 1f, Engine, loopable: true));
-        Add(new AudioClip("hit", 0.2f, Hit));
-        Add(new AudioClip("death", 0.9f, Death));
-        Add(new AudioClip("pickup", 0.36f, Pickup));
-        Add(new AudioClip("click", 0.06f, Click));
-        Add(new AudioClip("coin", 0.4f, Coin));
-        Add(new AudioClip("music", MusicBars * BeatsPerBar * 60f / MusicTempo, Music, loopable: true));
+        clips.Add(new AudioClip("punch", 0.18f, Punch));
+        clips.Add(new AudioClip("kick", 0.24f, Kick));
+        clips.Add(new AudioClip("shot", 0.3f, Shot));
+        clips.Add(new AudioClip("laser", 0.7f, Laser));
+        clips.Add(new AudioClip("horn", 0.6f, Horn));
+        clips.Add(new AudioClip("engine", 1f, Engine, loopable: true));
+        clips.Add(new AudioClip("hit", 0.2f, Hit));
+        clips.Add(new AudioClip("death", 0.9f, Death));
+        clips.Add(new AudioClip("pickup", 0.36f, Pickup));
+        clips.Add(new AudioClip("click", 0.06f, Click));
+        clips.Add(new AudioClip("coin", 0.4f, Coin));
+        clips.Add(new AudioClip("music", MusicBars * BeatsPerBar * 60f / MusicTempo, Music, loopable: true));
     }
-
-    public IEnumerable<string> Names => _clips.Keys;
-
-    public void Add(AudioClip clip) => _clips[clip.Name] = clip;
-
-    public AudioClip? Find(string name) => _clips.GetValueOrDefault(name);
 
     #region Synthesis
-
-    private const float Tau = MathF.PI * 2f;
-
-    // deterministic noise, so every run sounds the same
-    private static Func<float> Noise(uint seed)
-    {
-        uint state = seed;
-        return () =>
-        {
-            state = state * 1664525u + 1013904223u;
-            return (state >> 8) / (float)(1 << 23) - 1f;
-        };
-    }
-
-    private static float[] Render(int rate, float duration, Func<float, float> sample)
-    {
-        int n = (int)MathF.Round(duration * rate);
-        var s = new float[n];
-        for (int i = 0; i < n; i++) s[i] = sample(i / (float)rate);
-        return Normalise(s, 0.8f);
-    }
-
-    private static float[] Normalise(float[] s, float peak)
-    {
-        float max = 0f;
-        foreach (float v in s) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0f)
-            for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
-        return s;
-    }
-
-    private static float Decay(float t, float rate) => MathF.Exp(-t * rate);
-
-    // short fades at both ends keep effects from clicking
-    private static float Edges(float t, float duration, float fade = 0.005f) =>
-        Math.Clamp(t / fade, 0f, 1f) * Math.Clamp((duration - t) / fade, 0f, 1f);
-
-    private static float Square(float phase) => MathF.Sin(phase) >= 0f ? 1f : -1f;
-
-    private static float Saw(float phase) => phase / Tau % 1f * 2f - 1f;
 
     private static float[] Punch(int rate)
     {

@@ -1,12 +1,5 @@
 namespace Torvan.Engine;
 
-/// <summary>The sun: a directional light along the object's forward.</summary>
-public sealed class DirectionalLight : Component
-{
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
-}
-
 /// <summary>Sky, ambient light and distance fog of the scene.</summary>
 public sealed class SceneEnvironment : Component
 {

@@ -1,10 +1,12 @@
 using System.Reflection;
+using Torvan.Engine;
 
-namespace Torvan.Engine;
+namespace Torvan.Testing;
 
 /// <summary>
-/// Runs a <see cref="Runtime"/> without a window at a chosen frame time: the test host, and the engine of the
-/// desktop program's --headless mode. Faults of behaviours surface as exceptions unless told otherwise.
+/// Runs a <see cref="Runtime"/> without a window at a chosen frame time and plays it as a player would (press,
+/// hold, tap, click a button, wait until something happens). Faults of behaviours surface as exceptions unless
+/// told otherwise.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -22,7 +24,7 @@ public sealed class HeadlessHost : IDisposable
         var sinks = new List<ILogSink> { Log };
         if (echoLog) sinks.Add(new ConsoleLogSink());
         if (dataDirectory is not null) sinks.Add(new FileLogSink(Path.Combine(dataDirectory, "torvan.log")));
-        Platform = new HeadlessPlatform();
+        Platform = new RecordingPlatform();
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
@@ -39,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
     public MemoryLogSink Log { get; }
-    public HeadlessPlatform Platform { get; }
+    public RecordingPlatform Platform { get; }
     public float FrameTime { get; set; } = DefaultFrameTime;
 
     public void LoadScene(string name) => Runtime.Scenes.LoadNow(name);

@@ -1,6 +1,7 @@
+using Torvan.Engine;
 using static Torvan.Engine.AnimatorControllerBuilder;
 
-namespace Torvan.Engine;
+namespace Torvan.Game;
 
 /// <summary>
 /// The state graphs of the game's character kinds, by <see cref="Animator.Controller"/> name. Bools hold a state
@@ -8,7 +9,7 @@ namespace Torvan.Engine;
 /// ("attack", "attack2" and "shoot" on enemies, which the game raises for single frames); triggers start one-shot
 /// clips from locomotion; "death" wins from anywhere and is never left.
 /// </summary>
-public static class AnimatorControllers
+public static class AnimationGraphs
 {
     // clip lengths in seconds
     private const float IdleLength = 2f;
@@ -31,17 +32,13 @@ public static class AnimatorControllers
     public const string ShootingEnemy = "ShootingEnemy";
     public const string Civilian = "Civilian";
 
-    private static readonly Dictionary<string, AnimatorController> ByName = new()
+    public static void Register(AnimatorControllerRegistry registry)
     {
-        [Hero] = BuildHero(),
-        [MeleeEnemy] = BuildMeleeEnemy(),
-        [ShootingEnemy] = BuildShootingEnemy(),
-        [Civilian] = BuildCivilian(),
-    };
-
-    public static IEnumerable<string> Names => ByName.Keys;
-
-    public static AnimatorController? Find(string name) => ByName.GetValueOrDefault(name);
+        registry.Add(BuildHero());
+        registry.Add(BuildMeleeEnemy());
+        registry.Add(BuildShootingEnemy());
+        registry.Add(BuildCivilian());
+    }
 
     private static AnimatorController BuildHero()
     {
@@ -71,9 +68,9 @@ public static class AnimatorControllers
         b.From(interruptible, punchR, Trigger("PunchR"));
         b.From(interruptible, kickR, Trigger("KickR"));
         b.From(interruptible, hit, Trigger("hit"));
-        foreach (var (state, flag) in held) b.ToLocomotion([state], false, false, idle, walk, run, Off(flag));
-        b.ToLocomotion(oneShots, true, false, idle, walk, run);
-        b.Locomotion(false, idle, walk, run);
+        foreach (var (state, flag) in held) ToLocomotion(b, [state], false, false, idle, walk, run, Off(flag));
+        ToLocomotion(b, oneShots, true, false, idle, walk, run);
+        Locomotion(b, false, idle, walk, run);
         return b.Build(idle);
     }
 
@@ -97,8 +94,8 @@ public static class AnimatorControllers
         // a swing plays to its end; the next one starts at once while the enemy is still in reach
         b.FromAtEnd(swings, attack, On("attack"));
         b.FromAtEnd(swings, attack2, On("attack2"));
-        b.ToLocomotion(swings, true, true, idle, walk, -1);
-        b.Locomotion(true, idle, walk, -1);
+        ToLocomotion(b, swings, true, true, idle, walk, -1);
+        Locomotion(b, true, idle, walk, -1);
         return b.Build(idle);
     }
 
@@ -116,8 +113,8 @@ public static class AnimatorControllers
         // the shot flag is up for one frame only, so the clip plays to its end once started
         b.From([idle, walk], shoot, On("shoot"));
         b.FromAtEnd([shoot, hit], shoot, On("shoot"));
-        b.ToLocomotion([shoot, hit], true, true, idle, walk, -1);
-        b.Locomotion(true, idle, walk, -1);
+        ToLocomotion(b, [shoot, hit], true, true, idle, walk, -1);
+        Locomotion(b, true, idle, walk, -1);
         return b.Build(idle);
     }
 
@@ -135,9 +132,45 @@ public static class AnimatorControllers
         b.FromAny(death, On("death"));
         b.From(locomotion, talk, On("talk"));
         b.From([idle, walk, run, talk], hit, Trigger("hit"));
-        b.ToLocomotion([talk], false, false, idle, walk, run, Off("talk"));
-        b.ToLocomotion([hit], true, false, idle, walk, run);
-        b.Locomotion(false, idle, walk, run);
+        ToLocomotion(b, [talk], false, false, idle, walk, run, Off("talk"));
+        ToLocomotion(b, [hit], true, false, idle, walk, run);
+        Locomotion(b, false, idle, walk, run);
         return b.Build(idle);
+    }
+
+    /// <summary>
+    /// Back to walking, running or standing, whichever the bools ask for, from <paramref name="from"/> (at the end of
+    /// its clip when <paramref name="atEnd"/>) and only while <paramref name="extra"/> hold. With
+    /// <paramref name="idleWins"/> a raised "idle" overrides "walk", as enemies raise it when they stop.
+    /// </summary>
+    private static void ToLocomotion(AnimatorControllerBuilder b, int[] from, bool atEnd, bool idleWins, int idle, int walk, int run, params AnimCondition[] extra)
+    {
+        void To(int state, AnimCondition[] conditions)
+        {
+            if (atEnd) b.FromAtEnd(from, state, conditions);
+            else b.From(from, state, conditions);
+        }
+        if (run >= 0) To(run, [.. extra, On("run")]);
+        if (walk >= 0) To(walk, idleWins ? [.. extra, On("walk"), Off("idle")] : [.. extra, On("walk")]);
+        To(idle, extra);
+    }
+
+    /// <summary>Moves between the locomotion states as the bools change.</summary>
+    private static void Locomotion(AnimatorControllerBuilder b, bool idleWins, int idle, int walk, int run)
+    {
+        if (run >= 0)
+        {
+            b.From([idle, walk], run, On("run"));
+            b.From([idle], walk, idleWins ? [On("walk"), Off("run"), Off("idle")] : [On("walk"), Off("run")]);
+            b.From([run], walk, idleWins ? [Off("run"), On("walk"), Off("idle")] : [Off("run"), On("walk")]);
+            b.From([walk, run], idle, Off("walk"), Off("run"));
+            if (idleWins) b.From([walk, run], idle, On("idle"));
+        }
+        else
+        {
+            b.From([idle], walk, idleWins ? [On("walk"), Off("idle")] : [On("walk")]);
+            b.From([walk], idle, Off("walk"));
+            if (idleWins) b.From([walk], idle, On("idle"));
+        }
     }
 }

@@ -1,13 +1,13 @@
-using System.Numerics;
 using Torvan.Engine;
 
-namespace Torvan.Engine.Tests.Animation;
+namespace Torvan.Game.Tests.Animation;
 
+/// <summary>The game's character graphs, driven through their parameters as the behaviours drive them.</summary>
 public class AnimatorTests
 {
     private static (HeadlessHost Host, Animator Animator) Character(string controller)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(GameAssemblies.All);
         SceneObject o = host.Runtime.CreateObject("Character");
         var animator = o.AddComponent<Animator>();
         animator.Controller = controller;
@@ -256,18 +256,6 @@ public class AnimatorTests
             if (before == "attack2") Assert.True(timeBefore + 1f / 60f >= 1.2f - 1e-3f, $"attack2 cut after {timeBefore} s");
         }
         Assert.InRange(swings, 4, 6);
-    }
-
-    [Fact]
-    public void UnknownController_IsReportedInTheLog()
-    {
-        var (host, animator) = Character("Dragon");
-        using var _ = host;
-
-        host.StepFrames(3);
-
-        Assert.Contains(host.Log.Errors, l => l.Contains("Dragon"));
-        Assert.Equal("idle", animator.CurrentState);
     }
 
     [Fact]

@@ -52,12 +52,3 @@ public sealed record SaveKey(string Name, int Absent, int Min, int Max)
     public static implicit operator string(SaveKey key) => key.Name;
     public override string ToString() => Name;
 }
-
-/// <summary>Scenes the game loads by name; the splash opens at launch.</summary>
-public static class SceneNames
-{
-    public const string Splash = "Splash";
-    public const string MainMenu = "MainMenu";
-    public const string GamePlay = "GamePlay";
-    public const string GameOver = "GameOver";
-}

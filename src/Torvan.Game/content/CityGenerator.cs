@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Torvan.Engine;
 
-namespace Torvan.Packages.City;
+namespace Torvan.Game;
 
 /// <summary>
 /// Builds the city at load from a few numbers: a grid of blocks with buildings of varied height and colour,

@@ -1,0 +1,26 @@
+using Torvan.Engine;
+using Torvan.Engine.Tests.Animation;
+using static Torvan.Engine.AnimatorControllerBuilder;
+
+// the engine has no content of its own: hosts given this assembly get these
+[assembly: RegistersContent(typeof(TestContent))]
+
+namespace Torvan.Engine.Tests.Animation;
+
+/// <summary>A walking figure's graph and a beep, for engine tests whose hosts are given this assembly.</summary>
+internal sealed class TestContent : IContentRegistrar
+{
+    public const string Walker = "Walker";
+    public const string Beep = "test-beep";
+
+    public void Register(Runtime runtime)
+    {
+        var b = new AnimatorControllerBuilder(Walker);
+        int idle = b.State("idle", 2f, true, PoseKind.Idle);
+        int walk = b.State("walk", 1f, true, PoseKind.Walk);
+        b.From([idle], walk, On("walk"));
+        b.From([walk], idle, Off("walk"));
+        runtime.AnimatorControllers.Add(b.Build(idle));
+        runtime.Audio.Clips.Add(new AudioClip(Beep, new float[AudioClip.DefaultSampleRate / 4]));
+    }
+}
