@@ -227,7 +227,12 @@ public sealed partial class SimulatedAdsSdk : IAdsSdk
     private void Guarded(Action action)
     {
         try { action(); }
-        catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"An ad callback failed: {e}"); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // from a pool thread the game's log may already be closed: the line is then lost, the process stays up
+            try { _log.Error($"An ad callback failed: {e}"); }
+            catch (ObjectDisposedException) { }
+        }
     }
 
     internal static Reward EarnedReward { get; } = new(RewardType, RewardAmount);

@@ -195,7 +195,7 @@ public sealed partial class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
     {
         // a timer tick must never take the process down
         try { PollInbox(); }
-        catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"Looking into the push inbox failed: {e.Message}"); }
+        catch (Exception e) when (e is not OutOfMemoryException) { LogFromWorker(LogLevel.Error, $"Looking into the push inbox failed: {e.Message}"); }
     }
 
     /// <summary>
@@ -273,12 +273,12 @@ public sealed partial class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
             string target = Path.Combine(folder, name);
             for (int n = 1; File.Exists(target); n++) target = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(name)}-{n}{Path.GetExtension(name)}");
             File.Move(file, target);
-            _log.Info($"Push message file \"{LogText.Escape(name)}\" is not a valid message ({LogText.Escape(problem)}); moved to {InboxFolder}/{RejectedFolder}/.");
+            LogFromWorker(LogLevel.Info, $"Push message file \"{LogText.Escape(name)}\" is not a valid message ({LogText.Escape(problem)}); moved to {InboxFolder}/{RejectedFolder}/.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _unmovable.Add(file);
-            _log.Info($"Push message file \"{LogText.Escape(name)}\" is not a valid message ({LogText.Escape(problem)}) and could not be moved aside ({LogText.Escape(e.Message)}); it is left where it is.");
+            LogFromWorker(LogLevel.Info, $"Push message file \"{LogText.Escape(name)}\" is not a valid message ({LogText.Escape(problem)}) and could not be moved aside ({LogText.Escape(e.Message)}); it is left where it is.");
         }
     }
 
@@ -288,7 +288,14 @@ public sealed partial class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
     {
         if (_disposed) return;
         try { call(); }
-        catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"A {what} handler failed: {e}"); }
+        catch (Exception e) when (e is not OutOfMemoryException) { LogFromWorker(LogLevel.Error, $"A {what} handler failed: {e}"); }
+    }
+
+    // a worker may outlive the game's log (the game closed meanwhile): the line is then lost, the process stays up
+    private void LogFromWorker(LogLevel level, string line)
+    {
+        try { _log.Write(level, line); }
+        catch (ObjectDisposedException) { }
     }
 
     private static TimeSpan Seconds(float seconds) => TimeSpan.FromSeconds(float.IsFinite(seconds) && seconds > 0f ? seconds : 0f);
