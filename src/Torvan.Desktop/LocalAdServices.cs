@@ -25,7 +25,8 @@ internal sealed class LocalAdServices : IDisposable
     {
         var problems = new List<string>();
         SimulatedAdsSettings adSettings = SimulatedAdsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems)
-            with { WatchAutomatically = headless, Seed = runtime.Options.Seed };
+            with
+        { WatchAutomatically = headless, Seed = runtime.Options.Seed };
         LocalAnalyticsSettings analyticsSettings = LocalAnalyticsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems);
         foreach (string problem in problems) runtime.Log.Error(problem);
 
