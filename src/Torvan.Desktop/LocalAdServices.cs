@@ -24,9 +24,8 @@ internal sealed class LocalAdServices : IDisposable
     public static LocalAdServices Install(Runtime runtime, string dataDir, bool headless)
     {
         var problems = new List<string>();
-        SimulatedAdsSettings adSettings = SimulatedAdsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems)
-            with
-        { WatchAutomatically = headless, Seed = runtime.Options.Seed };
+        SimulatedAdsSettings fromEnvironment = SimulatedAdsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems);
+        SimulatedAdsSettings adSettings = fromEnvironment with { WatchAutomatically = headless, Seed = runtime.Options.Seed };
         LocalAnalyticsSettings analyticsSettings = LocalAnalyticsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems);
         foreach (string problem in problems) runtime.Log.Error(problem);
 
