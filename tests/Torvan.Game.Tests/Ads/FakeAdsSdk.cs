@@ -124,7 +124,15 @@ public sealed class FakeAd(AdFormat format, string unitId) : IInterstitialAd, IR
     public bool OnScreen { get; private set; }
     public bool Destroyed { get; private set; }
 
-    public bool CanShow => Showable && !Destroyed && ShowCount == 0;
+    private readonly Queue<bool> _answers = new();
+
+    public bool CanShow => _answers.Count > 0 ? _answers.Dequeue() : Showable && !Destroyed && ShowCount == 0;
+
+    /// <summary>The next answers of <see cref="CanShow"/>, one per question, before it answers by the rules again.</summary>
+    public void AnswerCanShow(params bool[] answers)
+    {
+        foreach (bool a in answers) _answers.Enqueue(a);
+    }
 
     public void Show() => Present(null);
 
