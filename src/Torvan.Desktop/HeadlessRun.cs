@@ -9,11 +9,12 @@ internal static class HeadlessRun
 
     public static int Run(CommandLine options)
     {
-        using var runtime = new Runtime(GameLaunch.Options(options, new HeadlessPlatform(), new SilentAudioBackend(), out _));
+        using var runtime = new Runtime(GameLaunch.Options(options, new HeadlessPlatform(), new SilentAudioBackend(), out string dataDir));
+        using var ads = LocalAdServices.Install(runtime, dataDir, headless: true);
         if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
         int frames = options.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !runtime.Platform.QuitRequested; i++)
-            runtime.Step(FrameTime);
+            ads.StepFrame(runtime, FrameTime);
         runtime.Log.Info($"Headless run ended after {runtime.Clock.FrameCount} frames in scene \"{runtime.Scenes.Current}\".");
         return 0;
     }

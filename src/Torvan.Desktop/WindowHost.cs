@@ -27,8 +27,9 @@ internal static class WindowHost
         var platform = new RaylibPlatform();
         // the sound device when one opens, else silence with one info line
         IAudioBackend audio = RaylibAudio.Open();
-        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out _));
+        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out string dataDir));
         platform.Log = runtime.Log;
+        using var ads = LocalAdServices.Install(runtime, dataDir, headless: false);
 
         if (!OpenWindow(runtime))
         {
@@ -41,7 +42,7 @@ internal static class WindowHost
         {
             renderer = new SceneRenderer();
             if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
-            return Loop(runtime, platform, renderer, options);
+            return Loop(runtime, platform, renderer, ads, options);
         }
         finally
         {
@@ -99,8 +100,9 @@ internal static class WindowHost
         return true;
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, CommandLine options)
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, LocalAdServices ads, CommandLine options)
     {
+        var adOverlay = new AdOverlay(ads.Ads);
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
         var frameTimes = new float[FrameSamples];
@@ -121,11 +123,16 @@ internal static class WindowHost
             {
                 focused = nowFocused;
                 runtime.Log.Info(focused ? "Window focused again: the game resumes." : "Window lost the focus: the game pauses.");
-                runtime.Platform.NotifyPaused(!focused);
+                // a full-screen ad holds the app paused; its close resumes it
+                if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
             }
 
-            DesktopInput.Poll(runtime);
-            runtime.Step(dt);
+            adOverlay.HandleInput();
+            ads.StepFrame(runtime, dt, () =>
+            {
+                DesktopInput.Poll(runtime);
+                adOverlay.HidePointerFromGame(runtime);
+            });
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || runtime.Platform.QuitRequested || platform.QuitRequested;
 
@@ -133,6 +140,7 @@ internal static class WindowHost
             int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);
             UiRenderer.Draw(runtime, width, height);
+            adOverlay.Draw(width, height);
             if (last && screenshot is not null)
             {
                 SaveScreenshot(runtime, screenshot);

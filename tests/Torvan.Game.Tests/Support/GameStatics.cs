@@ -17,6 +17,8 @@ public sealed class GameStatics
         NextCP.Instance = null;
         TorvanLevel.Instance = null;
         AdsManager.Instance = null;
+        AdsStrategy.Instance = null;
+        TorvanHandler.Instance = null;
         MiniMapIcon.Latest = null;
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Torvan.Engine;
+using Torvan.Game.Tests.Ads;
+using Torvan.Packages.Ads;
+using Torvan.Packages.Analytics;
 
 namespace Torvan.Game.Tests.Support;
 
@@ -47,11 +50,21 @@ public sealed class PlaySession : IDisposable
         }
         if (withAds)
         {
+            AdsPlatform.Install(Runtime, AdsSdk);
+            AnalyticsPlatform.Install(Runtime, new FakeAnalyticsSdk());
             SceneObject ads = Runtime.CreateObject("AdsManager");
-            ads.SurvivesLoads = true;
             Ads = ads.AddComponent<AdsManager>();
+            // the service has been up since the splash: its banners were requested 2 s and 4 s in, and have loaded
+            Host.AdvanceSeconds(AdsWarmUp);
+            AdsSdk.FillBanners();
         }
     }
+
+    /// <summary>Seconds the ad service runs before the play scene opens: long enough for both banners.</summary>
+    public const float AdsWarmUp = 4.5f;
+
+    /// <summary>The ad network behind the ad service; loads wait for the test.</summary>
+    public FakeAdsSdk AdsSdk { get; } = new();
 
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
