@@ -50,7 +50,7 @@ public sealed class Animator : Component
     /// <summary>The body parts being posed; null before the first frame.</summary>
     public PoseRig? Rig => _rig;
 
-    protected internal override string? CheckRegisteredNames(Runtime runtime) =>
+    protected internal override string? CheckLoaded(Runtime runtime) =>
         runtime.AnimatorControllers.Find(Controller) is null ? $"{nameof(Controller)}: {runtime.AnimatorControllers.Unknown(Controller)}" : null;
 
     protected internal override void Start()

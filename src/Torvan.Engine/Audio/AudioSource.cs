@@ -54,7 +54,7 @@ public sealed class AudioSource : Component
         return runtime is not null && IsActiveAndEnabled;
     }
 
-    protected internal override string? CheckRegisteredNames(Runtime runtime) =>
+    protected internal override string? CheckLoaded(Runtime runtime) =>
         Clip.Length > 0 && runtime.Audio.Clips.Find(Clip) is null ? $"{nameof(Clip)}: {runtime.Audio.Clips.Unknown(Clip)}" : null;
 
     protected internal override void OnEnable()

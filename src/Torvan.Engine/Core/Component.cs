@@ -71,10 +71,13 @@ public abstract class Component
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>
-    /// At scene load, before anything of the scene runs: a name in this component's fields that a registry of the
-    /// runtime must know (an animation graph, a sound clip) and does not, as "Field: why"; else null.
+    /// At scene load, once the scene is built and before anything of it runs: a fault in this component's scene
+    /// values that a single field cannot tell — a name a registry of the runtime must know (an animation graph, a
+    /// sound clip) and does not, a value out of the range another field sets — as "Field: why"; else null. The load
+    /// then fails at the line that wrote the component. Fields marked <see cref="RequiredAttribute"/> are checked
+    /// before this runs.
     /// </summary>
-    protected internal virtual string? CheckRegisteredNames(Runtime runtime) => null;
+    protected internal virtual string? CheckLoaded(Runtime runtime) => null;
 
     #region Conveniences for game code
 

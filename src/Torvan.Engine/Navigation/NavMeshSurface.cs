@@ -26,4 +26,15 @@ public sealed class NavMeshSurface : Component
     protected internal override void OnEnable() => Runtime.Navigation.MarkDirty();
 
     protected internal override void OnDisable() => Runtime.Navigation.MarkDirty();
+
+    /// <summary>Most grid cells one surface may have (a 2 km square at 0.5 m); the grid is built at load.</summary>
+    public const int MaxCells = 16_000_000;
+
+    protected internal override string? CheckLoaded(Runtime runtime)
+    {
+        if (!(CellSize >= 0.05f)) return $"{nameof(CellSize)}: {CellSize} m is below the smallest cell of 0.05 m";
+        if (!(Size.X >= 0f && Size.Z >= 0f)) return $"{nameof(Size)}: the surface cannot be smaller than nothing";
+        double cells = Math.Ceiling(Size.X / CellSize) * Math.Ceiling(Size.Z / CellSize);
+        return cells > MaxCells ? $"{nameof(Size)}: {Size.X} × {Size.Z} m at {CellSize} m cells is {cells:0} cells, more than {MaxCells}" : null;
+    }
 }

@@ -76,11 +76,12 @@ internal sealed partial class SceneLoader
     /// <summary>Parses the text of the file now in <see cref="_file"/> into its single top-level mapping.</summary>
     private YamlMappingNode ParseDocument(string yaml, string notAMapping)
     {
+        if (yaml.Length > MaxFileBytes) throw new SceneLoadException($"{_file}:1: the file is larger than {MaxFileBytes >> 20} MiB{_site}");
         CheckIndentation(yaml);
         var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(yaml));
+            stream.Load(new CheckedParser(new Parser(new StringReader(yaml)), this));
         }
         catch (YamlException e)
         {
@@ -149,6 +150,7 @@ internal sealed partial class SceneLoader
     {
         if (node is not YamlMappingNode map) throw Fail(node, "an object must be a mapping with at least 'name'");
         if (Find(map, "prefab") is { } prefabNode) return ReadInstance(map, prefabNode, parent, name);
+        CountObject(map);
         var obj = new SceneObject(name ?? RequireScalar(map, "name", parent is null ? "object" : $"child of {parent.Transform.Path}"));
         if (parent is not null) parent.Transform.AddChildRaw(obj.Transform);
         _nodes[obj] = map;
@@ -323,17 +325,40 @@ internal sealed partial class SceneLoader
         return null;
     }
 
+    // on the finished scene: every override applied, every reference resolved
     private void CheckComponents()
     {
-        if (_check is null) return;
+        var kept = new HashSet<SceneObject>(_roots.Concat(_templates), ReferenceEqualityComparer.Instance);
         foreach (var (component, (node, file, site)) in _written)
         {
-            if (component.SceneObject.Transform.Root is var root && !_roots.Contains(root.SceneObject) && !_templates.Contains(root.SceneObject))
-                continue;  // removed from an instance
-            if (_check(component) is not { } problem) continue;
+            // a part removed from an instance is not in the scene
+            if (!kept.Contains(component.SceneObject.Transform.Root.SceneObject)) continue;
+            string? problem = MissingRequired(component) ?? _check?.Invoke(component);
+            if (problem is null) continue;
             (_file, _site) = (file, site);
             throw Fail(node, $"{component.SceneObject.Transform.Path} {component.GetType().Name}.{problem}");
         }
+    }
+
+    private static string? MissingRequired(Component component)
+    {
+        foreach (SerializedMember member in Serialization.MembersOf(component.GetType()))
+        {
+            if (!member.IsRequired) continue;
+            switch (member.Get(component))
+            {
+                case null:
+                case string { Length: 0 }:
+                    return $"{member.Name}: must be set";
+                case ICollection { Count: 0 }:
+                    return $"{member.Name}: needs at least one entry";
+                case IList list:
+                    for (int i = 0; i < list.Count; i++)
+                        if (list[i] is null) return $"{member.Name}[{i}]: must be set";
+                    break;
+            }
+        }
+        return null;
     }
 
     /// <summary>The value under <paramref name="key"/> in a mapping, or null.</summary>

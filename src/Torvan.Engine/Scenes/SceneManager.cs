@@ -69,7 +69,7 @@ public sealed class SceneManager : IPrefabSource
         if (_registered.TryGetValue(name, out var build))
         {
             SceneDefinition built = build();
-            CheckRegisteredNames(built, name);
+            CheckLoaded(built, name);
             return built;
         }
         string? file = FindFile(name) ?? throw new SceneLoadException(
@@ -78,10 +78,10 @@ public sealed class SceneManager : IPrefabSource
     }
 
     // names of animation graphs and sound clips must be registered: a typo or forgotten content fails the load
-    private string? CheckComponent(Component c) => c.CheckRegisteredNames(_runtime);
+    private string? CheckComponent(Component c) => c.CheckLoaded(_runtime);
 
     // a scene built in code has no lines to name
-    private void CheckRegisteredNames(SceneDefinition scene, string file)
+    private void CheckLoaded(SceneDefinition scene, string file)
     {
         foreach (SceneObject tree in scene.Roots.Concat(scene.Templates))
             foreach (SceneObject o in tree.SelfAndDescendants())

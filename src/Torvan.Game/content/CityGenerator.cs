@@ -17,6 +17,7 @@ public sealed class CityGenerator : Behaviour
     private const float RoadHeight = 0.02f;       // m above the ground, so roads draw over it
     private const float MarkingHeight = 0.04f;    // m
     private const float SidewalkHeight = 0.15f;   // m; visual only: characters walk on the ground collider
+    private const int MaxBlocks = 24;             // per side: a city of 24 × 24 blocks is over 1 km across
     private const float MarkingWidth = 0.2f;      // m
     private const float CrossingDepth = 3f;       // m of zebra stripes before each junction
     private const float EdgeWallHeight = 4f;      // m, keeps bodies from leaving the city
@@ -79,10 +80,32 @@ public sealed class CityGenerator : Behaviour
     /// <summary>Whether block (x, z) is a park.</summary>
     public bool IsPark(int x, int z) => Array.IndexOf(Parks, x + z * BlocksX) >= 0;
 
+    // a city is built whole at load: every field has a range, so a typo cannot build a city of a million blocks
+    protected override string? CheckLoaded(Runtime runtime) =>
+        OutOf(nameof(BlocksX), BlocksX, 1, MaxBlocks) ?? OutOf(nameof(BlocksZ), BlocksZ, 1, MaxBlocks)
+        ?? OutOf(nameof(BlockSize), BlockSize, 10f, 400f) ?? OutOf(nameof(LanesPerDirection), LanesPerDirection, 1, 4)
+        ?? OutOf(nameof(LaneWidth), LaneWidth, 2f, 6f) ?? OutOf(nameof(SidewalkWidth), SidewalkWidth, 0.5f, 10f)
+        ?? OutOf(nameof(LotsPerSide), LotsPerSide, 1, 6) ?? OutOf(nameof(MinHeight), MinHeight, 1f, 300f)
+        ?? OutOf(nameof(MaxHeight), MaxHeight, MinHeight, 300f) ?? OutOf(nameof(TreesPerPark), TreesPerPark, 0, 100)
+        ?? (BlockSize <= 2 * SidewalkWidth ? $"{nameof(BlockSize)}: {BlockSize} m leaves no room inside sidewalks of {SidewalkWidth} m" : null)
+        ?? (BuildingColors.Length == 0 ? $"{nameof(BuildingColors)}: needs at least one colour" : null)
+        ?? ParkOutsideTheCity();
+
+    private string? ParkOutsideTheCity()
+    {
+        for (int i = 0; i < Parks.Length; i++)
+            if (Parks[i] < 0 || Parks[i] >= BlocksX * BlocksZ)
+                return $"{nameof(Parks)}[{i}]: block {Parks[i]} is outside the city's {BlocksX * BlocksZ} blocks";
+        return null;
+    }
+
+    private static string? OutOf(string field, float value, float min, float max) =>
+        value >= min && value <= max ? null : $"{field}: {value} is outside {min}–{max}";
+
     protected override void Awake()
     {
-        if (BlocksX < 1 || BlocksZ < 1 || LotsPerSide < 1 || BlockSize <= 2 * SidewalkWidth)
-            throw new InvalidOperationException($"CityGenerator on '{Transform.Path}': the city needs at least one block with room inside its sidewalks.");
+        // a generator added in code has not been through the load's check
+        if (CheckLoaded(Runtime) is { } problem) throw new InvalidOperationException($"CityGenerator on '{Transform.Path}': {problem}");
         _random = new GameRandom(Seed);
 
         // built under an inactive root and woken in one go, so every collider starts with its final size

@@ -69,3 +69,11 @@ public sealed class Levels : Behaviour
 {
     [ArrayLength(5)] public SceneObject?[]? level;
 }
+
+/// <summary>Fields a scene must set.</summary>
+public sealed class Guarded : Behaviour
+{
+    [Required] public SceneObject? target;
+    [Required] public string[] names = [];
+    [Required] public SceneObject?[] targets = [];
+}

@@ -95,11 +95,12 @@ public sealed class GameManagerTests
         Assert.Equal(shown, play.Get("UI/Panel/LevelCountertext").GetComponent<Text>()!.Value);
     }
 
+    // said once at load, at the line of the level controller, before anything of the scene runs
     [Theory]
-    [InlineData("Complete: UI/Complete", "", "Complete is not set")]
-    [InlineData("loading: UI/loading", "", "loading is not set")]
-    [InlineData("FreeModeSpawn2, FreeModeSpawn3]", "FreeModeSpawn2]", "FreeModeSpawn needs 4 entries, has 3")]
-    [InlineData("EnemySpawn5, EnemySpawn6]", "EnemySpawn5]", "enemySpawn needs 7 entries, has 6")]
+    [InlineData("Complete: UI/Complete", "", "GameManager GameManager.Complete: must be set")]
+    [InlineData("loading: UI/loading", "", "GameManager GameManager.loading: must be set")]
+    [InlineData("FreeModeSpawn2, FreeModeSpawn3]", "FreeModeSpawn2]", "GameManager.FreeModeSpawn: needs 4 entries, has 3")]
+    [InlineData("EnemySpawn5, EnemySpawn6]", "EnemySpawn5]", "GameManager.enemySpawn: needs 7 entries, has 6")]
     public void BrokenScene_FailsAtLoadNamingWhatIsMissing(string cut, string replacement, string message)
     {
         string yaml = FixtureScene.Yaml();
@@ -107,7 +108,8 @@ public sealed class GameManagerTests
         Assert.NotEqual(yaml, broken);
         using var play = new PlaySession(fixtureYaml: broken);
 
-        var fault = Assert.Throws<BehaviourException>(() => play.Start());
+        var fault = Assert.Throws<SceneLoadException>(() => play.Start());
+        Assert.Matches(@"^GamePlay\.scene\.yaml:\d+: ", fault.Message);
         Assert.Contains(message, fault.Message);
     }
 

@@ -46,14 +46,14 @@ public sealed partial class GameManager : Behaviour
     public SceneObject? HeroCanvas;
     public SceneObject? HeroControlRig;
     public SceneObject? Startcutscene;
-    public SceneObject Complete = null!;
-    public SceneObject FailPanel = null!;
-    public SceneObject Panel = null!;
+    [Required] public SceneObject Complete = null!;
+    [Required] public SceneObject FailPanel = null!;
+    [Required] public SceneObject Panel = null!;
     public SceneObject? JoyStick;
-    public SceneObject loading = null!;
+    [Required] public SceneObject loading = null!;
 
     [ArrayLength(SaveKeys.Levels)] public SceneObject[] Levels = [];
-    public SceneObject[] Players = [];
+    [Required] public SceneObject[] Players = [];
     [ArrayLength(SaveKeys.Levels)] public SceneObject[] Spawnposition = [];
     [ArrayLength(SaveKeys.Levels)] public SceneObject[] Instructionpanel = [];
     public SceneObject[] FreeModeSpawn = [];
@@ -110,7 +110,6 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Awake()
     {
-        CheckScene();
         Environment?.SetActive(true);
         if (FreeMode) return;
         if (Runtime.Prefs.GetInt(SaveKeys.Introui) != 0)
@@ -127,21 +126,11 @@ public sealed partial class GameManager : Behaviour
         Invoke(nameof(delayintroui), IntroDuration);
     }
 
-    // the panels are shown and hidden every frame and the arrays are indexed with saved values: a scene that
-    // lacks them is a broken scene, said once at load rather than as a fault every frame
-    private void CheckScene()
-    {
-        string? problem =
-            Complete is null ? nameof(Complete) + " is not set"
-            : FailPanel is null ? nameof(FailPanel) + " is not set"
-            : Panel is null ? nameof(Panel) + " is not set"
-            : loading is null ? nameof(loading) + " is not set"
-            : Players.Length == 0 ? nameof(Players) + " needs one body per hero"
-            : FreeModeSpawn.Length < FreeModeStarts ? $"{nameof(FreeModeSpawn)} needs {FreeModeStarts} entries, has {FreeModeSpawn.Length}"
-            : enemySpawn.Length < EnemySpawnEnd ? $"{nameof(enemySpawn)} needs {EnemySpawnEnd} entries, has {enemySpawn.Length}"
-            : null;
-        if (problem is not null) throw new InvalidOperationException($"GameManager on '{Transform.Path}': {problem}.");
-    }
+    // the spawn arrays are indexed by fixed ranges: a scene that lacks entries is a broken scene, said at load
+    protected override string? CheckLoaded(Runtime runtime) =>
+        FreeModeSpawn.Length < FreeModeStarts ? $"{nameof(FreeModeSpawn)}: needs {FreeModeStarts} entries, has {FreeModeSpawn.Length}"
+        : enemySpawn.Length < EnemySpawnEnd ? $"{nameof(enemySpawn)}: needs {EnemySpawnEnd} entries, has {enemySpawn.Length}"
+        : null;
 
     protected override void Start()
     {
