@@ -93,14 +93,16 @@ public sealed class LocalAnalyticsTests : IDisposable
     public async Task DependencyCheck_CompletesOnAWorkerThread_WithTheConfiguredStatus(DependencyStatus status)
     {
         using var analytics = Service(new LocalAnalyticsSettings { DependencyStatus = status, CheckDelay = 0f });
-        int thread = 0;
+        int caller = Environment.CurrentManagedThreadId, thread = 0;
+        using var completed = new ManualResetEventSlim();
 
         Task<DependencyStatus> check = analytics.CheckAndFixDependenciesAsync();
-        Task continuation = check.ContinueWith(_ => thread = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+        _ = check.ContinueWith(_ => { thread = Environment.CurrentManagedThreadId; completed.Set(); }, TaskContinuationOptions.ExecuteSynchronously);
 
-        await continuation.WaitAsync(TimeSpan.FromSeconds(10));
+        // the caller stays blocked here, so the thread that completes the check cannot be the caller's
+        Assert.True(completed.Wait(TimeSpan.FromSeconds(10)));
         Assert.Equal(status, await check);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.NotEqual(caller, thread);
         Assert.False(analytics.AppStarted);
         Assert.Same(analytics.DefaultInstance, analytics.DefaultInstance);
         Assert.True(analytics.AppStarted);
