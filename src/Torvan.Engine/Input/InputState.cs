@@ -86,6 +86,26 @@ public sealed class InputState
         TypedText = "";
     }
 
+    internal IReadOnlyCollection<string> HeldControls => _held;
+    internal IReadOnlyCollection<string> PendingTaps => _taps;
+    internal bool PointerTapPending => _pointerTap;
+
+    /// <summary>Replaces everything a host writes with <paramref name="frame"/> (a replay standing in for the host).</summary>
+    internal void SetHostState(InputFrame frame)
+    {
+        _held.Clear();
+        foreach (string c in frame.Held) _held.Add(c);
+        _taps.Clear();
+        foreach (string c in frame.Taps) _taps.Add(c);
+        _pointerTap = frame.PointerTapped;
+        PointerPosition = frame.PointerPosition;
+        PointerHeld = frame.PointerHeld;
+        Move = frame.Move;
+        Look = frame.Look;
+        ScreenSize = frame.ScreenSize;
+        TypedText = frame.Text;
+    }
+
     /// <summary>Marks a pressed control as used (a UI button that swallowed the click).</summary>
     public void Consume(string control) => _pressed.Remove(control);
 }
