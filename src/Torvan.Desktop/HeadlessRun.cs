@@ -2,16 +2,24 @@ using Torvan.Engine;
 
 namespace Torvan.Desktop;
 
-/// <summary>--headless: the real game loop without raylib, stepped at a fixed 1/60 s.</summary>
+/// <summary>--headless: the real game loop without raylib, stepped at a fixed 1/60 s, or at the frame times of a replay.</summary>
 internal static class HeadlessRun
 {
     public static int Run(CommandLine options)
     {
-        using var runtime = new Runtime(GameLaunch.Options(options, new HeadlessPlatform(), new SilentAudioBackend(), out _));
-        if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
+        LaunchChecks.CheckOutputs(options);
+        InputReplay? replay = GameLaunch.ReadReplay(options);
+        using var runtime = new Runtime(GameLaunch.Options(options, new HeadlessPlatform(), new SilentAudioBackend(), out _, replay));
+        LaunchChecks.CheckScenes(runtime, options, replay);
+        using Session session = GameLaunch.Start(runtime, options, replay);
         int frames = options.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !runtime.Platform.QuitRequested; i++)
-            runtime.Step(HeadlessHost.DefaultFrameTime);
+        {
+            float dt = HeadlessHost.DefaultFrameTime;
+            if (session.Player is not null && !session.NextReplayFrame(out dt)) break;
+            runtime.Step(dt);
+        }
+        session.LogEnd("Headless");
         runtime.Log.Info($"Headless run ended after {runtime.Clock.FrameCount} frames in scene \"{runtime.Scenes.Current}\".");
         return 0;
     }

@@ -41,10 +41,13 @@ public sealed class InputReplay
     /// <summary>The scene the host loaded first.</summary>
     public string FirstScene => _entries[0].Load!;
 
-    /// <summary>Reads a replay file; a file that is not one throws <see cref="ReplayFileException"/> with one line saying why.</summary>
+    /// <summary>Every scene the replay loads, each once, in the order of their first load.</summary>
+    public IReadOnlyList<string> Scenes => _entries.Where(e => e.Load is not null).Select(e => e.Load!).Distinct(StringComparer.Ordinal).ToList();
+
+    /// <summary>Reads a replay file; a file that is not one throws <see cref="ReplayFileException"/> with one line saying why, naming the file as given.</summary>
     public static InputReplay Load(string path)
     {
-        string name = Printable(Path.GetFileName(path));
+        string name = Printable(path);
         switch (DurableFiles.KindOf(path))
         {
             case FileKind.Regular: break;

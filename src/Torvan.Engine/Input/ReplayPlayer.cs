@@ -29,21 +29,24 @@ public sealed class ReplayPlayer
     /// </summary>
     public bool BeginFrame(out float frameTime)
     {
+        LoadDueScenes();
         frameTime = 0f;
-        while (_next < _entries.Count)
+        if (_next >= _entries.Count) return false;
+        InputFrame frame = _entries[_next++].Frame!;
+        frame.WriteInto(_runtime);
+        frameTime = frame.FrameTime;
+        FramesPlayed++;
+        return true;
+    }
+
+    /// <summary>Runs the scene loads the recorded host made before the next frame (or after the last one).</summary>
+    public void LoadDueScenes()
+    {
+        while (_next < _entries.Count && _entries[_next].Load is { } load)
         {
-            var (load, frame) = _entries[_next++];
-            if (load is not null)
-            {
-                _runtime.Scenes.LoadNow(load);
-                continue;
-            }
-            frame!.WriteInto(_runtime);
-            frameTime = frame.FrameTime;
-            FramesPlayed++;
-            return true;
+            _next++;
+            _runtime.Scenes.LoadNow(load);
         }
-        return false;
     }
 
     /// <summary>Plays every remaining frame (or <paramref name="maxFrames"/> of them) by stepping the runtime.</summary>
