@@ -125,6 +125,8 @@ internal sealed class Session(Runtime runtime, InputRecorder? recorder, ReplayPl
         string scene = runtime.Scenes.Current ?? "none";
         if (Player is not null) runtime.Log.Info($"{host} replay ended after {Player.FramesPlayed} of its {Player.FrameCount} frames in scene \"{scene}\".");
         if (Recorder is not null) runtime.Log.Info($"Recorded {Recorder.Frames} frames.");
+        // a replay that reproduced its session ends on the same digest
+        if (Player is not null || Recorder is not null) runtime.Log.Info($"State digest at the end: {StateSnapshot.Digest(runtime)}");
     }
 
     public void Dispose() => Recorder?.Dispose();

@@ -20,7 +20,12 @@ public class ReplayCommandTests
         Assert.Equal(0, replayed.ExitCode);
         Assert.Contains("Headless replay ended after 240 of its 240 frames in scene \"GamePlay\".", replayed.Output);
         Assert.Equal(File.ReadAllText(Path.Combine(scratch["first"], "prefs.json")), File.ReadAllText(Path.Combine(scratch["second"], "prefs.json")));
+        Assert.Equal(Digest(recorded), Digest(replayed));
     }
+
+    // objects, saved state and clock at the end, as the program logs them
+    private static string Digest(ProgramRun run) =>
+        run.Output.Split('\n').Single(l => l.Contains("State digest at the end:")).Split(": ")[1].Trim();
 
     [Fact]
     public void Replay_NeverWritesOverSavedStateThatIsThere()
