@@ -112,6 +112,7 @@ public sealed class InputReplay
         private int? _seed;
         private int _frames;
         private int? _end;
+        private int _endLine;
 
         public InputReplay Read(ReadOnlySpan<byte> bytes)
         {
@@ -140,7 +141,11 @@ public sealed class InputReplay
                 ReadLine(line);
             }
             if (torn && _end is not null) throw Error("text after the end line");
-            if (_end is { } count && count != _frames) throw Error($"the end line counts {count} frames, the file has {_frames}");
+            if (_end is { } count && count != _frames)
+            {
+                _line = _endLine;
+                throw Error($"the end line counts {count} frames, the file has {_frames}");
+            }
             if (_entries.Count == 0) throw Error(_seed is null ? "cut short before its seed" : "cut short before its first scene: nothing to play");
             return new InputReplay(_seed!.Value, _saved, _entries, _frames, cutShort: _end is null);
         }
@@ -200,6 +205,7 @@ public sealed class InputReplay
                     if (fields.Length != 2 || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count))
                         throw Error("the end line should give the number of frames");
                     _end = count;
+                    _endLine = _line;
                     break;
                 default:
                     throw Error(fields[0].Length == 0 ? "an empty line" : "a line that is none of seed, saved, load, frame and end");

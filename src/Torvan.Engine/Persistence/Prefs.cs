@@ -49,9 +49,11 @@ public sealed class Prefs
         catch (InvalidDataException e)
         {
             string? aside = store.KeepAside();
+            // the parser's message may quote the file: hostile text stays on one line
+            string why = string.Concat(e.Message.Select(c => char.IsControl(c) ? ' ' : c));
             _log.Error(aside is null
-                ? $"Saved state could not be read ({e.Message}); it was left where it is and the game starts fresh."
-                : $"Saved state could not be read ({e.Message}); it was kept as {aside} and the game starts fresh.");
+                ? $"Saved state could not be read ({why}); it was left where it is and the game starts fresh."
+                : $"Saved state could not be read ({why}); it was kept as {aside} and the game starts fresh.");
             _values = new Dictionary<string, int>(StringComparer.Ordinal);
         }
     }

@@ -205,7 +205,7 @@ public class HostileSavedStateTests
     private static T Within<T>(Func<T> work, Action? unstick = null)
     {
         Task<T> task = Task.Run(work);
-        if (task.Wait(HangLimit)) return task.Result;
+        if (((IAsyncResult)task).AsyncWaitHandle.WaitOne(HangLimit)) return task.GetAwaiter().GetResult();
         unstick?.Invoke();
         throw new TimeoutException($"hung for {HangLimit.TotalSeconds} s");
     }
