@@ -123,7 +123,9 @@ public sealed class InputReplay
 
             _line = 1;
             int firstBreak = bytes.IndexOf((byte)'\n');
-            string first = Decode(firstBreak < 0 ? bytes : bytes[..firstBreak]);
+            ReadOnlySpan<byte> head = firstBreak < 0 ? bytes : bytes[..firstBreak];
+            // enough of it to tell, however long it is
+            string first = Decode(head[..Math.Min(head.Length, MaxLineChars)]);
             if (first != ReplayFormat.Magic && !first.StartsWith(ReplayFormat.Magic + " ", StringComparison.Ordinal))
                 throw Error($"not a replay file (it does not start with \"{ReplayFormat.Magic} {ReplayFormat.Version}\")");
             if (firstBreak < 0) throw Error("cut short in its first line");
