@@ -18,5 +18,10 @@ public sealed class GameStatics
         TorvanLevel.Instance = null;
         AdsManager.Instance = null;
         MiniMapIcon.Latest = null;
+        PlayerControl.Instance = null;
+        PlayerControl.hit = false;
+        PlayerHealth.Instance = null;
+        PlayerHealth.playerdeath = false;
+        PlayerHealth.Fire = false;
     }
 }
