@@ -58,7 +58,18 @@ internal sealed class NpcScene : IDisposable
     public Runtime Runtime => Host.Runtime;
     public Transform Hero => Get("Hero").Transform;
 
-    public SceneObject Get(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"no object at '{path}'");
+    /// <summary>An object of the scene by path from its root, active or not.</summary>
+    public SceneObject Get(string path)
+    {
+        string first = path.Split('/')[0];
+        foreach (SceneObject root in Runtime.Roots)
+        {
+            if (root.Name != first) continue;
+            Transform? t = path.Length == first.Length ? root.Transform : root.Transform.Find(path[(first.Length + 1)..]);
+            if (t is not null) return t.SceneObject;
+        }
+        throw new InvalidOperationException($"no object at '{path}'");
+    }
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
