@@ -18,6 +18,8 @@ public sealed class NavMeshAgent : Component
     private const float ArrivalEpsilon = 1e-3f;   // m
     // a steered body counts a corner as passed this close to it (its capsule cannot always reach the exact point)
     private const float CornerReach = 0.35f;      // m
+    // a steered body pressed against a wall stands up to this far inside the margin the grid keeps from it
+    private const float MotorOffGrid = 1f;        // m
     // a steered body never stands exactly on its stopping point: this close counts as there
     private const float SteeredArrival = 0.05f;   // m
     // a steered body that lost sight of its next corner plans again, at most this often
@@ -83,7 +85,7 @@ public sealed class NavMeshAgent : Component
         NavigationWorld navigation = Runtime.Navigation;
         if (HasPath && _corners.Count >= 2 && Vector3.DistanceSquared(target, _plannedTarget) < RetargetDistance * RetargetDistance)
         {
-            Vector3 legStart = _next < _corners.Count - 1 ? _corners[^2] : Feet();
+            Vector3 legStart = _next < _corners.Count - 1 ? _corners[^2] : GridFeet(navigation);
             if (navigation.IsWalkable(target) && navigation.LineOfSight(legStart, target))
             {
                 _corners[^1] = new Vector3(target.X, _corners[^1].Y, target.Z);
@@ -127,7 +129,9 @@ public sealed class NavMeshAgent : Component
         // an agent that stood off the walkable area first walks onto it where the path starts
         Vector3 feet = Feet();
         float offX = feet.X - _corners[0].X, offZ = feet.Z - _corners[0].Z;
-        _next = offX * offX + offZ * offZ > 1e-4f ? 0 : 1;
+        float off = offX * offX + offZ * offZ;
+        // a body pressed against a wall stands a little inside the margin the grid keeps: it walks on from there
+        _next = off <= 1e-4f || (Motor is not null && off <= MotorOffGrid * MotorOffGrid) ? 1 : 0;
         RemainingDistance = Remaining(Feet());
         return true;
     }
@@ -200,12 +204,13 @@ public sealed class NavMeshAgent : Component
         _sinceReplan += dt;
         if (HasPath)
         {
-            // a body sliding along a wall stands inside the margin the grid keeps from it: it keeps its corner
-            bool onGrid = navigation.IsWalkable(feet);
+            // a body sliding along a wall stands inside the margin the grid keeps from it: sight is judged from
+            // the nearest walkable point
+            bool onGrid = GridPoint(navigation, feet, out Vector3 seen);
             while (_next < _corners.Count - 1
-                && (FlatDistance(feet, _corners[_next]) <= CornerReach || (onGrid && navigation.LineOfSight(feet, _corners[_next + 1]))))
+                && (FlatDistance(feet, _corners[_next]) <= CornerReach || (onGrid && navigation.LineOfSight(seen, _corners[_next + 1]))))
                 _next++;
-            if (onGrid && _next < _corners.Count && _sinceReplan >= ReplanInterval && !navigation.LineOfSight(feet, _corners[_next]))
+            if (onGrid && _next < _corners.Count && _sinceReplan >= ReplanInterval && !navigation.LineOfSight(seen, _corners[_next]))
             {
                 Plan(_destination);
                 feet = Feet();
@@ -238,6 +243,23 @@ public sealed class NavMeshAgent : Component
         Vector3 actual = motor.ActualVelocity;
         Velocity = new Vector3(actual.X, 0f, actual.Z);
         if (UpdateRotation) Turn(walk, dt);
+    }
+
+    // where a steered body's sight is judged from: its feet, or the walkable point nearest them when it stands in
+    // the margin the grid keeps from walls; false when neither is near
+    private static bool GridPoint(NavigationWorld navigation, Vector3 feet, out Vector3 point)
+    {
+        point = feet;
+        if (navigation.IsWalkable(feet)) return true;
+        if (!navigation.SamplePosition(feet, MotorOffGrid, out Vector3 near)) return false;
+        point = new Vector3(near.X, feet.Y, near.Z);
+        return true;
+    }
+
+    private Vector3 GridFeet(NavigationWorld navigation)
+    {
+        Vector3 feet = Feet();
+        return Motor is not null && GridPoint(navigation, feet, out Vector3 point) ? point : feet;
     }
 
     /// <summary>A push away from every other agent closer than the two radii and the margin, strongest when they overlap.</summary>

@@ -233,4 +233,40 @@ public class SteeredAgentTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// A body chasing a quicker target round a building's corner ends up inside the margin the grid keeps from the
+    /// wall; set towards the target every frame, it walks on from there (not back onto the grid first), arrives and
+    /// comes to rest.
+    /// </summary>
+    [Fact]
+    public void SteeredBody_ChasingRoundACorner_ChasedEveryFrame_ArrivesAndComesToRest()
+    {
+        using var f = WithFloor();
+        f.Box(new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f));
+        NavMeshAgent agent = Walker(f, new Vector3(-4f, 0f, -6f));
+        agent.Speed = 3.2f;
+        agent.StoppingDistance = 1.4f;
+        var target = new Vector3(-4f, 0f, -4.4f);
+        Vector3[] legs = [new(-4f, 0f, 4f), new(-1f, 0f, 4f)];
+        var rest = new List<Vector3>();
+
+        int leg = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            if (leg < legs.Length)
+            {
+                Vector3 to = legs[leg] - target;
+                float step = 3.8f / 60f;
+                if (to.Length() <= step) { target = legs[leg]; leg++; }
+                else target += Vector3.Normalize(to) * step;
+            }
+            agent.SetDestination(target);
+            f.Host.Step();
+            if (frame >= 540) rest.Add(agent.Transform.Position);
+        }
+
+        Assert.True(agent.HasArrived, $"at {agent.Transform.Position}, {agent.RemainingDistance} m to go");
+        Assert.True(rest.Max(p => Vector3.Distance(p, rest[^1])) < 0.02f, "the body keeps moving to and fro");
+    }
 }
