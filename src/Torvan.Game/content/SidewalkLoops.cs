@@ -5,8 +5,8 @@ using Torvan.Engine;
 namespace Torvan.Game;
 
 /// <summary>
-/// Fills the city's sidewalks with strolling civilians at load: a few blocks, drawn from <see cref="Seed"/>, get a loop
-/// of four waypoint triggers at the corners of their sidewalk, and <see cref="Civilians"/> people of the given looks
+/// Fills the city's sidewalks with strolling civilians at load: the blocks named in <see cref="Blocks"/> (or as many as
+/// <see cref="Loops"/> says, drawn from <see cref="Seed"/>) get a loop of four waypoint triggers at the corners of their sidewalk, and <see cref="Civilians"/> people of the given looks
 /// are shared out over the loops, spread along them, half walking round clockwise and half the other way. The
 /// layout comes from the city generator's numbers, so loops follow the city when it changes.
 /// </summary>
@@ -24,7 +24,10 @@ public sealed class SidewalkLoops : Behaviour
     /// <summary>The waypoint template: a trigger tagged "NextPoint".</summary>
     public SceneObject? Waypoint;
 
-    /// <summary>Blocks that get a loop.</summary>
+    /// <summary>Blocks that get a loop, as x + z × the city's blocks along x (as its parks are named); when empty, <see cref="Loops"/> are drawn.</summary>
+    public int[] Blocks = [];
+
+    /// <summary>How many blocks are drawn for loops when <see cref="Blocks"/> names none.</summary>
     public int Loops = 15;
 
     /// <summary>People on all loops together.</summary>
@@ -41,10 +44,14 @@ public sealed class SidewalkLoops : Behaviour
 
     protected override void Awake()
     {
-        if (City is null || Waypoint is null || Looks.Length == 0 || Loops < 1 || Civilians < 0)
-            throw new InvalidOperationException($"SidewalkLoops on '{Transform.Path}': needs the city, a waypoint template, at least one look and one loop.");
+        int count = City is null ? 0 : City.BlocksX * City.BlocksZ;
+        if (City is null || Waypoint is null || Looks.Length == 0 || (Blocks.Length == 0 && Loops < 1) || Civilians < 0
+            || Array.Exists(Blocks, b => b < 0 || b >= count))
+            throw new InvalidOperationException($"SidewalkLoops on '{Transform.Path}': needs the city, a waypoint template, at least one look and one loop on a block of the city.");
         var random = new GameRandom(Seed);
-        List<(int X, int Z)> blocks = PickBlocks(City, Math.Min(Loops, City.BlocksX * City.BlocksZ), random);
+        List<(int X, int Z)> blocks = Blocks.Length > 0
+            ? Blocks.Distinct().Select(b => (b % City.BlocksX, b / City.BlocksX)).ToList()
+            : PickBlocks(City, Math.Min(Loops, count), random);
         float inset = Inset > 0f ? Inset : City.SidewalkWidth / 2f;
         float half = City.BlockSize / 2f - inset;
 
