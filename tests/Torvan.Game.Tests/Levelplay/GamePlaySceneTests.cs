@@ -226,7 +226,7 @@ public sealed class GamePlaySceneTests
         play.Click(root + "/ObjectiveView/Box/Continue");
         Assert.False(play.Active(root + "/ObjectiveView"));
 
-        // enemies have no health of their own yet: the count falls as their deaths would lower it
+        // the hero cannot fight yet: the count falls as the enemies' deaths will lower it
         GameManager.DeadNumber = threshold;
         play.Step();
         Assert.True(play.Active(root + "/Checkpoint2"));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Torvan.Engine;
 
 namespace Torvan.Game;
@@ -8,21 +9,21 @@ namespace Torvan.Game;
 /// </summary>
 public sealed class ForTarget : Behaviour
 {
-    // the markers switched on now, of every running game (tests run several at once, hence the lock): a line
-    // without a destination looks here each frame
-    private static readonly List<ForTarget> Active = new();
+    // the markers switched on now, per running game (tests run several at once); a line without a destination
+    // looks here each frame. The table lets a game that has ended go with everything in it.
+    private static readonly ConditionalWeakTable<Runtime, List<ForTarget>> Active = new();
 
     public List<PathUtils> paths = new();
 
     protected override void OnEnable()
     {
-        lock (Active) Active.Add(this);
+        Active.GetOrCreateValue(Runtime).Add(this);
         ReInitialization();
     }
 
     protected override void OnDisable()
     {
-        lock (Active) Active.Remove(this);
+        if (Active.TryGetValue(Runtime, out List<ForTarget>? shown)) shown.Remove(this);
     }
 
     /// <summary>Points every line of <see cref="paths"/> that still exists at this object and adds its position to the line's fallback points.</summary>
@@ -37,13 +38,6 @@ public sealed class ForTarget : Behaviour
     }
 
     /// <summary>A target marker switched on in <paramref name="runtime"/>, or null.</summary>
-    internal static ForTarget? AnyActive(Runtime runtime)
-    {
-        lock (Active)
-        {
-            foreach (ForTarget target in Active)
-                if (target.SceneObject.Runtime == runtime) return target;
-        }
-        return null;
-    }
+    internal static ForTarget? AnyActive(Runtime runtime) =>
+        Active.TryGetValue(runtime, out List<ForTarget>? shown) && shown.Count > 0 ? shown[0] : null;
 }
