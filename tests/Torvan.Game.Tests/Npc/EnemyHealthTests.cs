@@ -180,6 +180,24 @@ public sealed class EnemyHealthTests
         Assert.All(thug.Transform.Find("Body")!.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(health.BlackMaterial, r.Material));
     }
 
+    /// <summary>A blow shoves the enemy away from the fist: 3 m/s that fades, about 0.4 m.</summary>
+    [Fact]
+    public void Blow_ShovesTheEnemyAwayFromTheFist()
+    {
+        using var scene = new NpcScene(Enemies);
+        Transform thug = scene.Get("Thug").Transform;
+        scene.Step(10);
+        System.Numerics.Vector3 before = thug.Position;
+
+        PlayerControl.hit = true;
+        scene.Strike(thug, "hit", at: before + new System.Numerics.Vector3(0f, 1.2f, -0.45f));
+        scene.Seconds(1f);
+
+        System.Numerics.Vector3 moved = thug.Position - before;
+        Assert.InRange(moved.Z, 0.3f, 0.45f);
+        Assert.Equal(0f, moved.X, 0.02f);
+    }
+
     [Fact]
     public void ProjectileWhileABlowIsArmed_DoesNoDamage_AndSpendsTheBlow()
     {

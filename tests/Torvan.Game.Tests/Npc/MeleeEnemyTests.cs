@@ -102,6 +102,30 @@ public sealed class MeleeEnemyTests
         }
     }
 
+    /// <summary>The hero 4 m away behind a wall: chased (its position set), but the path round is over 5 m, so nothing else changes.</summary>
+    [Fact]
+    public void HeroCloseButThePathLong_ChasesWithoutChangingWhatIsShown()
+    {
+        using var scene = new NpcScene(StandingEnemy + """
+
+              - name: Wall
+                position: [0, 1, 2]
+                components: [{ type: BoxCollider, Size: [12, 2, 0.5] }]
+            """);
+        Transform thug = scene.Get("Thug").Transform;
+        scene.HeroAt(thug, 30f);
+        scene.Step();
+        Assert.Equal((false, true, false, false), Shown(scene));
+
+        scene.HeroAt(thug, 4f);
+        scene.Step();
+
+        NavMeshAgent agent = thug.SceneObject.GetComponent<NavMeshAgent>()!;
+        Assert.True(agent.HasPath);
+        Assert.True(agent.RemainingDistance > 12f, $"path {agent.RemainingDistance} m");
+        Assert.Equal((false, true, false, false), Shown(scene));
+    }
+
     /// <summary>The destination stays when the hero gets away: the enemy walks on to where it last saw the hero.</summary>
     [Fact]
     public void HeroGoneBeyondFiveMetres_EnemyWalksOnToTheLastPlaceSet_ShowingIdle()
