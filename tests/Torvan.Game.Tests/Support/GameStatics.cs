@@ -20,5 +20,10 @@ public sealed class GameStatics
         AdsStrategy.Instance = null;
         TorvanHandler.Instance = null;
         MiniMapIcon.Latest = null;
+        PlayerControl.Instance = null;
+        PlayerControl.hit = false;
+        PlayerHealth.Instance = null;
+        PlayerHealth.playerdeath = false;
+        PlayerHealth.Fire = false;
     }
 }
