@@ -1,0 +1,81 @@
+using System.Numerics;
+using Torvan.Engine;
+
+namespace Torvan.Packages.Lasers;
+
+/// <summary>
+/// A laser beam that shows while its object is on: it shines along the object's forward until it meets something
+/// solid or reaches <see cref="MaxLength"/>, its glowing core and the trigger box along it (tagged by the scene, so
+/// what the trigger enters knows it was burnt) stretch to that length, and sparks fly where it ends. The object
+/// that carries the beam (the hand, say) and the body it belongs to are never in its way.
+/// </summary>
+public sealed class LaserBeam : Behaviour
+{
+    public float MaxLength = 28f;        // m
+    /// <summary>Width of the trigger box around the beam (m): what it burns, a little wider than what is drawn.</summary>
+    public float Reach = 0.6f;
+    /// <summary>How far the trigger reaches past the point the beam hits (m), so it enters what stopped it.</summary>
+    public float Overshoot = 0.5f;
+
+    /// <summary>The drawn beam: a child stretched along the beam (its size along Z is set to the length).</summary>
+    public MeshRenderer? Core;
+    /// <summary>The box trigger along the beam.</summary>
+    public BoxCollider? Trigger;
+    /// <summary>Sparks where the beam ends.</summary>
+    public ParticleEffect? HitEffect;
+
+    // the trigger is rebuilt by physics when it changes size: only when the length moved by more than this
+    private const float ResizeStep = 0.25f;  // m
+
+    private SceneObject? _owner;
+    private float _triggerLength = -1f;
+
+    /// <summary>Length of the beam as of the last frame (m).</summary>
+    [NotSerialized] public float Length { get; private set; }
+
+    /// <summary>Whether the beam ended on something solid in the last frame.</summary>
+    [NotSerialized] public bool Blocked { get; private set; }
+
+    protected override void Awake()
+    {
+        Trigger ??= GetComponent<BoxCollider>();
+        _owner = GetComponentInParent<Rigidbody>()?.SceneObject ?? SceneObject;
+    }
+
+    protected override void OnEnable()
+    {
+        _triggerLength = -1f;
+        Shine();
+        HitEffect?.Play();
+    }
+
+    protected override void OnDisable() => HitEffect?.Stop();
+
+    /// <summary>After the pose of the frame: the arm may have moved the beam.</summary>
+    protected override void LateUpdate() => Shine();
+
+    private void Shine()
+    {
+        Vector3 from = Transform.Position;
+        Vector3 along = Transform.Forward;
+        Blocked = Runtime.Physics.Raycast(from, along, out RaycastHit hit, MaxLength, ignore: _owner);
+        Length = Blocked ? hit.Distance : MaxLength;
+        // sizes below are in the object's own units: a bigger hero's scale must not stretch the beam past the wall
+        float perMetre = 1f / MathF.Max(1e-3f, Transform.LossyScale.Z);
+
+        if (Core is not null)
+        {
+            Vector3 size = Core.Size;
+            Core.Size = new Vector3(size.X, size.Y, Length * perMetre);
+            Core.Offset = new Vector3(0f, 0f, Length * perMetre * 0.5f);
+        }
+        if (Trigger is not null && MathF.Abs(Length - _triggerLength) > ResizeStep)
+        {
+            _triggerLength = Length;
+            float reach = (Length + (Blocked ? Overshoot : 0f)) * perMetre;
+            Trigger.Size = new Vector3(Reach * perMetre, Reach * perMetre, reach);
+            Trigger.Center = new Vector3(0f, 0f, reach * 0.5f);
+        }
+        if (HitEffect is not null) HitEffect.Transform.Position = from + along * Length;
+    }
+}
