@@ -17,8 +17,8 @@ public sealed class LaserBeam : Behaviour
     /// <summary>How far the trigger reaches past the point the beam hits (m), so it enters what stopped it.</summary>
     public float Overshoot = 0.5f;
 
-    /// <summary>The drawn beam: a child stretched along the beam (its size along Z is set to the length).</summary>
-    public MeshRenderer? Core;
+    /// <summary>The drawn beam (a glowing core, a haze round it): each stretched along the beam to its length.</summary>
+    public MeshRenderer[] Parts = [];
     /// <summary>The box trigger along the beam.</summary>
     public BoxCollider? Trigger;
     /// <summary>Sparks where the beam ends.</summary>
@@ -63,11 +63,12 @@ public sealed class LaserBeam : Behaviour
         // sizes below are in the object's own units: a bigger hero's scale must not stretch the beam past the wall
         float perMetre = 1f / MathF.Max(1e-3f, Transform.LossyScale.Z);
 
-        if (Core is not null)
+        foreach (MeshRenderer part in Parts)
         {
-            Vector3 size = Core.Size;
-            Core.Size = new Vector3(size.X, size.Y, Length * perMetre);
-            Core.Offset = new Vector3(0f, 0f, Length * perMetre * 0.5f);
+            if (part is null) continue;
+            Vector3 size = part.Size;
+            part.Size = new Vector3(size.X, size.Y, Length * perMetre);
+            part.Offset = new Vector3(0f, 0f, Length * perMetre * 0.5f);
         }
         if (Trigger is not null && MathF.Abs(Length - _triggerLength) > ResizeStep)
         {
