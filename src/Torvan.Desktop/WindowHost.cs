@@ -37,14 +37,18 @@ internal static class WindowHost
         }
         platform.WindowOpened();
         SceneRenderer? renderer = null;
+        var minimap = new MinimapView();
+        UiRenderer.Minimap = minimap;
         try
         {
             renderer = new SceneRenderer();
             if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
-            return Loop(runtime, platform, renderer, options);
+            return Loop(runtime, platform, renderer, minimap, options);
         }
         finally
         {
+            UiRenderer.Minimap = null;
+            minimap.Dispose();
             renderer?.Dispose();
             platform.WindowClosed();
             CloseWindow();
@@ -99,7 +103,7 @@ internal static class WindowHost
         return true;
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, CommandLine options)
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap, CommandLine options)
     {
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -129,6 +133,8 @@ internal static class WindowHost
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || runtime.Platform.QuitRequested || platform.QuitRequested;
 
+            // the minimap's picture goes into its own texture before the frame is begun
+            minimap.Render(runtime, renderer);
             BeginDrawing();
             int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);

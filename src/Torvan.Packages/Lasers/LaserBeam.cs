@@ -4,7 +4,8 @@ using Torvan.Engine;
 namespace Torvan.Packages.Lasers;
 
 /// <summary>
-/// A laser beam that shows while its object is on: it shines along the object's forward until it meets something
+/// A laser beam that shows while its object is on: it shines along the object's forward (or, with
+/// <see cref="AimLevel"/>, level along the way its body faces) until it meets something
 /// solid or reaches <see cref="MaxLength"/>, its glowing core and the trigger box along it (tagged by the scene, so
 /// what the trigger enters knows it was burnt) stretch to that length, and sparks fly where it ends. The object
 /// that carries the beam (the hand, say) and the body it belongs to are never in its way.
@@ -23,6 +24,9 @@ public sealed class LaserBeam : Behaviour
     public BoxCollider? Trigger;
     /// <summary>Sparks where the beam ends.</summary>
     public ParticleEffect? HitEffect;
+
+    /// <summary>Shine level along the way the carrying body faces, wherever the hand that holds it points.</summary>
+    public bool AimLevel = true;
 
     // the trigger is rebuilt by physics when it changes size: only when the length moved by more than this
     private const float ResizeStep = 0.25f;  // m
@@ -57,6 +61,12 @@ public sealed class LaserBeam : Behaviour
     private void Shine()
     {
         Vector3 from = Transform.Position;
+        if (AimLevel && _owner is not null && _owner != SceneObject)
+        {
+            Vector3 f = _owner.Transform.Forward;
+            var level = new Vector3(f.X, 0f, f.Z);
+            if (level.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(level);
+        }
         Vector3 along = Transform.Forward;
         Blocked = Runtime.Physics.Raycast(from, along, out RaycastHit hit, MaxLength, ignore: _owner);
         Length = Blocked ? hit.Distance : MaxLength;
