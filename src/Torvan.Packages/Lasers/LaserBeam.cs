@@ -43,7 +43,8 @@ public sealed class LaserBeam : Behaviour
     protected override void Awake()
     {
         Trigger ??= GetComponent<BoxCollider>();
-        _owner = GetComponentInParent<Rigidbody>()?.SceneObject ?? SceneObject;
+        // the body that carries the beam: the nearest above it (the beam may have a kinematic body of its own)
+        _owner = Transform.Parent?.SceneObject.GetComponentInParent<Rigidbody>()?.SceneObject ?? SceneObject;
     }
 
     protected override void OnEnable()

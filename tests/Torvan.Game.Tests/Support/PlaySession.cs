@@ -21,7 +21,7 @@ public sealed class PlaySession : IDisposable
     private readonly TempDir? _sceneDirectory;
 
     /// <param name="freeMode">null: no level select ever ran (the game was started straight into the play scene).</param>
-    /// <param name="fixtureYaml">a play scene of the test's own, loaded by the name "GamePlay"; null uses the game's real scene.</param>
+    /// <param name="fixtureYaml">a play scene of the test's own, loaded by the name "GamePlay" (it may place the game's prefabs); null uses the game's real scene.</param>
     public PlaySession(bool? freeMode = false, int heroLevel = 0, int hero = 0, bool introShown = true, bool withAds = true,
         string? fixtureYaml = null, int seed = 1)
     {
@@ -31,7 +31,8 @@ public sealed class PlaySession : IDisposable
         {
             _sceneDirectory = new TempDir();
             _sceneDirectory.WriteScene(SceneNames.GamePlay, fixtureYaml);
-            directories = [_sceneDirectory.Path];
+            // the fixture shadows the real play scene; the game's prefabs stay at hand for it
+            directories = [_sceneDirectory.Path, Path.Combine(AppContext.BaseDirectory, "scenes")];
         }
         Host = new HeadlessHost(GameAssemblies.All, seed: seed, sceneDirectories: directories) { FrameTime = Frame };
 
