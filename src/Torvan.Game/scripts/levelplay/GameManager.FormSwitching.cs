@@ -22,7 +22,7 @@ public sealed partial class GameManager
     {
         transfor = ToCar;
         FollowOnMinimap(Cars);
-        PlayEffect(TransformationParticle);
+        PlayEffect(TransformationParticle, Players);
         StartRoutine(delaytransformation());
     }
 
@@ -31,7 +31,7 @@ public sealed partial class GameManager
     {
         transfor = OnFoot;
         FollowOnMinimap(Players);
-        PlayEffect(CarParticle);
+        PlayEffect(CarParticle, Cars);
         StartRoutine(delaytransformation());
     }
 
@@ -72,7 +72,13 @@ public sealed partial class GameManager
         map.Target = bodies[SaveKeys.ReadIndex(Runtime.Prefs, SaveKeys.Torvan, bodies.Length)];
     }
 
-    private static void PlayEffect(SceneObject? holder) => holder?.GetComponent<ParticleEffect>()?.Play();
+    /// <summary>The burst, played where the form being left stands: the change shows on the hero, not across the city.</summary>
+    private void PlayEffect(SceneObject? holder, SceneObject[] leaving)
+    {
+        if (holder?.GetComponent<ParticleEffect>() is not { } effect) return;
+        if (leaving.Length > 0) holder.Transform.Position = leaving[SaveKeys.ReadIndex(Runtime.Prefs, SaveKeys.Torvan, leaving.Length)].Transform.Position;
+        effect.Play();
+    }
 
     #endregion
 }
