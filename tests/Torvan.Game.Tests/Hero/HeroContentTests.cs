@@ -128,8 +128,12 @@ public sealed class HeroContentTests
             }
         Assert.Equal(new Dictionary<string, string>
         {
-            ["Punch"] = "PunchButt", ["Kick"] = "KickButt", ["HeavyPunch"] = "fightdown", ["Smash"] = "smashanim",
-            ["Shoot"] = "Shoot", ["Laser"] = "",
+            ["Punch"] = "PunchButt",
+            ["Kick"] = "KickButt",
+            ["HeavyPunch"] = "fightdown",
+            ["Smash"] = "smashanim",
+            ["Shoot"] = "Shoot",
+            ["Laser"] = "",
         }, bound);
         Assert.NotNull(play.Get("UI/HeroCanvas/JoyStick").GetComponent<Joystick>());
         Assert.Same(play.Get("UI/HeroCanvas/JoyStick"), play.Manager.JoyStick);
