@@ -17,6 +17,9 @@ internal sealed class MinimapView : IDisposable
     private const float IconRadius = 6f;          // reference pixels
     private const float BlipRadius = 3.5f;
     private const float ArrowSize = 9f;
+    // the city under the map is drawn every other frame (its marks every frame): a second view of the whole city
+    // each frame would cost the window more than the small picture is worth
+    private const int FramesPerPicture = 2;
 
     private static readonly Raylib_cs.Color Outline = new(10, 12, 18, 230);
 
@@ -24,13 +27,22 @@ internal sealed class MinimapView : IDisposable
     private RenderTexture2D _target;
     private bool _loaded;
     private MiniMap? _drawn;
+    private MiniMap? _pictured;
+    private int _frame;
 
     /// <summary>Draws the city into the map's texture when a minimap is shown; call before BeginDrawing.</summary>
     public void Render(Runtime runtime, SceneRenderer renderer)
     {
         _drawn = null;
         MiniMap? map = MiniMap.Instance;
-        if (map is null || map.IsDestroyed || map.SceneObject.Runtime != runtime || !map.IsShown || map.View is not { } view) return;
+        if (map is null || map.IsDestroyed || map.SceneObject.Runtime != runtime || !map.IsShown || map.View is not { } view)
+        {
+            _pictured = null;
+            return;
+        }
+        _drawn = map;
+        // a map just shown gets its picture at once
+        if (map == _pictured && ++_frame % FramesPerPicture != 0) return;
         if (!_loaded)
         {
             _target = LoadRenderTexture(TextureSize, TextureSize);
@@ -40,7 +52,7 @@ internal sealed class MinimapView : IDisposable
         BeginTextureMode(_target);
         renderer.Draw(runtime, TextureSize, TextureSize, view);
         EndTextureMode();
-        _drawn = map;
+        _pictured = map;
     }
 
     /// <summary>Called by the UI renderer in the minimap element's turn.</summary>

@@ -208,6 +208,13 @@ public sealed class PlaySession : IDisposable
         if (StickShown) SteerHeroTo(to, $"the hero at {path} (leg 2 of 2)");
     }
 
+    /// <summary>As <see cref="RunTo(string)"/>; <paramref name="hero"/> must be the shown hero's motor, which only the stick moves.</summary>
+    public void RunTo(CharacterMotor hero, string path)
+    {
+        if (hero != Hero) throw new ArgumentException("only the shown hero runs by the stick", nameof(hero));
+        RunTo(path);
+    }
+
     /// <summary>Waits out the opening: the hero camera and the touch controls come on when it ends.</summary>
     public void WaitForControls() =>
         Host.WaitUntil("the opening to hand camera and controls to the player",
