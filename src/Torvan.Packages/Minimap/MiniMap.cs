@@ -30,6 +30,10 @@ public sealed class MiniMap : UiElement
 
     public Color FollowedColor { get; set; } = new(1f, 1f, 1f);
 
+    // how far above and below the ground the view camera sees: the tallest towers, and a little under the street
+    private const float SeesAboveGround = 120f;  // m
+    private const float SeesBelowGround = 50f;   // m
+
     /// <summary>The world point at the map's centre (on the ground), as of the last late update.</summary>
     [NotSerialized] public Vector3 Centre { get; private set; }
 
@@ -62,8 +66,8 @@ public sealed class MiniMap : UiElement
         View.Transform.Position = Centre + Vector3.UnitY * Height;
         View.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         View.FieldOfView = 2f * MathF.Atan(ViewSize * 0.5f / MathF.Max(Height, 1f)) * MathUtil.Rad2Deg;
-        View.FarClip = Height + 50f;
-        View.NearClip = MathF.Max(0.5f, Height - 120f);
+        View.FarClip = Height + SeesBelowGround;
+        View.NearClip = MathF.Max(0.5f, Height - SeesAboveGround);
     }
 
     /// <summary>

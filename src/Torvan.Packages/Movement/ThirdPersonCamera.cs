@@ -26,6 +26,7 @@ public sealed class ThirdPersonCamera : Behaviour
 
     // a jump this far (a placed body, a new hero) is followed at once, not flown across the city
     private const float SnapDistance = 8f;  // m
+    private const float ClosestToBody = 0.5f; // m; pulled in by a wall, the camera never comes nearer than this
 
     private Vector3 _pivot;
     private float _yaw;                     // degrees, the direction the camera looks along
@@ -80,7 +81,7 @@ public sealed class ThirdPersonCamera : Behaviour
         float distance = Distance;
         // a wall between the body and the camera: stand in front of it
         if (Runtime.Physics.Raycast(_pivot, back, out RaycastHit hit, Distance, ignore: body))
-            distance = MathF.Max(0.5f, hit.Distance - WallMargin);
+            distance = MathF.Max(ClosestToBody, hit.Distance - WallMargin);
         Transform.Position = _pivot + back * distance;
         Transform.Rotation = view;
     }

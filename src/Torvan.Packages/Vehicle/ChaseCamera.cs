@@ -24,6 +24,7 @@ public sealed class ChaseCamera : Behaviour
 
     private const float SnapDistance = 25f;  // m; a placed car is followed at once
     private const float LookSwingDecay = 3f; // 1/s; a let-go look swing returns behind the car
+    private const float MaxLookSwing = 150f; // degrees either way: a look back over the boot, not a full circle
 
     private float _yaw;                      // degrees the camera looks along
     private float _swing;                    // degrees of look swing
@@ -60,7 +61,7 @@ public sealed class ChaseCamera : Behaviour
         {
             _yaw += MathUtil.DeltaAngle(_yaw, carYaw) * (1f - MathF.Exp(-TurnRate * dt));
             float look = Runtime.Input.Look.X;
-            _swing = look != 0f ? Math.Clamp(_swing + look * dt, -150f, 150f) : MathUtil.Damp(_swing, 0f, LookSwingDecay, dt);
+            _swing = look != 0f ? Math.Clamp(_swing + look * dt, -MaxLookSwing, MaxLookSwing) : MathUtil.Damp(_swing, 0f, LookSwingDecay, dt);
         }
 
         Quaternion heading = MathUtil.Euler(0f, _yaw + _swing, 0f);
