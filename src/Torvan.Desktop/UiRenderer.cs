@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Torvan.Engine;
+using Torvan.Packages.Minimap;
 using Torvan.Packages.TouchControls;
 using static Raylib_cs.Raylib;
 using EngineColor = Torvan.Engine.Color;
@@ -27,6 +28,9 @@ internal static class UiRenderer
     private static readonly Dictionary<Text, WrappedText> Wrapped = new();
     private static readonly RlColor TextShadow = new(0, 0, 0, 140);
 
+    /// <summary>Draws the minimap's picture in its element's turn; set by the window host.</summary>
+    internal static MinimapView? Minimap;
+
     private sealed class WrappedText
     {
         public string Value = "";
@@ -51,6 +55,8 @@ internal static class UiRenderer
                 case Button button: DrawButton(button, r, scale); break;
                 case Joystick stick: DrawJoystick(stick, r); break;
                 case TouchButton touch: DrawTouchButton(touch, r, scale); break;
+                case SteeringWheel wheel: DrawSteeringWheel(wheel, r, scale); break;
+                case MiniMap map: Minimap?.Draw(map, r, scale); break;
             }
         }
         // texts of unloaded scenes leave their entries behind; a rare sweep keeps the cache small
@@ -163,6 +169,30 @@ internal static class UiRenderer
             DrawRectangleRoundedLinesEx(Rect(body), Roundness(body, 14f * scale), CornerSegments, MathF.Max(1.5f, 2.5f * scale), rim);
         }
         Label(touch.Label, touch.Icon, body, FontPixels(touch.FontSize, scale), ToRl(touch.LabelColor), scale);
+    }
+
+    // a rim and three spokes, turned as far as the wheel is turned
+    private static void DrawSteeringWheel(SteeringWheel wheel, UiRect r, float scale)
+    {
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        Vector2 c = r.Center;
+        RlColor rim = ToRl(wheel.RimColor), spoke = ToRl(wheel.SpokeColor);
+        float thickness = MathF.Max(6f, radius * 0.16f);
+        DrawCircleV(c, radius, ToRl(wheel.RimColor.WithAlpha(wheel.RimColor.A * 0.35f)));
+        DrawRing(c, radius - thickness, radius, 0f, 360f, CircleSegments, rim);
+        DrawRing(c, radius - thickness * 0.85f, radius - thickness * 0.15f, 0f, 360f, CircleSegments, spoke);
+        float turn = wheel.DrawnAngle;
+        // spokes to the left, right and bottom; raylib's angles run clockwise from the right
+        foreach (float at in (ReadOnlySpan<float>)[180f, 0f, 90f])
+        {
+            float a = MathUtil.Rad(at + turn);
+            Vector2 end = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (radius - thickness * 0.5f);
+            DrawLineEx(c, end, MathF.Max(3f, 7f * scale), spoke);
+        }
+        DrawCircleV(c, radius * 0.18f, rim);
+        // the top of the wheel, so its turn reads at a glance
+        float top = MathUtil.Rad(-90f + turn);
+        DrawCircleV(c + new Vector2(MathF.Cos(top), MathF.Sin(top)) * (radius - thickness * 0.5f), thickness * 0.45f, ToRl(new EngineColor(0.95f, 0.3f, 0.25f)));
     }
 
     #endregion

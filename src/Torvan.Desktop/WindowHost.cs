@@ -44,14 +44,18 @@ internal static class WindowHost
         }
         platform.WindowOpened();
         SceneRenderer? renderer = null;
+        var minimap = new MinimapView();
+        UiRenderer.Minimap = minimap;
         try
         {
             renderer = new SceneRenderer();
             using Session session = GameLaunch.Start(runtime, options, replay);
-            return Loop(runtime, platform, renderer, ads, options, session);
+            return Loop(runtime, platform, renderer, minimap, ads, options, session);
         }
         finally
         {
+            UiRenderer.Minimap = null;
+            minimap.Dispose();
             renderer?.Dispose();
             platform.WindowClosed();
             CloseWindow();
@@ -87,7 +91,8 @@ internal static class WindowHost
         return true;
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, LocalAdServices ads, CommandLine options, Session session)
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap,
+        LocalAdServices ads, CommandLine options, Session session)
     {
         var adOverlay = new AdOverlay(ads.Ads);
         int frames = options.Frames ?? int.MaxValue;
@@ -133,6 +138,8 @@ internal static class WindowHost
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
+            // the minimap's picture goes into its own texture before the frame is begun
+            minimap.Render(runtime, renderer);
             BeginDrawing();
             int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);

@@ -79,15 +79,18 @@ internal sealed class SceneRenderer : IDisposable
         return texture;
     }
 
-    /// <summary>Clears to the sky and draws the scene; call between BeginDrawing and the UI.</summary>
-    public void Draw(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Clears to the sky and draws the scene; call between BeginDrawing and the UI, or into a render texture.
+    /// <paramref name="through"/> draws through that camera (the minimap's, kept switched off) instead of the active one.
+    /// </summary>
+    public void Draw(Runtime runtime, int width, int height, Camera? through = null)
     {
         _queue.Collect(runtime);
         int quality = Math.Clamp(QualityLevel, 0, DrawDistance.Length - 1);
         SceneEnvironment? env = _queue.Environment;
 
         // the view, in engine space
-        Camera? cam = _queue.Camera;
+        Camera? cam = through ?? _queue.Camera;
         Vector3 eye, forward, up;
         float fov = 60f, near = 0.1f, far = 600f;
         if (cam is not null)

@@ -150,7 +150,10 @@ public sealed class UiSystem
         for (int i = 0; i < _elements.Count; i++)
         {
             UiElement e = _elements[i];
-            if (e.IsActiveAndEnabled) e.OnUiInput(this);
+            if (!e.IsActiveAndEnabled) continue;
+            // an on-screen control may call a game operation here: its fault is the game's, not the frame's end
+            try { e.OnUiInput(this); }
+            catch (Exception ex) when (ex is not BehaviourException) { _runtime.ReportException(ex, e, "Input of UI element"); }
         }
     }
 

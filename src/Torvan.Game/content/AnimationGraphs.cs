@@ -64,6 +64,8 @@ public static class AnimationGraphs
         b.FromAny(death, On("death"));
         (int State, string Bool)[] held = [(laser, "Laser"), (smash, "smash"), (punch, "Punch"), (shoot, "shoot"), (talk, "talk")];
         foreach (var (state, flag) in held) b.From(locomotion, state, On(flag));
+        // the laser's pose wins over a combat pose still held by its reset
+        b.From([punch, smash, shoot], laser, On("Laser"));
         b.From(interruptible, punchL, Trigger("PunchL"));
         b.From(interruptible, punchR, Trigger("PunchR"));
         b.From(interruptible, kickR, Trigger("KickR"));

@@ -23,6 +23,10 @@ public static class Controls
     public const string Laser = "Laser";
     /// <summary>Into the car, or out of it: the one shown of the two form buttons.</summary>
     public const string Car = "Car";
+    /// <summary>The car's gas pedal, its brake (and reverse) pedal and its handbrake.</summary>
+    public const string Accelerate = "Accelerate";
+    public const string Brake = "Brake";
+    public const string Handbrake = "Handbrake";
     public const string Pause = "Pause";
     /// <summary>The main button of a menu panel (Enter).</summary>
     public const string Submit = "Submit";
@@ -49,6 +53,10 @@ public static class Controls
         new(Shoot, [Key.Space], [PadButton.RightTrigger]),
         new(Laser, [Key.E], [PadButton.LeftTrigger]),
         new(Car, [Key.C], [PadButton.RightShoulder]),
+        // the car's pedals share keys with walking and shooting: only one of the two forms shows its controls
+        new(Accelerate, [Key.W, Key.Up], [PadButton.RightTrigger, PadButton.DpadUp]),
+        new(Brake, [Key.S, Key.Down], [PadButton.LeftTrigger, PadButton.DpadDown]),
+        new(Handbrake, [Key.Space], [PadButton.South]),
         new(Pause, [Key.Escape], [PadButton.Start]),
         new(Submit, [Key.Enter], [PadButton.South]),
         new(Back, [Key.Escape, Key.Backspace], [PadButton.East]),
@@ -64,10 +72,13 @@ public static class Controls
         Vector2 move = input.Move;
         if (input.IsHeld(MoveForward)) move.Y += 1f;
         if (input.IsHeld(MoveBack)) move.Y -= 1f;
-        if (input.IsHeld(MoveRight)) move.X += 1f;
-        if (input.IsHeld(MoveLeft)) move.X -= 1f;
+        move.X += SteerFromKeys(input);
         return ClampLength(move);
     }
+
+    /// <summary>Left (−1) or right (+1) from the held direction controls, 0 for none or both.</summary>
+    public static float SteerFromKeys(InputState input) =>
+        (input.IsHeld(MoveRight) ? 1f : 0f) - (input.IsHeld(MoveLeft) ? 1f : 0f);
 
     internal static Vector2 ClampLength(Vector2 v)
     {

@@ -1,16 +1,21 @@
+using System.Reflection;
 using Torvan.Engine;
 
 namespace Torvan.Packages.TouchControls;
 
 /// <summary>
 /// A named on-screen button that game code asks about ("was Laser pressed this frame?") instead of binding a
-/// method. Touching or clicking it presses it, and so does its control (a key or pad button) unless a panel
-/// covers it. A hidden button is never pressed.
+/// method, or that calls the parameterless operation <see cref="Method"/> of <see cref="Target"/> when it goes down.
+/// Touching or clicking it presses it, and so does its control (a key or pad button) unless a panel covers it. A
+/// hidden button is never pressed.
 /// </summary>
 public sealed class TouchButton : UiElement
 {
     private long _downFrame = -1;
     private long _heldFrame = -1;
+    private Action? _call;
+    private Component? _boundTarget;
+    private string _boundMethod = "";
 
     public string ButtonName { get; set; } = "";
     /// <summary>Control that presses the button too; empty means the control named like the button.</summary>
@@ -23,6 +28,10 @@ public sealed class TouchButton : UiElement
     public float FontSize { get; set; } = 22f; // reference pixels
     /// <summary>Drawn as a circle (the size's smaller side), else as a rounded rectangle.</summary>
     public bool Round { get; set; } = true;
+    /// <summary>The behaviour whose operation a press calls (in the input phase, as a button click does), or none.</summary>
+    public Component? Target { get; set; }
+    /// <summary>Name of that operation: a public or private method without parameters.</summary>
+    public string Method { get; set; } = "";
 
     public string EffectiveControl => Control.Length > 0 ? Control : ButtonName;
 
@@ -43,8 +52,30 @@ public sealed class TouchButton : UiElement
         bool keyed = control.Length > 0 && (input.WasPressed(control) || input.IsHeld(control)) && ui.IsReachable(this);
         bool down = ui.PointerDownTarget == this || (keyed && input.WasPressed(control));
         bool held = (ui.PointerCapture == this && input.PointerHeld) || (keyed && input.IsHeld(control)) || down;
-        if (down) _downFrame = frame;
         if (held) _heldFrame = frame;
+        if (!down) return;
+        _downFrame = frame;
+        Resolve()?.Invoke();
+    }
+
+    // bound once per target and method name; a binding that cannot work says so once
+    private Action? Resolve()
+    {
+        if (_boundTarget == Target && _boundMethod == Method) return _call;
+        _boundTarget = Target;
+        _boundMethod = Method;
+        _call = null;
+        if (Target is null || Method.Length == 0) return null;
+        MethodInfo? method = null;
+        for (Type? t = Target.GetType(); t is not null && method is null; t = t.BaseType)
+            method = t.GetMethod(Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        if (method is null || method.ReturnType != typeof(void))
+        {
+            Runtime.Log.Error($"Touch button '{Transform.Path}': {Target.GetType().Name}.{Method}() is not an operation it can call; the press calls nothing.");
+            return null;
+        }
+        _call = method.CreateDelegate<Action>(Target);
+        return _call;
     }
 
     private bool IsCurrent(long frame) => SceneObject?.Runtime is { } r && frame == r.Clock.FrameCount && IsActiveAndEnabled;

@@ -97,7 +97,7 @@ public sealed class LocalAnalyticsTests : IDisposable
         using var completed = new ManualResetEventSlim();
 
         Task<DependencyStatus> check = analytics.CheckAndFixDependenciesAsync();
-        _ = check.ContinueWith(_ => { thread = Environment.CurrentManagedThreadId; completed.Set(); }, TaskContinuationOptions.ExecuteSynchronously);
+        _ = check.ContinueWith(_ => { thread = Environment.CurrentManagedThreadId; completed.Set(); }, TaskScheduler.Default);
 
         // the caller stays blocked here, so the thread that completes the check cannot be the caller's
         Assert.True(completed.Wait(TimeSpan.FromSeconds(10)));

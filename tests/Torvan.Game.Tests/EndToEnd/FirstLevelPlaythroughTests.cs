@@ -1,15 +1,15 @@
 using System.Numerics;
 using Torvan.Engine;
 using Torvan.Game.Tests.Support;
+using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.EndToEnd;
 
 /// <summary>
-/// The first level played through on the real play scene, as a player does it: wait out the opening, run up the
-/// avenue into the checkpoint, talk to the resident, look at the objective, take the second checkpoint, and win.
-/// The hero has no movement controller yet, so its body is run by its character motor as held movement will run
-/// it; nor has it combat controls, so the targets' count falls as the thugs' deaths will lower it once its blows
-/// and projectiles reach them.
+/// The first level played on the real play scene, as a player does it: wait out the opening, hold W up the avenue
+/// (a gem on the way), into the checkpoint that lets the thugs out, throw a few blows and a shot, run to the
+/// resident and tap Continue, look at the objective, turn into the car, drive, and step out again. The hero moves
+/// only through held keys and the stick, and acts only through buttons and keys.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class FirstLevelPlaythroughTests
@@ -17,7 +17,7 @@ public sealed class FirstLevelPlaythroughTests
     private const string Level = "Levels/Level1";
 
     [Fact]
-    public void FirstLevel_FromTheOpeningToTheWin_ResultScreenNineSecondsAfterTheLastTarget()
+    public void FirstLevel_PlayedWithTheControls_ThroughEveryMarkerAndTheCar()
     {
         // saved keys as the level select leaves them: level 1, the first hero, the introduction seen before
         using var play = new PlaySession(heroLevel: 0, hero: 0, introShown: true).Start();
@@ -25,74 +25,96 @@ public sealed class FirstLevelPlaythroughTests
         Assert.Equal(6, GameManager.DeadNumber);
         Assert.Equal("Level No: 1", play.Get("UI/Panel/LevelCountertext").GetComponent<Text>()!.Value);
 
-        play.Host.WaitUntil("the opening to hand camera and controls to the player",
-            () => play.Active("Cameras/HeroCamera") && play.Active("UI/HeroCanvas") && !play.Active("Startcutscene"), timeoutSeconds: 17f);
+        // nothing moves the hero during the opening, even with the key held
+        CharacterMotor hero = play.Hero;
+        Vector3 spawn = hero.Transform.Position;
+        play.Host.Hold(Controls.MoveForward, 2f);
+        Assert.True(Vector3.Distance(spawn, hero.Transform.Position) < 0.05f, "the hero walked during the opening");
+
+        play.WaitForControls();
         Assert.InRange(play.Runtime.Clock.TimeExact - opened, 15.0 - 1e-6, 15.0 + 2 * PlaySession.Frame);
         Assert.True(play.Get("UI/MiniMapCanvas").GetComponent<Canvas>()!.Enabled);
-        CharacterMotor hero = play.Hero;
         AssertCameraBehind(play, hero);
 
-        // up the avenue into the first checkpoint: its thugs come out
+        // W up the avenue, through the first gem and into the first checkpoint: its thugs come out
         Assert.False(play.Active(Level + "/EnemiesA"));
-        play.RunTo(hero, Level + "/Checkpoint1");
-        play.Host.WaitUntil("the first enemy group released", () => play.EnemiesIn(Level + "/EnemiesA") == 3, timeoutSeconds: 1f);
+        int gems = Gems(play);
+        play.Runtime.Input.SetHeld(Controls.MoveForward, true);
+        play.Host.WaitUntil("the first enemy group released", () => play.EnemiesIn(Level + "/EnemiesA") == 3, timeoutSeconds: 6f);
+        play.Runtime.Input.SetHeld(Controls.MoveForward, false);
+        Assert.Equal(gems - 1, Gems(play));
+        Assert.InRange(hero.Transform.Position.X, -0.5f, 0.5f);
         Assert.False(play.Active(Level + "/Checkpoint1/Icon"));
         Assert.True(play.Active(Level + "/AgentMarker"));
         AssertCameraBehind(play, hero);
 
-        // two of them fall: at 4 targets left the second checkpoint shows up, not a kill earlier
-        KillOne(play);
-        play.Step(5);
-        Assert.Equal(5, GameManager.DeadNumber);
+        // the combat buttons: a punch arms a blow, a shot leaves the right hand's muzzle
+        play.Host.Press(Controls.Punch);
+        Assert.True(PlayerControl.hit);
+        play.Host.AdvanceSeconds(0.6f);
+        play.Host.Press(Controls.Shoot);
+        SceneObject shot = Assert.Single(play.Runtime.Roots, r => r.Name == "Bullet" && !r.IsDestroyed);
+        Assert.True(Vector3.Distance(shot.Transform.Position, play.Get("Players/Hero0/FirePoint").Transform.Position) < 1.5f);
+        play.Host.AdvanceSeconds(1.2f);
+
+        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
+        // ENEMY FIGHTING GOES HERE. Once the thugs chase the hero and take blows and projectiles, fight EnemiesA
+        // with the combat buttons until two of them are down: at 4 targets left the second checkpoint appears.
+        // Until then the count stays where the level began — nothing here lowers it by hand.
+        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
+        Assert.Equal(6, GameManager.DeadNumber);
         Assert.False(play.Active(Level + "/Checkpoint2"));
-        KillOne(play);
-        play.Host.WaitUntil("the second checkpoint revealed", () => play.Active(Level + "/Checkpoint2"), timeoutSeconds: 1f);
-        Assert.Equal("4", play.Get("UI/Panel/Deadnumbertext").GetComponent<Text>()!.Value);
 
         // on to the resident, who talks until the player taps Continue
-        play.RunTo(hero, Level + "/AgentMarker");
+        play.RunTo(Level + "/AgentMarker");
         Assert.True(play.Active(Level + "/AgentTalk"));
         Assert.False(play.Active("UI/HeroCanvas"));
         play.Host.AdvanceSeconds(2f);
         play.Click(Level + "/AgentTalk/Box/Continue");
         Assert.True(play.Active("UI/HeroCanvas"));
 
-        // the objective view, then the second checkpoint round the corner
-        play.RunTo(hero, Level + "/ObjectiveMarker");
+        // the objective view
+        play.RunTo(Level + "/ObjectiveMarker");
         Assert.True(play.Active(Level + "/ObjectiveView"));
         play.Click(Level + "/ObjectiveView/Box/Continue");
-        play.RunTo(hero, Level + "/Checkpoint2");
-        play.Host.WaitUntil("the second enemy group released", () => play.EnemiesIn(Level + "/EnemiesB") == 3, timeoutSeconds: 1f);
+        Assert.True(play.Active("UI/HeroCanvas"));
         AssertCameraBehind(play, hero);
 
-        // the four that are left fall one by one
-        for (int i = 0; i < 3; i++)
-        {
-            KillOne(play);
-            play.Host.AdvanceSeconds(0.5f);
-            Assert.False(play.Active("UI/Complete"));
-        }
-        KillOne(play);
-        play.Host.WaitUntil("the level-complete panel", () => play.Active("UI/Complete"), timeoutSeconds: 1f);
-        double won = play.Runtime.Clock.TimeExact;
-        Assert.Equal(1, GameManager.GameOver);
-        Assert.False(play.Active("UI/Panel"));
+        // C: 1.5 s later the hero is its car, where it stood, and W drives it on up the avenue
+        Vector3 stood = hero.Transform.Position;
+        play.Host.Press(Controls.Car);
+        SceneObject car = play.Get("Cars/Car0");
+        play.Host.WaitUntil("the car form", () => car.ActiveInHierarchy, timeoutSeconds: 2f);
+        Assert.False(hero.SceneObject.ActiveInHierarchy);
+        Assert.True(play.Active("UI/CarCanvas"));
+        Assert.True(play.Active("Cameras/CarCamera"));
+        Assert.True(Vector3.Distance(car.Transform.Position, stood) < 0.5f);
+        play.Host.Hold(Controls.Accelerate, 2f);
+        play.Host.Hold(Controls.Brake, 1f);
+        Vector3 parked = car.Transform.Position;
+        Assert.True(parked.Z - stood.Z > 4f, $"the car should have driven on up the avenue, it stands at {parked}");
 
-        play.Host.WaitUntil("the loading panel", () => play.Active("UI/loading"), timeoutSeconds: 7f);
-        Assert.InRange(play.Runtime.Clock.TimeExact - won, 6.0 - 1e-6, 6.0 + PlaySession.Frame);
-        play.Host.WaitUntil("the result screen", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 4f);
-        Assert.InRange(play.Runtime.Clock.TimeExact - won, 9.0 - 1e-6, 9.0 + PlaySession.Frame);
-        play.Host.ExpectScene(SceneNames.GameOver);
-        Assert.Equal(1, GameManager.GameOver);
+        // C again: back on foot where the car stands
+        play.Host.Press(Controls.Car);
+        play.Host.WaitUntil("the hero on foot again", () => hero.SceneObject.ActiveInHierarchy, timeoutSeconds: 2f);
+        Assert.False(car.ActiveInHierarchy);
+        Assert.True(play.Active("UI/HeroCanvas"));
+        Assert.True(Vector2.Distance(new Vector2(hero.Transform.Position.X, hero.Transform.Position.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z)) < 0.5f);
+        play.Host.Hold(Controls.MoveForward, 1f);
+        Assert.True(hero.Transform.Position.Z > car.Transform.Position.Z + 3f, "the hero should walk on from the car");
+
+        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
+        // THE REST OF THE LEVEL GOES HERE once enemies can be fought: run to Checkpoint2, fight EnemiesB down,
+        // and see the complete panel at 0 targets, the loading panel 6 s later and the result screen 9 s later.
+        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
+        Assert.False(play.Active("UI/Complete"));
+        Assert.Equal(0, GameManager.GameOver);
         Assert.Null(play.Runtime.LastException);
         Assert.Empty(play.Host.Log.Errors);
     }
 
-    private static void KillOne(PlaySession play)
-    {
-        GameManager.DeadNumber--;
-        play.Step();
-    }
+    private static int Gems(PlaySession play) =>
+        play.Get(Level).GetComponentsInChildren<ObjectPickup>().Length;
 
     /// <summary>The player's view: the hero camera a few metres behind and above the hero, looking at it.</summary>
     private static void AssertCameraBehind(PlaySession play, CharacterMotor hero)

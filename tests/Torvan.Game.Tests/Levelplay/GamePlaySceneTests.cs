@@ -205,13 +205,14 @@ public sealed class GamePlaySceneTests
 
         Assert.True(play.Active(root + "/Checkpoint1"));
         Assert.False(play.Active(root + "/AgentMarker"));
-        play.RunTo(hero, root + "/Checkpoint1");
+        play.WaitForControls();
+        play.RunTo(root + "/Checkpoint1");
         play.Step();
         int first = play.EnemiesIn(root + "/EnemiesA");
         Assert.True(first >= quota - threshold, "the first group alone must bring the count to the threshold");
         Assert.True(play.Active(root + "/AgentMarker"));
 
-        play.RunTo(hero, root + "/AgentMarker");
+        play.RunTo(root + "/AgentMarker");
         Assert.True(play.Active(root + "/AgentTalk"));
         Assert.True(play.Active(root + "/CutsceneCamera"));
         Assert.False(play.Active("Cameras/HeroCamera"));
@@ -221,7 +222,7 @@ public sealed class GamePlaySceneTests
         Assert.True(play.Active("Cameras/HeroCamera"));
         Assert.True(play.Active(root + "/ObjectiveMarker"));
 
-        play.RunTo(hero, root + "/ObjectiveMarker");
+        play.RunTo(root + "/ObjectiveMarker");
         Assert.True(play.Active(root + "/ObjectiveView"));
         play.Click(root + "/ObjectiveView/Box/Continue");
         Assert.False(play.Active(root + "/ObjectiveView"));
@@ -232,7 +233,7 @@ public sealed class GamePlaySceneTests
         Assert.True(play.Active(root + "/Checkpoint2"));
         Assert.Equal(hasObjective, play.Get(root).Transform.Find("Objective")?.SceneObject.ActiveInHierarchy ?? false);
         if (hasObjective) Assert.Equal("complete", play.Get(root + "/Objective").Tag);
-        play.RunTo(hero, root + "/Checkpoint2");
+        play.RunTo(root + "/Checkpoint2");
         play.Step();
         int second = play.EnemiesIn(root + "/EnemiesB");
 

@@ -11,13 +11,6 @@ namespace Torvan.Game.Tests.Npc;
 [Collection(GameStatics.Name)]
 public sealed class NpcPlaySceneTests
 {
-    private static void AddHeroControls(PlaySession play)
-    {
-        SceneObject controls = play.Runtime.CreateObject("HeroControlsStandIn");
-        controls.AddComponent<PlayerControl>().Playeranim =
-            play.Manager.Players.Select(p => p.GetComponent<Animator>()!).ToArray();
-    }
-
     /// <summary>A projectile (a trigger tagged "Bullet") over <paramref name="target"/> for a physics step.</summary>
     private static void Bullet(PlaySession play, Transform target)
     {
@@ -123,7 +116,9 @@ public sealed class NpcPlaySceneTests
             Assert.InRange(ring, city.BlockSize / 2f - city.SidewalkWidth, city.BlockSize / 2f + 0.3f);
             if (Vector3.Distance(at, start[p]) > 20f) moved++;
             if (p.wayp!.CurrentIndex != 0) turned++;
-            Assert.True(p.Anim!.GetBool("walk"));
+            // those near the hero's start run along their loop instead
+            float fromHero = Vector3.Distance(at, play.Hero.Transform.Position);
+            Assert.True(p.Anim!.GetBool(fromHero < 15f ? "run" : "walk"), $"{p.Transform.Path} {fromHero} m from the hero");
         }
         Assert.True(moved >= people.Count * 3 / 4, $"only {moved} of {people.Count} walked on");
         Assert.True(turned >= people.Count / 2, $"only {turned} of {people.Count} reached a corner");
@@ -148,21 +143,23 @@ public sealed class NpcPlaySceneTests
     public void Civilians_RunWhenTheHeroComesNear()
     {
         using var play = new PlaySession().Start();
-        AddHeroControls(play);
-        CivilianHealth person = play.Get("Civilians").GetComponentsInChildren<CivilianHealth>()[0];
+        play.WaitForControls();
+        CharacterMotor hero = play.Hero;
+        // the passer-by farthest from the hero's start walks
+        CivilianHealth person = play.Get("Civilians").GetComponentsInChildren<CivilianHealth>()
+            .MaxBy(p => Vector3.Distance(p.Transform.Position, hero.Transform.Position))!;
         play.Step();
         Assert.Equal(1f, person.wayp!.movementSpeed);
 
-        // the hero walks up to the passer-by
-        CharacterMotor hero = play.Hero;
+        // the hero runs up to the passer-by on the stick
         play.Host.WaitUntil("the hero near the passer-by", () =>
         {
             Vector3 gap = person.Transform.Position - hero.Transform.Position;
             gap.Y = 0f;
-            if (gap.Length() < 10f) { hero.Stop(); return true; }
-            hero.Move(Vector3.Normalize(gap) * 30f);
+            if (gap.Length() < 10f) { play.ReleaseStick(); return true; }
+            play.PushStick(gap);
             return false;
-        }, timeoutSeconds: 30f);
+        }, timeoutSeconds: 90f);
         play.Step();
 
         Assert.Equal(5f, person.wayp.movementSpeed);
@@ -173,7 +170,6 @@ public sealed class NpcPlaySceneTests
     public void GuideLine_LeadsFromTheHeroToTheCheckpoint_ThenToEachMarkerAsItShows()
     {
         using var play = new PlaySession(heroLevel: 0).Start();
-        AddHeroControls(play);
         PathUtils guide = play.Get("GuideLine").GetComponent<PathUtils>()!;
         LineRenderer line = guide.lineRenderer!;
         play.Step(2);
@@ -200,14 +196,15 @@ public sealed class NpcPlaySceneTests
     public void Enemy_ChasingTheHeroRoundABuilding_GoesRoundIt_AndReachesTheHero()
     {
         using var play = new PlaySession(heroLevel: 0).Start();
-        AddHeroControls(play);
+        play.WaitForControls();
         CharacterMotor hero = play.Hero;
         // the north-west building of the block north-east of the first level's start
         BoxCollider building = play.Get("Environment/City/Generated/Block3_0/Building0_1").GetComponent<BoxCollider>()!;
         Vector3 c = building.Transform.Position, half = building.Size / 2f;
         float west = c.X - half.X - 1f, north = c.Z + half.Z + 1f;
         Vector3 start = new(west, 0f, north - 14f), corner = new(west, 0f, north), beyond = new(west + 3f, 0f, north);
-        play.WalkVia(hero, "the hero to the building", new Vector3(0f, 0f, start.Z), start);
+        play.SteerHeroTo(new Vector3(hero.Transform.Position.X, 0f, start.Z), "the hero up the avenue");
+        play.SteerHeroTo(start, "the hero to the building");
 
         SceneObject thug = play.Runtime.Spawn(play.Runtime.Scenes.Templates["Enemy"], start - new Vector3(0f, 0f, 1.6f), Quaternion.Identity);
         thug.SetActive(true);
@@ -230,10 +227,12 @@ public sealed class NpcPlaySceneTests
             Watch();
             Vector3 p = hero.Transform.Position;
             var gap = new Vector3(to.X - p.X, 0f, to.Z - p.Z);
-            if (gap.Length() < 0.2f) { hero.Stop(); return true; }
-            hero.Move(Vector3.Normalize(gap) * MathF.Min(3.8f, gap.Length() * 60f));
+            if (gap.Length() < 0.4f) { play.ReleaseStick(); return true; }
+            // a player keeping a few metres ahead of the thug: a run while it is close, a walk once it lags
+            bool close = Vector3.Distance(p, thug.Transform.Position) < 3.5f;
+            play.PushStick(gap, close && gap.Length() > 1.5f ? 1f : 0.4f);
             return false;
-        }, timeoutSeconds: 10f);
+        }, timeoutSeconds: 12f);
 
         Run(corner, "the hero at the corner");
         Run(beyond, "the hero round the corner");

@@ -1,4 +1,6 @@
 using Torvan.Packages.Minimap;
+using Torvan.Packages.Movement;
+using Torvan.Packages.Vehicle;
 
 namespace Torvan.Game.Tests.Support;
 
@@ -20,10 +22,14 @@ public sealed class GameStatics
         AdsStrategy.Instance = null;
         TorvanHandler.Instance = null;
         MiniMapIcon.Latest = null;
+        MiniMap.Instance = null;
         PlayerControl.Instance = null;
         PlayerControl.hit = false;
         PlayerHealth.Instance = null;
         PlayerHealth.playerdeath = false;
         PlayerHealth.Fire = false;
+        PickUpMainObject.Instance = null;
+        ThirdPersonController.Instance = null;
+        CarController.Current = null;
     }
 }

@@ -18,10 +18,13 @@ public sealed class PlaySession : IDisposable
     /// <summary>A brisk run (m/s) for walking bodies in tests: about 0.1 m per frame, so no marker is skipped.</summary>
     public const float WalkSpeed = 6f;
 
+    /// <summary>The movement controller's run (m/s), for time limits only.</summary>
+    private const float RunSpeed = 7.5f;
+
     private readonly TempDir? _sceneDirectory;
 
     /// <param name="freeMode">null: no level select ever ran (the game was started straight into the play scene).</param>
-    /// <param name="fixtureYaml">a play scene of the test's own, loaded by the name "GamePlay"; null uses the game's real scene.</param>
+    /// <param name="fixtureYaml">a play scene of the test's own, loaded by the name "GamePlay" (it may place the game's prefabs); null uses the game's real scene.</param>
     public PlaySession(bool? freeMode = false, int heroLevel = 0, int hero = 0, bool introShown = true, bool withAds = true,
         string? fixtureYaml = null, int seed = 1)
     {
@@ -31,7 +34,8 @@ public sealed class PlaySession : IDisposable
         {
             _sceneDirectory = new TempDir();
             _sceneDirectory.WriteScene(SceneNames.GamePlay, fixtureYaml);
-            directories = [_sceneDirectory.Path];
+            // the fixture shadows the real play scene; the game's prefabs stay at hand for it
+            directories = [_sceneDirectory.Path, Path.Combine(AppContext.BaseDirectory, "scenes")];
         }
         Host = new HeadlessHost(GameAssemblies.All, seed: seed, sceneDirectories: directories) { FrameTime = Frame };
 
@@ -151,15 +155,83 @@ public sealed class PlaySession : IDisposable
     }
 
     /// <summary>
-    /// Runs the hero's body to the object at <paramref name="path"/> (a marker) along the streets of the city:
-    /// first along z to the marker's cross street, then along x, so it never cuts across a block.
+    /// Pushes the movement stick (a pad's left stick) the way a player would to send the hero along
+    /// <paramref name="worldDirection"/>: turned into the view of the hero camera, whose heading is "forward".
     /// </summary>
+    public void PushStick(Vector3 worldDirection, float amount = 1f)
+    {
+        Transform camera = Get("Cameras/HeroCamera").Transform;
+        Vector3 f = camera.Forward;
+        Vector3 forward = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        var flat = new Vector3(worldDirection.X, 0f, worldDirection.Z);
+        if (flat.LengthSquared() < 1e-9f) { ReleaseStick(); return; }
+        flat = Vector3.Normalize(flat);
+        Runtime.Input.Move = new Vector2(Vector3.Dot(flat, right), Vector3.Dot(flat, forward)) * amount;
+    }
+
+    public void ReleaseStick() => Runtime.Input.Move = Vector2.Zero;
+
+    /// <summary>
+    /// Steers the hero with the stick until its feet are within <paramref name="within"/> m of
+    /// <paramref name="target"/> (on the ground plane), easing the stick off close to it as a player does, then lets
+    /// go and lets the hero come to a stop; fails naming <paramref name="what"/> when it does not get there in
+    /// good time. A cutscene that takes the controls away on the way (a marker reached) ends the run there.
+    /// </summary>
+    public void SteerHeroTo(Vector3 target, string what, float within = 0.6f)
+    {
+        CharacterMotor hero = Hero;
+        Vector3 from = hero.Transform.Position;
+        float distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(target.X, target.Z));
+        try
+        {
+            Host.WaitUntil(what, () =>
+            {
+                Vector3 p = hero.Transform.Position;
+                var gap = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
+                if (gap.Length() <= within || !StickShown) return true;
+                // close in at a walk: a run would carry the hero past the spot
+                PushStick(gap, gap.Length() < 2.5f ? 0.4f : 1f);
+                return false;
+            }, timeoutSeconds: 3f + 2f * distance / RunSpeed);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message} The hero stands at {hero.Transform.Position}, {target} was the aim.", e);
+        }
+        finally
+        {
+            ReleaseStick();
+        }
+        Host.WaitUntil($"the hero standing after {what}", () => hero.ActualVelocity.Length() < 0.3f, timeoutSeconds: 2f);
+    }
+
+    /// <summary>The on-screen stick is up (no cutscene or laser has taken it away).</summary>
+    public bool StickShown => Active("UI/HeroCanvas/JoyStick");
+
+    /// <summary>
+    /// Steers the hero with the stick to the object at <paramref name="path"/> (a marker) along the streets of the
+    /// city: first along z to the marker's cross street, then along x, so it never cuts across a block.
+    /// </summary>
+    public void RunTo(string path)
+    {
+        Vector3 from = Hero.Transform.Position;
+        Vector3 to = Get(path).Transform.Position;
+        SteerHeroTo(new Vector3(from.X, 0f, to.Z), $"the hero at {path} (leg 1 of 2)");
+        if (StickShown) SteerHeroTo(to, $"the hero at {path} (leg 2 of 2)");
+    }
+
+    /// <summary>As <see cref="RunTo(string)"/>; <paramref name="hero"/> must be the shown hero's motor, which only the stick moves.</summary>
     public void RunTo(CharacterMotor hero, string path)
     {
-        Vector3 from = hero.Transform.Position;
-        Vector3 to = Get(path).Transform.Position;
-        WalkVia(hero, $"the hero at {path}", new Vector3(from.X, 0f, to.Z), to);
+        if (hero != Hero) throw new ArgumentException("only the shown hero runs by the stick", nameof(hero));
+        RunTo(path);
     }
+
+    /// <summary>Waits out the opening: the hero camera and the touch controls come on when it ends.</summary>
+    public void WaitForControls() =>
+        Host.WaitUntil("the opening to hand camera and controls to the player",
+            () => Active("Cameras/HeroCamera") && Active("UI/HeroCanvas") && !Active("Startcutscene"), timeoutSeconds: 17f);
 
     /// <summary>Enemies (of either kind) an enemy group has placed and that are still in play.</summary>
     public int EnemiesIn(string group) =>

@@ -1,13 +1,22 @@
+using System.Collections;
 using Torvan.Engine;
 
 namespace Torvan.Game;
 
 /// <summary>
-/// The on-foot hero's health. So far only the state the enemies share with it; damage, healing and death come
-/// with the hero's health work.
+/// The on-foot hero's health, on the hero's body: enemy bats ("baseball") and enemy gunfire (<see cref="Fire"/>)
+/// take it, health pickups fill it, touched objectives count towards the level's targets, the HUD bar shows it, and
+/// at or below 0 the hero is dead and the level lost. Health is not clamped and may go below 0.
 /// </summary>
 public sealed class PlayerHealth : Behaviour
 {
+    private const float MeleeDamage = 7f;        // per bat hit
+    private const float GunshotDamage = 7f;      // per enemy shot
+    private const float MeleeMinimumHealth = 1f; // a bat hit lands only at this health or more
+    private const float PickupHealth = 500f;     // health after a pickup; a pickup is taken only below it
+    private const float HealEffectTime = 1f;     // seconds the heal effect of a pickup shows
+
+    /// <summary>The live health, set on creation.</summary>
     public static PlayerHealth? Instance;
 
     /// <summary>The hero is dead: enemies stop attacking.</summary>
@@ -16,9 +25,89 @@ public sealed class PlayerHealth : Behaviour
     /// <summary>Raised by a shooting enemy at a shot; the hero takes the damage and lowers it.</summary>
     public static bool Fire;
 
+    /// <summary>Current health; the scene gives the starting value.</summary>
+    public float PlayerHeal = 500f;
+
+    /// <summary>Full health: the scale of the health bar.</summary>
+    public float Totalheal = 500f;
+
+    public string Cliphit = "";
+    public string hitsound = "";
+    public string Healthsound = "";
+
+    /// <summary>The heal effect shown at a pickup or an objective.</summary>
+    public SceneObject? HealthParticle;
+
+    [NotSerialized] public AudioSource? Audi_;
+
     protected override void Awake()
     {
         playerdeath = false;
+        Audi_ = GetComponent<AudioSource>();
         Instance = this;
+    }
+
+    /// <summary>Each frame: the bar, then the death test, then an enemy's shot. A shot that kills is seen as death in the next frame.</summary>
+    protected override void Update()
+    {
+        if (GameManager.Instance?.Healthbar is { } bar) bar.FillAmount = Totalheal != 0f ? PlayerHeal / Totalheal : 0f;
+
+        if (PlayerHeal <= 0f)
+        {
+            GameManager.GameOver = (int)LevelOutcome.Lost;
+            playerdeath = true;
+            ActiveAnimator()?.SetBool("death", true);
+        }
+
+        if (Fire)
+        {
+            PlayerHeal -= GunshotDamage;
+            Play(hitsound);
+            Fire = false;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        SceneObject touched = other.SceneObject;
+        if (touched.CompareTag("baseball"))
+        {
+            if (PlayerHeal < MeleeMinimumHealth) return;
+            Play(Cliphit);
+            PlayerHeal -= MeleeDamage;
+        }
+        else if (touched.CompareTag("health"))
+        {
+            if (PlayerHeal >= PickupHealth) return;
+            PlayerHeal = PickupHealth;
+            Play(Healthsound);
+            HealthParticle?.SetActive(true);
+            StartRoutine(DelayParticle());
+            Destroy(touched);
+        }
+        else if (touched.CompareTag("complete"))
+        {
+            Play(Healthsound);
+            HealthParticle?.SetActive(true);
+            GameManager.DeadNumber -= 1;
+            Destroy(touched);
+        }
+    }
+
+    private IEnumerator DelayParticle()
+    {
+        yield return Wait.Seconds(HealEffectTime);
+        HealthParticle?.SetActive(false);
+    }
+
+    private void Play(string clip)
+    {
+        if (clip.Length > 0) Audi_?.PlayOneShot(clip);
+    }
+
+    private static Animator? ActiveAnimator()
+    {
+        PlayerControl? control = PlayerControl.Instance;
+        return control is { Playeranim.Length: > 0 } ? control.ActiveAnimator : null;
     }
 }

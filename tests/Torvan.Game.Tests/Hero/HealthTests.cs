@@ -1,0 +1,193 @@
+using Torvan.Engine;
+using Torvan.Game.Tests.Support;
+
+namespace Torvan.Game.Tests.Hero;
+
+/// <summary>The hero's health: bat hits, gunfire, pickups, objectives, the bar, and death that fails the level.</summary>
+[Collection(GameStatics.Name)]
+public sealed class HealthTests
+{
+    [Fact]
+    public void Gunshots_TakeSevenEach_AndDeathIsSeenTheFrameAfterTheKillingShot()
+    {
+        using var f = new HeroFixture(health: 10f);
+
+        PlayerHealth.Fire = true;
+        f.Play.Step();
+        Assert.Equal(3f, f.Health.PlayerHeal);
+        Assert.False(PlayerHealth.Fire);
+
+        PlayerHealth.Fire = true;
+        f.Play.Step();
+        Assert.Equal(-4f, f.Health.PlayerHeal);
+        // the death test ran before the shot in that frame
+        Assert.False(PlayerHealth.playerdeath);
+        Assert.Equal(0, GameManager.GameOver);
+
+        f.Play.Step();
+        Assert.True(PlayerHealth.playerdeath);
+        Assert.Equal(2, GameManager.GameOver);
+        Assert.True(f.Animator.GetBool("death"));
+        f.Play.Step(2);
+        Assert.Equal("death", f.Animator.CurrentState);
+        // the level controller sees the loss
+        Assert.True(f.Play.Active("UI/FailPanel"));
+    }
+
+    [Theory]
+    [InlineData(10f, 3f)]
+    [InlineData(3f, -4f)]
+    [InlineData(1f, -6f)]
+    // below 1 a bat no longer lands
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]
+    public void BatHit_TakesSeven_OnlyFromHealthOne(float before, float after)
+    {
+        using var f = new HeroFixture(health: before);
+        SceneObject bat = f.Thing("baseball", "Bat");
+        f.Play.Step();
+
+        f.Touch(bat);
+        f.StepPhysics();
+
+        Assert.Equal(after, f.Health.PlayerHeal);
+        // the bat stays in the enemy's hand
+        Assert.False(bat.IsDestroyed);
+    }
+
+    [Fact]
+    public void HealthTen_TwoBatHits_LeaveThreeThenMinusFour_AndTheHeroDies()
+    {
+        using var f = new HeroFixture(health: 10f);
+        SceneObject bat = f.Thing("baseball", "Bat");
+        f.Play.Step();
+
+        f.Touch(bat);
+        f.StepPhysics();
+        Assert.Equal(3f, f.Health.PlayerHeal);
+        Assert.False(PlayerHealth.playerdeath);
+        f.Away(bat);
+        f.StepPhysics();
+        f.Touch(bat);
+        f.StepPhysics();
+        Assert.Equal(-4f, f.Health.PlayerHeal);
+
+        f.Play.Step();
+        Assert.True(PlayerHealth.playerdeath);
+        Assert.Equal(2, GameManager.GameOver);
+    }
+
+    [Fact]
+    public void HalfHealth_BatsMiss_ButAGunshotStillKills()
+    {
+        using var f = new HeroFixture(health: 0.5f);
+        SceneObject bat = f.Thing("baseball", "Bat");
+        f.Play.Step();
+        f.Touch(bat);
+        f.StepPhysics();
+        Assert.Equal(0.5f, f.Health.PlayerHeal);
+
+        PlayerHealth.Fire = true;
+        f.Play.Step(2);
+
+        Assert.Equal(-6.5f, f.Health.PlayerHeal);
+        Assert.True(PlayerHealth.playerdeath);
+    }
+
+    [Fact]
+    public void TwoBats_InOneStep_TakeSevenEach()
+    {
+        using var f = new HeroFixture(health: 100f);
+        SceneObject a = f.Thing("baseball", "BatA"), b = f.Thing("baseball", "BatB");
+        f.Play.Step();
+
+        f.Touch(a);
+        f.Touch(b);
+        f.StepPhysics();
+
+        Assert.Equal(86f, f.Health.PlayerHeal);
+    }
+
+    [Theory]
+    [InlineData(499f, 500f, 500f, true)]
+    [InlineData(10f, 500f, 500f, true)]
+    // a bar scaled to more than the pickup's 500 still heals to exactly 500
+    [InlineData(499f, 800f, 500f, true)]
+    [InlineData(500f, 500f, 500f, false)]
+    [InlineData(650f, 800f, 650f, false)]
+    public void HealthPickup_HealsToFiveHundred_OnlyBelowIt(float before, float total, float after, bool taken)
+    {
+        using var f = new HeroFixture(health: before, totalHealth: total);
+        SceneObject pickup = f.Thing("health", "Pickup");
+        SceneObject effect = f.Body.Transform.Find("HealEffect")!.SceneObject;
+        f.Play.Step();
+
+        f.Touch(pickup);
+        f.StepPhysics();
+
+        Assert.Equal(after, f.Health.PlayerHeal);
+        Assert.Equal(taken, pickup.IsDestroyed);
+        Assert.Equal(taken, effect.ActiveInHierarchy);
+        // the heal effect shows for one second
+        f.Host.AdvanceSeconds(1.05f);
+        Assert.False(effect.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Objective_CountsOneTarget_IsRemoved_AndItsEffectStaysShown()
+    {
+        using var f = new HeroFixture();
+        Assert.Equal(9, GameManager.DeadNumber);
+        SceneObject objective = f.Thing("complete", "Objective");
+        SceneObject effect = f.Body.Transform.Find("HealEffect")!.SceneObject;
+        f.Play.Step();
+
+        f.Touch(objective);
+        f.StepPhysics();
+
+        Assert.Equal(8, GameManager.DeadNumber);
+        Assert.True(objective.IsDestroyed);
+        Assert.True(effect.ActiveInHierarchy);
+        f.Host.AdvanceSeconds(3f);
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.Equal(500f, f.Health.PlayerHeal);
+    }
+
+    [Fact]
+    public void HealthBar_ShowsHealthOverFullHealth_AndEmptyAfterDeath()
+    {
+        using var f = new HeroFixture(health: 200f, totalHealth: 800f);
+        Image bar = f.Play.Get("UI/Panel/Healthbar").GetComponent<Image>()!;
+        Assert.Equal(0.25f, bar.FillAmount, 4);
+
+        PlayerHealth.Fire = true;
+        f.Play.Step();
+        // the bar shows the new value one frame after the shot
+        Assert.Equal(0.25f, bar.FillAmount, 4);
+        f.Play.Step();
+        Assert.Equal(193f / 800f, bar.FillAmount, 4);
+
+        f.Health.PlayerHeal = -20f;
+        f.Play.Step(3);
+        Assert.Equal(0f, bar.FillAmount);
+        Assert.True(PlayerHealth.playerdeath);
+    }
+
+    [Fact]
+    public void Death_IsFinal_EvenWhenAPickupHealsAgain()
+    {
+        using var f = new HeroFixture(health: 3f);
+        PlayerHealth.Fire = true;
+        f.Play.Step(2);
+        Assert.True(PlayerHealth.playerdeath);
+
+        SceneObject pickup = f.Thing("health", "Pickup");
+        f.Play.Step();
+        f.Touch(pickup);
+        f.Play.Step(3);
+
+        Assert.Equal(500f, f.Health.PlayerHeal);
+        Assert.True(PlayerHealth.playerdeath);
+        Assert.True(f.Animator.GetBool("death"));
+    }
+}

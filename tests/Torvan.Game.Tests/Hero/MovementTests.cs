@@ -1,0 +1,151 @@
+using System.Numerics;
+using Torvan.Engine;
+using Torvan.Game.Tests.Support;
+using Torvan.Packages.Movement;
+using Torvan.Packages.TouchControls;
+
+namespace Torvan.Game.Tests.Hero;
+
+/// <summary>The on-foot hero's movement controller and its orbiting camera, played with keys, the stick and the look axis.</summary>
+[Collection(GameStatics.Name)]
+public sealed class MovementTests
+{
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void HoldingForward_CoversTheSameGround_AtAnyFrameRate(float frame)
+    {
+        using var f = new HeroFixture();
+        f.Host.FrameTime = frame;
+        Vector3 start = f.Body.Transform.Position;
+
+        f.Host.Hold(Controls.MoveForward, 2f);
+        f.Host.AdvanceSeconds(1f);
+
+        // a run of 7.5 m/s for 2 s, less a little for gathering speed and stopping (40 m/s²)
+        float covered = Vector2.Distance(Flat(start), Flat(f.Body.Transform.Position));
+        Assert.InRange(covered, 15f - 0.35f, 15f + 0.35f);
+        Assert.True(f.Motor.IsGrounded);
+        Assert.InRange(f.Body.Transform.Position.Y, -0.05f, 0.05f);
+    }
+
+    [Theory]
+    // keys in the camera's view: forward is where the camera looks, right is its right
+    [InlineData(Controls.MoveForward, 0f, 1f)]
+    [InlineData(Controls.MoveBack, 0f, -1f)]
+    [InlineData(Controls.MoveRight, 1f, 0f)]
+    [InlineData(Controls.MoveLeft, -1f, 0f)]
+    public void Keys_MoveTheHeroRelativeToTheCamera_AndTurnItThatWay(string control, float right, float forward)
+    {
+        using var f = new HeroFixture();
+        Transform camera = f.Play.Get("Cameras/HeroCamera").Transform;
+        // the camera turned to look along +X first: a drag to the right of 90 degrees
+        f.Runtime.Input.Look = new Vector2(90f / 0.5f, 0f);
+        f.Host.AdvanceSeconds(0.5f);
+        f.Runtime.Input.Look = Vector2.Zero;
+        f.Play.Step();
+        Vector3 view = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
+        Assert.True(Vector3.Dot(view, Vector3.UnitX) > 0.99f, $"the camera looks along {view}");
+        Vector3 start = f.Body.Transform.Position;
+
+        f.Host.Hold(control, 1f);
+
+        Vector3 moved = f.Body.Transform.Position - start;
+        Vector3 expected = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, view) * right + view * forward);
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved with { Y = 0f }), expected) > 0.99f, $"moved {moved}, expected along {expected}");
+        Assert.True(moved.Length() > 5f);
+        Assert.True(Vector3.Dot(f.Body.Transform.Forward, expected) > 0.99f, "the hero faces where it runs");
+        Assert.True(Vector3.Dot(f.Body.Transform.Up, Vector3.UnitY) > 0.9999f);
+    }
+
+    [Theory]
+    // a light push of the stick walks, a full one runs
+    [InlineData(0.4f, 2.4f, "walk")]
+    [InlineData(1f, 7.5f, "run")]
+    public void Stick_WalksOrRuns_ByHowFarItIsPushed_AndTheAnimatorFollows(float push, float speed, string state)
+    {
+        using var f = new HeroFixture();
+        f.Runtime.Input.Move = new Vector2(0f, push);
+        f.Host.AdvanceSeconds(1f);
+
+        Assert.Equal(speed, Flat(f.Motor.ActualVelocity).Length(), 1);
+        Assert.Equal(state, f.Animator.CurrentState);
+        Assert.Equal(state == "walk", f.Animator.GetBool("walk"));
+        Assert.Equal(state == "run", f.Animator.GetBool("run"));
+
+        f.Runtime.Input.Move = Vector2.Zero;
+        f.Host.AdvanceSeconds(0.5f);
+        Assert.Equal("idle", f.Animator.CurrentState);
+        Assert.True(f.Motor.ActualVelocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Hero_StopsAtAWall()
+    {
+        using var f = new HeroFixture();
+        SceneObject wall = f.Runtime.CreateObject("Wall");
+        wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, 6f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 4f, 1f);
+
+        f.Host.Hold(Controls.MoveForward, 2f);
+
+        float front = f.Body.Transform.Position.Z + 0.42f;
+        Assert.InRange(front, wall.Transform.Position.Z - 0.5f - 0.1f, wall.Transform.Position.Z - 0.5f + 0.02f);
+    }
+
+    [Fact]
+    public void DeadHero_DoesNotMove()
+    {
+        using var f = new HeroFixture(health: 5f);
+        PlayerHealth.Fire = true;
+        f.Play.Step(2);
+        Assert.True(PlayerHealth.playerdeath);
+        Vector3 at = f.Body.Transform.Position;
+
+        f.Host.Hold(Controls.MoveForward, 1f);
+
+        Assert.True(Vector3.Distance(at, f.Body.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void Camera_StartsBehindTheHero_AndOrbitsWithTheLookAxis_AtItsDistance()
+    {
+        using var f = new HeroFixture();
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        Vector3 chest = f.Body.Transform.Position + Vector3.UnitY * camera.LookHeight;
+        Vector3 toChest = chest - camera.Transform.Position;
+        Assert.Equal(camera.Distance, toChest.Length(), 2);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toChest with { Y = 0f }), f.Body.Transform.Forward) > 0.999f, "behind the hero");
+        Assert.True(Vector3.Dot(Vector3.Normalize(toChest), camera.Transform.Forward) > 0.999f, "looking at it");
+
+        // half a second of a drag to the right at 180 degrees a second, then up
+        f.Runtime.Input.Look = new Vector2(180f, 0f);
+        f.Host.AdvanceSeconds(0.5f);
+        f.Runtime.Input.Look = new Vector2(0f, -40f);
+        f.Host.AdvanceSeconds(0.25f);
+        f.Runtime.Input.Look = Vector2.Zero;
+        f.Play.Step();
+
+        Assert.Equal(90f, camera.Yaw, 1);
+        Assert.Equal(26f, camera.CurrentPitch, 1);
+        toChest = chest - camera.Transform.Position;
+        Assert.Equal(camera.Distance, toChest.Length(), 2);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toChest with { Y = 0f }), Vector3.UnitX) > 0.999f, "looking along +X after the turn");
+    }
+
+    [Fact]
+    public void Camera_IsPulledInFrontOfAWallBehindTheHero()
+    {
+        using var f = new HeroFixture();
+        SceneObject wall = f.Runtime.CreateObject("Wall");
+        wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -3f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
+        f.Host.StepFrames(3);
+
+        Transform camera = f.Play.Get("Cameras/HeroCamera").Transform;
+        Assert.True(camera.Position.Z > wall.Transform.Position.Z + 0.5f, $"the camera at {camera.Position} should stay in front of the wall");
+    }
+}

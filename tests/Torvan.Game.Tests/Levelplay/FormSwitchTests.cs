@@ -1,0 +1,182 @@
+using System.Numerics;
+using Torvan.Engine;
+using Torvan.Game.Tests.Hero;
+using Torvan.Game.Tests.Support;
+using Torvan.Packages.Minimap;
+using Torvan.Packages.TouchControls;
+
+namespace Torvan.Game.Tests.Levelplay;
+
+/// <summary>The hero's switch between its body and its car: the effect and the minimap at once, the swap 1.5 s later, in order.</summary>
+[Collection(GameStatics.Name)]
+public sealed class FormSwitchTests
+{
+    private const string Body = HeroFixture.Hero0;
+    private const string Car = "Cars/Car0";
+
+    // what the swap switches, in the order the swap must switch it
+    private static readonly string[] Swapped = ["UI/CarCanvas", "UI/HeroCanvas", "Cameras/CarCamera", "Cameras/HeroCamera", "UI/Panel/Carbutton", "UI/Panel/Monsterbutton", Car, Body];
+
+    /// <summary>Notes every switch of its object into a shared log, as "+name" or "-name".</summary>
+    private sealed class ActivationProbe : Behaviour
+    {
+        public List<string>? Log;
+
+        protected internal override void OnEnable() => Log?.Add("+" + Name);
+
+        protected internal override void OnDisable() => Log?.Add("-" + Name);
+    }
+
+    private static List<string> Watch(HeroFixture f)
+    {
+        var log = new List<string>();
+        foreach (string path in Swapped) f.Play.Get(path).AddComponent<ActivationProbe>().Log = log;
+        log.Clear();
+        return log;
+    }
+
+    [Fact]
+    public void CarButton_FollowsTheCarOnTheMapAtOnce_AndSwapsInOrderOneAndAHalfSecondsLater()
+    {
+        using var f = new HeroFixture();
+        List<string> log = Watch(f);
+        SceneObject car = f.Play.Get(Car);
+
+        f.Press(Controls.Car);
+        double pressed = f.Runtime.Clock.TimeExact;
+        Assert.Equal(1, f.Play.Manager.transfor);
+        Assert.Same(car, MiniMap.Instance!.Target);
+        Assert.True(f.Play.Get("Effects/TransformationParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+        Assert.False(f.Play.Get("Effects/CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+
+        // the old form stays active and controllable until the swap
+        while (f.Runtime.Clock.TimeExact - pressed < 1.5 - 1e-6)
+        {
+            Assert.Empty(log);
+            Assert.True(f.Body.ActiveInHierarchy);
+            f.Play.Step();
+        }
+        Assert.Equal(["+CarCanvas", "-HeroCanvas", "+CarCamera", "-HeroCamera", "-Carbutton", "+Monsterbutton", "+Car0", "-Hero0"], log);
+    }
+
+    [Fact]
+    public void HeroButton_SwapsBackInTheMirroredOrder()
+    {
+        using var f = new HeroFixture();
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.6f);
+        List<string> log = Watch(f);
+
+        f.Press(Controls.Car);
+        Assert.Equal(2, f.Play.Manager.transfor);
+        Assert.Same(f.Play.Get(Body), MiniMap.Instance!.Target);
+        Assert.True(f.Play.Get("Effects/CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+        f.Host.AdvanceSeconds(1.5f);
+
+        Assert.Equal(["-CarCanvas", "+HeroCanvas", "-CarCamera", "+HeroCamera", "+Carbutton", "-Monsterbutton", "-Car0", "+Hero0"], log);
+    }
+
+    [Fact]
+    public void TheNewForm_TakesThePlaceAndHeadingOfTheOneLeft()
+    {
+        using var f = new HeroFixture();
+        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        // walk a little way to the right and stop
+        f.Host.Hold(Controls.MoveRight, 0.6f);
+        f.Host.AdvanceSeconds(0.5f);
+        Vector3 stood = body.Transform.Position;
+        Quaternion facing = body.Transform.Rotation;
+        Assert.True(stood.X > 1f);
+
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.5f);
+        Assert.True(car.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(stood, car.Transform.Position) < 0.1f, $"the car at {car.Transform.Position}, the hero stood at {stood}");
+        Assert.True(MathF.Abs(Quaternion.Dot(facing, car.Transform.Rotation)) > 0.999f);
+
+        // drive on and out again: the hero stands where the car stopped
+        f.Host.Hold(Controls.Accelerate, 1.5f);
+        f.Host.Hold(Controls.Brake, 1f);
+        Vector3 parked = car.Transform.Position;
+        Assert.True(Vector3.Distance(parked, stood) > 3f);
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.5f);
+        Assert.True(body.ActiveInHierarchy);
+        Vector3 p = body.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(parked.X, parked.Z)) < 0.3f, $"the hero at {p}, the car stopped at {parked}");
+        f.Host.AdvanceSeconds(0.5f);
+        Assert.True(Vector3.Dot(body.Transform.Up, Vector3.UnitY) > 0.999f, "the hero stands upright");
+    }
+
+    [Fact]
+    public void CarButtonTwice_RunsTheCarSwapTwice_TheSecondPutsTheCarBackWhereTheHeroWasLeft()
+    {
+        using var f = new HeroFixture();
+        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        Vector3 left = body.Transform.Position;
+        List<string> log = Watch(f);
+
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.4f - PlaySession.Frame);
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(0.1f);
+        Assert.True(car.ActiveInHierarchy);
+        Assert.Equal(8, log.Count);
+        // drive off before the second swap comes at 2.9 s
+        f.Host.Hold(Controls.Accelerate, 1f);
+        Assert.True(Vector3.Distance(car.Transform.Position, left) > 1f);
+        f.Host.AdvanceSeconds(0.45f);
+
+        Assert.True(car.ActiveInHierarchy);
+        Vector3 c = car.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(left.X, left.Z)) < 0.2f, $"the car at {c}: the second swap puts it where the hero was left, {left}");
+        // nothing was switched a second time: everything already stood as the swap wants it
+        Assert.Equal(8, log.Count);
+    }
+
+    /// <summary>
+    /// The hero's button shows only in the car, so no player can ask for both forms within one delay; the operations
+    /// themselves still keep each press's own direction and timeline.
+    /// </summary>
+    [Fact]
+    public void CarThenFootWithinTheDelay_CarSwapFirst_ThenTheHeroAtTheCarsPlace()
+    {
+        using var f = new HeroFixture();
+        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        f.Press(Controls.Car);
+        double first = f.Runtime.Clock.TimeExact;
+        f.Host.AdvanceSeconds(0.5f);
+        f.Play.Manager.MonsterTransfor();
+        double second = f.Runtime.Clock.TimeExact;
+        Assert.Same(body, MiniMap.Instance!.Target);
+
+        f.Host.WaitUntil("the car form", () => car.ActiveInHierarchy, timeoutSeconds: 2f);
+        Assert.InRange(f.Runtime.Clock.TimeExact - first, 1.5 - 1e-6, 1.5 + PlaySession.Frame);
+        Assert.False(body.ActiveInHierarchy);
+        // the car rolls a little on its springs before the second swap
+        car.Transform.Position += new Vector3(0f, 0f, 2f);
+        f.Host.WaitUntil("the hero on foot", () => body.ActiveInHierarchy, timeoutSeconds: 2f);
+        Assert.InRange(f.Runtime.Clock.TimeExact - second, 1.5 - 1e-6, 1.5 + PlaySession.Frame);
+        Assert.False(car.ActiveInHierarchy);
+        Vector3 p = body.Transform.Position, c = car.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < 0.05f);
+    }
+
+    [Fact]
+    public void PauseDuringTheDelay_HoldsTheSwapUntilResumed()
+    {
+        using var f = new HeroFixture();
+        SceneObject car = f.Play.Get(Car);
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1f);
+        f.Runtime.Clock.TimeScale = 0f;
+        f.Host.AdvanceSeconds(3f);
+        Assert.False(car.ActiveInHierarchy);
+
+        f.Runtime.Clock.TimeScale = 1f;
+        f.Host.AdvanceSeconds(0.4f);
+        Assert.False(car.ActiveInHierarchy);
+        f.Host.AdvanceSeconds(0.15f);
+        Assert.True(car.ActiveInHierarchy);
+    }
+}
