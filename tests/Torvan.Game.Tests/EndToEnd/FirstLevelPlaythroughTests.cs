@@ -7,9 +7,10 @@ namespace Torvan.Game.Tests.EndToEnd;
 
 /// <summary>
 /// The first level played on the real play scene, as a player does it: wait out the opening, hold W up the avenue
-/// (a gem on the way), into the checkpoint that lets the thugs out, throw a few blows and a shot, run to the
-/// resident and tap Continue, look at the objective, turn into the car, drive, and step out again. The hero moves
-/// only through held keys and the stick, and acts only through buttons and keys.
+/// (a gem on the way), into the checkpoint that lets the thugs out, throw a few blows and a shot, fight the thugs
+/// down, run to the resident and tap Continue, look at the objective, turn into the car, drive, step out again,
+/// take the second checkpoint, fight its thugs down and win. The hero moves only through held keys and the stick,
+/// and acts only through buttons and keys; the count of targets falls only as thugs fall.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class FirstLevelPlaythroughTests
@@ -17,7 +18,7 @@ public sealed class FirstLevelPlaythroughTests
     private const string Level = "Levels/Level1";
 
     [Fact]
-    public void FirstLevel_PlayedWithTheControls_ThroughEveryMarkerAndTheCar()
+    public void FirstLevel_PlayedWithTheControls_ThroughEveryMarkerAndTheCar_AndWonByFighting()
     {
         // saved keys as the level select leaves them: level 1, the first hero, the introduction seen before
         using var play = new PlaySession(heroLevel: 0, hero: 0, introShown: true).Start();
@@ -57,13 +58,12 @@ public sealed class FirstLevelPlaythroughTests
         Assert.True(Vector3.Distance(shot.Transform.Position, play.Get("Players/Hero0/FirePoint").Transform.Position) < 1.5f);
         play.Host.AdvanceSeconds(1.2f);
 
-        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
-        // ENEMY FIGHTING GOES HERE. Once the thugs chase the hero and take blows and projectiles, fight EnemiesA
-        // with the combat buttons until two of them are down: at 4 targets left the second checkpoint appears.
-        // Until then the count stays where the level began — nothing here lowers it by hand.
-        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
-        Assert.Equal(6, GameManager.DeadNumber);
-        Assert.False(play.Active(Level + "/Checkpoint2"));
+        // the thugs come at the hero: fight the first group down with the combat keys; at 4 targets left the
+        // second checkpoint shows
+        play.FightDown(Level + "/EnemiesA", left: 0, "the first group fought down");
+        Assert.Equal(3, GameManager.DeadNumber);
+        Assert.True(play.Active(Level + "/Checkpoint2"));
+        Assert.True(PlayerHealth.Instance!.PlayerHeal > 0f, "the hero fell in the first fight");
 
         // on to the resident, who talks until the player taps Continue
         play.RunTo(Level + "/AgentMarker");
@@ -103,12 +103,20 @@ public sealed class FirstLevelPlaythroughTests
         play.Host.Hold(Controls.MoveForward, 1f);
         Assert.True(hero.Transform.Position.Z > car.Transform.Position.Z + 3f, "the hero should walk on from the car");
 
-        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
-        // THE REST OF THE LEVEL GOES HERE once enemies can be fought: run to Checkpoint2, fight EnemiesB down,
-        // and see the complete panel at 0 targets, the loading panel 6 s later and the result screen 9 s later.
-        // ───────────────────────────────────────────────────────────────────────────────────────────────────────
-        Assert.False(play.Active("UI/Complete"));
-        Assert.Equal(0, GameManager.GameOver);
+        // the second checkpoint lets the last three out; fought down, the level is won
+        play.RunTo(Level + "/Checkpoint2");
+        play.Host.WaitUntil("the second enemy group released", () => play.EnemiesIn(Level + "/EnemiesB") == 3, timeoutSeconds: 2f);
+        play.FightDown(Level + "/EnemiesB", left: 0, "the second group fought down");
+        play.Host.WaitUntil("the level won", () => GameManager.GameOver == 1, timeoutSeconds: 2f);
+        double won = play.Runtime.Clock.TimeExact;
+        Assert.Equal(0, GameManager.DeadNumber);
+        Assert.True(play.Active("UI/Complete"));
+
+        // the loading panel 6 s after the win, the result screen 3 s after that
+        play.Host.WaitUntil("the loading panel", () => play.Active("UI/loading"), timeoutSeconds: 7f);
+        Assert.InRange(play.Runtime.Clock.TimeExact - won, 6.0 - 1e-6, 6.0 + 2 * PlaySession.Frame);
+        play.Host.WaitUntil("the result screen", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 4f);
+        Assert.InRange(play.Runtime.Clock.TimeExact - won, 9.0 - 1e-6, 9.0 + 2 * PlaySession.Frame);
         Assert.Null(play.Runtime.LastException);
         Assert.Empty(play.Host.Log.Errors);
     }

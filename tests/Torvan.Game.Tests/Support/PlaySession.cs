@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvan.Engine;
+using Torvan.Packages.TouchControls;
 using Torvan.Game.Tests.Ads;
 using Torvan.Packages.Ads;
 using Torvan.Packages.Analytics;
@@ -227,6 +228,60 @@ public sealed class PlaySession : IDisposable
         if (hero != Hero) throw new ArgumentException("only the shown hero runs by the stick", nameof(hero));
         RunTo(path);
     }
+
+    /// <summary>
+    /// Fights the enemies still standing in <paramref name="group"/> as a player does: steers the hero with the stick
+    /// to the nearest one, and once within reach throws heavy punches, jabs and kicks at it on their buttons' keys,
+    /// stepping in again when it is pushed out of reach; ends when <paramref name="left"/> of the group stand, or
+    /// fails naming <paramref name="what"/>.
+    /// </summary>
+    public void FightDown(string group, int left, string what, float timeoutSeconds = 90f)
+    {
+        Transform groupRoot = Get(group).Transform;
+        CharacterMotor hero = Hero;
+        string[] blows = [Controls.HeavyPunch, Controls.Punch, Controls.Kick];
+        int blow = 0;
+        double nextBlow = 0;
+        try
+        {
+            Host.WaitUntil(what, () =>
+            {
+                EnemyHealth? target = null;
+                float best = float.MaxValue;
+                int standing = 0;
+                foreach (EnemyHealth e in groupRoot.SceneObject.GetComponentsInChildren<EnemyHealth>())
+                {
+                    if (e.health <= 0f) continue;
+                    standing++;
+                    float d = Vector3.Distance(e.Transform.Position, hero.Transform.Position);
+                    if (d < best) (best, target) = (d, e);
+                }
+                if (standing <= left || target is null) return true;
+                Vector3 gap = target.Transform.Position - hero.Transform.Position;
+                if (best > ReachDistance)
+                {
+                    PushStick(gap, best > 4f ? 1f : 0.4f);
+                    return false;
+                }
+                // a nudge keeps the hero facing the enemy while it swings
+                PushStick(gap, 0.1f);
+                if (Runtime.Clock.TimeExact >= nextBlow)
+                {
+                    Runtime.Input.Tap(blows[blow++ % blows.Length]);
+                    nextBlow = Runtime.Clock.TimeExact + BlowInterval;
+                }
+                return false;
+            }, timeoutSeconds);
+        }
+        finally
+        {
+            ReleaseStick();
+        }
+    }
+
+    // close enough that a fist swung forward lands on a thug standing off at its stopping distance
+    private const float ReachDistance = 1.5f;   // m
+    private const float BlowInterval = 0.4f;    // s between two presses
 
     /// <summary>Waits out the opening: the hero camera and the touch controls come on when it ends.</summary>
     public void WaitForControls() =>
