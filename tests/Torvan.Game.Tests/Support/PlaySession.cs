@@ -1,9 +1,9 @@
 using System.Numerics;
 using Torvan.Engine;
-using Torvan.Packages.TouchControls;
 using Torvan.Game.Tests.Ads;
 using Torvan.Packages.Ads;
 using Torvan.Packages.Analytics;
+using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Support;
 
