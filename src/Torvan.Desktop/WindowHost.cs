@@ -12,6 +12,7 @@ namespace Torvan.Desktop;
 internal static class WindowHost
 {
     private const int DefaultWidth = 1280, DefaultHeight = 720;   // pixels, landscape
+    private const int MinWidth = 640, MinHeight = 400;            // pixels; smaller, the HUD's corners meet
     private const int WarmupFrames = 30;                          // left out of the frame-rate figure
     private const int FrameSamples = 1 << 16;
 
@@ -37,6 +38,7 @@ internal static class WindowHost
             return 1;
         }
         platform.WindowOpened();
+        UiFonts.Find(runtime.Log);
         SceneRenderer? renderer = null;
         try
         {
@@ -47,6 +49,7 @@ internal static class WindowHost
         finally
         {
             renderer?.Dispose();
+            UiFonts.Unload();
             platform.WindowClosed();
             CloseWindow();
         }
@@ -94,10 +97,25 @@ internal static class WindowHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
         if (!IsWindowReady()) return false;
+        FitToMonitor(runtime);
+        SetWindowMinSize(MinWidth, MinHeight);
         // Esc is the game's pause key, not a way out
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         return true;
+    }
+
+    // a screen smaller than the default window gets a window that fits it, so nothing is drawn off screen
+    private static void FitToMonitor(Runtime runtime)
+    {
+        int monitor = GetCurrentMonitor();
+        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0 || (screenW >= DefaultWidth && screenH >= DefaultHeight)) return;
+        int w = Math.Max(MinWidth, Math.Min(DefaultWidth, screenW));
+        int h = Math.Max(MinHeight, Math.Min(DefaultHeight, screenH));
+        SetWindowSize(w, h);
+        SetWindowPosition(0, 0);
+        runtime.Log.Info($"The screen is {screenW}x{screenH}: the window opens at {w}x{h}.");
     }
 
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, LocalAdServices ads, CommandLine options)

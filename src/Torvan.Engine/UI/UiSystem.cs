@@ -9,7 +9,7 @@ namespace Torvan.Engine;
 /// fixed steps and updates: a click's operation runs before any behaviour's <c>Update</c> of that frame and never
 /// reaches a behaviour whose <c>Start</c> has not run.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
@@ -135,9 +135,12 @@ public sealed class UiSystem
             if (!input.PointerHeld) PointerOverUi = false;
         }
 
+        // keyboard and pad focus: moved by the navigation controls, and its submit presses the focused button
+        _controlsUsed.Clear();
+        UpdateFocus(input, screen, frame);
+
         // controls: a press clicks the topmost shown button bound to that control, once, and only where a
         // finger could reach it (a panel over it swallows the key as it would swallow the touch)
-        _controlsUsed.Clear();
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
             if (_elements[i] is not Button button || button.Control.Length == 0) continue;
@@ -146,6 +149,7 @@ public sealed class UiSystem
             _controlsUsed.Add(button.Control);
             ClickInFrame(button, frame);
         }
+        ShowHeldControls(input);
 
         for (int i = 0; i < _elements.Count; i++)
         {

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Torvan.Engine;
+
+/// <summary>The controls that move the keyboard and pad focus between buttons and press the focused one.</summary>
+public sealed record UiNavigation(string Up, string Down, string Left, string Right, string Submit);
+
+/// <summary>
+/// Keyboard and pad focus: on canvases marked <see cref="Canvas.Navigable"/> one button at a time holds the focus
+/// (where a finger could reach it); the navigation controls move it to the nearest button in their direction, a
+/// stick flick does too, the pointer takes it to the button it moves over, and the submit control presses it.
+/// Controls held down show the press on the buttons they stand for.
+/// </summary>
+public sealed partial class UiSystem
+{
+    private const float StickPress = 0.6f;     // share of full deflection at which a stick flick counts
+    private const float StickRelease = 0.3f;   // the stick must come back under this before the next flick
+    private const float CrossWeight = 2f;      // a step sideways counts this much more than a step ahead
+
+    private readonly List<Button> _focusable = new();
+    private readonly List<Button> _heldButtons = new();
+    private Vector2 _lastPointer = new(float.NaN);
+    private bool _stickFlicked;
+
+    /// <summary>The controls that move and press the focus; without them no button takes the focus.</summary>
+    public UiNavigation? Navigation { get; set; }
+
+    /// <summary>The button holding the keyboard and pad focus, as of this frame's input phase; null when none can.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>Gives the focus to <paramref name="button"/> if it can hold it now; returns whether it does.</summary>
+    public bool Focus(Button button)
+    {
+        if (Navigation is null || !IsFocusable(button)) return false;
+        Focused = button;
+        return true;
+    }
+
+    private void UpdateFocus(InputState input, Vector2 screen, long frame)
+    {
+        if (Focused is not null && !IsFocusable(Focused)) Focused = null;
+        if (Navigation is not { } nav) return;
+
+        // the pointer moving over a button takes the focus there; one resting on a button leaves it to the keys
+        bool pointerMoved = input.PointerPosition != _lastPointer;
+        _lastPointer = input.PointerPosition;
+        if (pointerMoved && _hoveredButton is not null && _hoveredButton != Focused && IsFocusable(_hoveredButton)) Focused = _hoveredButton;
+
+        Focused ??= DefaultFocus(nav);
+        if (Focused is null) return;
+
+        Vector2 direction = PressedDirection(input, nav);
+        if (direction != Vector2.Zero && Neighbour(Focused, direction, screen) is { } next) Focused = next;
+
+        if (nav.Submit.Length > 0 && input.WasPressed(nav.Submit))
+        {
+            // the focused button takes the press instead of the one bound to the submit control
+            _controlsUsed.Add(nav.Submit);
+            ClickInFrame(Focused, frame);
+        }
+    }
+
+    /// <summary>Shown, interactable, on a navigable canvas and not covered where a finger would press it.</summary>
+    private bool IsFocusable(Button button) =>
+        !button.IsDestroyed && button.IsShown && button.Interactable && CanvasOf(button) is { Navigable: true } && IsReachable(button);
+
+    // the button bound to the submit control if one can take the focus, else the first of the topmost canvas in reading order
+    private Button? DefaultFocus(UiNavigation nav)
+    {
+        CollectFocusable();
+        Button? best = null;
+        Canvas? top = null;
+        foreach (Button b in _focusable)
+        {
+            if (nav.Submit.Length > 0 && b.Control == nav.Submit) return b;
+            Canvas canvas = CanvasOf(b)!;
+            UiRect r = UiLayout.ScreenRect(b, ScreenSize);
+            if (best is null || Before(top!, canvas))
+            {
+                best = b;
+                top = canvas;
+                continue;
+            }
+            if (canvas != top) continue;
+            UiRect br = UiLayout.ScreenRect(best, ScreenSize);
+            if (r.Y < br.Y - 0.5f || (MathF.Abs(r.Y - br.Y) <= 0.5f && r.X < br.X)) best = b;
+        }
+        return best;
+    }
+
+    // the nearest focusable button ahead in that direction, a step sideways weighing more than a step ahead
+    private Button? Neighbour(Button from, Vector2 direction, Vector2 screen)
+    {
+        CollectFocusable();
+        Vector2 origin = UiLayout.ScreenRect(from, screen).Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (Button b in _focusable)
+        {
+            if (b == from) continue;
+            Vector2 d = UiLayout.ScreenRect(b, screen).Center - origin;
+            float ahead = Vector2.Dot(d, direction);
+            if (ahead <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = ahead + CrossWeight * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private void CollectFocusable()
+    {
+        _focusable.Clear();
+        for (int i = 0; i < _elements.Count; i++)
+            if (_elements[i] is Button b && IsFocusable(b)) _focusable.Add(b);
+    }
+
+    // screen directions, +Y down; the host's stick (X right, Y up) counts once per flick
+    private Vector2 PressedDirection(InputState input, UiNavigation nav)
+    {
+        if (nav.Up.Length > 0 && input.WasPressed(nav.Up)) return new Vector2(0f, -1f);
+        if (nav.Down.Length > 0 && input.WasPressed(nav.Down)) return new Vector2(0f, 1f);
+        if (nav.Left.Length > 0 && input.WasPressed(nav.Left)) return new Vector2(-1f, 0f);
+        if (nav.Right.Length > 0 && input.WasPressed(nav.Right)) return new Vector2(1f, 0f);
+        Vector2 stick = input.Move;
+        float length = stick.Length();
+        if (length < StickRelease) _stickFlicked = false;
+        if (_stickFlicked || length < StickPress) return Vector2.Zero;
+        _stickFlicked = true;
+        return MathF.Abs(stick.X) >= MathF.Abs(stick.Y)
+            ? new Vector2(MathF.Sign(stick.X), 0f)
+            : new Vector2(0f, -MathF.Sign(stick.Y));
+    }
+
+    // a held control shows the press on the topmost button it would click; the submit control on the focused one
+    private void ShowHeldControls(InputState input)
+    {
+        foreach (Button b in _heldButtons) b.HeldByControl = false;
+        _heldButtons.Clear();
+        _controlsUsed.Clear();
+        if (Navigation is { Submit.Length: > 0 } nav && Focused is not null && input.IsHeld(nav.Submit))
+        {
+            _controlsUsed.Add(nav.Submit);
+            Hold(Focused);
+        }
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            if (_elements[i] is not Button button || button.Control.Length == 0) continue;
+            if (!input.IsHeld(button.Control) || _controlsUsed.Contains(button.Control)) continue;
+            if (!button.IsShown || !button.Interactable || !IsReachable(button)) continue;
+            _controlsUsed.Add(button.Control);
+            Hold(button);
+        }
+    }
+
+    private void Hold(Button button)
+    {
+        button.HeldByControl = true;
+        _heldButtons.Add(button);
+    }
+}
