@@ -16,6 +16,8 @@ public sealed partial class UiSystem
     private const float StickPress = 0.6f;     // share of full deflection at which a stick flick counts
     private const float StickRelease = 0.3f;   // the stick must come back under this before the next flick
     private const float CrossWeight = 2f;      // a step sideways counts this much more than a step ahead
+    private const float OffLine = 1e6f;        // window pixels: ranks every button off the line after those on it
+    private const float AheadShare = 0.25f;    // of the button's size: how far past its centre a neighbour must lie
 
     private readonly List<Button> _focusable = new();
     private readonly List<Button> _heldButtons = new();
@@ -36,7 +38,7 @@ public sealed partial class UiSystem
         return true;
     }
 
-    private void UpdateFocus(InputState input, Vector2 screen, long frame)
+    private void UpdateFocus(InputState input, Vector2 screen)
     {
         if (Focused is not null && !IsFocusable(Focused)) Focused = null;
         if (Navigation is not { } nav) return;
@@ -56,7 +58,7 @@ public sealed partial class UiSystem
         {
             // the focused button takes the press instead of the one bound to the submit control
             _controlsUsed.Add(nav.Submit);
-            ClickInFrame(Focused, frame);
+            _toClick.Add(Focused);
         }
     }
 
@@ -88,21 +90,25 @@ public sealed partial class UiSystem
         return best;
     }
 
-    // the nearest focusable button ahead in that direction, a step sideways weighing more than a step ahead
+    // the nearest focusable button ahead in that direction (its centre clearly past this one's): first those in line
+    // with it, then the others, a step sideways (the gap between the two across the direction) weighing more
     private Button? Neighbour(Button from, Vector2 direction, Vector2 screen)
     {
         CollectFocusable();
-        Vector2 origin = UiLayout.ScreenRect(from, screen).Center;
+        UiRect source = UiLayout.ScreenRect(from, screen);
+        bool horizontal = direction.Y == 0f;
+        float clear = (horizontal ? source.Width : source.Height) * AheadShare;
         Button? best = null;
         float bestScore = float.MaxValue;
         foreach (Button b in _focusable)
         {
             if (b == from) continue;
-            Vector2 d = UiLayout.ScreenRect(b, screen).Center - origin;
-            float ahead = Vector2.Dot(d, direction);
-            if (ahead <= 1f) continue;
-            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float score = ahead + CrossWeight * across;
+            UiRect r = UiLayout.ScreenRect(b, screen);
+            float ahead = Vector2.Dot(r.Center - source.Center, direction);
+            if (ahead <= clear) continue;
+            float across = horizontal ? Gap(source.Y, source.Bottom, r.Y, r.Bottom) : Gap(source.X, source.Right, r.X, r.Right);
+            // a button in line with this one comes before any off the line, however near
+            float score = across <= 0f ? ahead : OffLine + ahead + CrossWeight * across;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -111,6 +117,10 @@ public sealed partial class UiSystem
         }
         return best;
     }
+
+    // distance between two spans on one axis, 0 where they overlap
+    private static float Gap(float startA, float endA, float startB, float endB) =>
+        MathF.Max(0f, MathF.Max(startB - endA, startA - endB));
 
     private void CollectFocusable()
     {

@@ -44,6 +44,9 @@ public sealed class TorvanHandler : Behaviour
 
     /// <summary>Says whether the hero shown is the one the play scene will use.</summary>
     public Text? SelectedLabel;
+    /// <summary>The heroes' names, in hero order, shown in <see cref="HeroName"/>; may be left empty.</summary>
+    public string[] HeroNames = [];
+    public Text? HeroName;
 
     #endregion
 
@@ -196,6 +199,7 @@ public sealed class TorvanHandler : Behaviour
 
     private void SetStatBars()
     {
+        if (HeroName is not null) HeroName.Value = Torvanindex < HeroNames.Length ? HeroNames[Torvanindex] : "";
         Properties? p = Torvanindex < TorvanProperty.Length ? TorvanProperty[Torvanindex] : null;
         if (p is null) return;
         if (Damage is not null) Damage.FillAmount = p.Damage / TotalDamage;
