@@ -41,7 +41,7 @@ public sealed class TorvanLevel : Behaviour
         if (Runtime.Prefs.GetInt(SaveKeys.TorvanUnlockedLv) == 0) Runtime.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 1);
         TorvanunlockLv = SaveKeys.Read(Runtime.Prefs, SaveKeys.TorvanUnlockedLv);
         unlockLevels(TorvanunlockLv);
-        ActiveLv[TorvanunlockLv - 1]?.SetActive(true);
+        if (TorvanunlockLv <= ActiveLv.Length) ActiveLv[TorvanunlockLv - 1]?.SetActive(true);
     }
 
     protected override string? CheckLoaded(Runtime runtime)
