@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Torvan.Engine;
 
-/// <summary>The controls that move the keyboard and pad focus between buttons and press the focused one.</summary>
-public sealed record UiNavigation(string Up, string Down, string Left, string Right, string Submit);
+/// <summary>
+/// The controls that move the keyboard and pad focus between buttons and press the focused one; a panel's first
+/// focus goes to its button of the submit control, else to its button of the back control.
+/// </summary>
+public sealed record UiNavigation(string Up, string Down, string Left, string Right, string Submit, string Back = "");
 
 /// <summary>
 /// Keyboard and pad focus: on canvases marked <see cref="Canvas.Navigable"/> one button at a time holds the focus
@@ -66,15 +69,17 @@ public sealed partial class UiSystem
     private bool IsFocusable(Button button) =>
         !button.IsDestroyed && button.IsShown && button.Interactable && CanvasOf(button) is { Navigable: true } && IsReachable(button);
 
-    // the button bound to the submit control if one can take the focus, else the first of the topmost canvas in reading order
+    // the button bound to the submit control if one can take the focus, else the one bound to the back control (a
+    // panel's way out), else the first of the topmost canvas in reading order
     private Button? DefaultFocus(UiNavigation nav)
     {
         CollectFocusable();
-        Button? best = null;
+        Button? best = null, back = null;
         Canvas? top = null;
         foreach (Button b in _focusable)
         {
             if (nav.Submit.Length > 0 && b.Control == nav.Submit) return b;
+            if (nav.Back.Length > 0 && b.Control == nav.Back) back ??= b;
             Canvas canvas = CanvasOf(b)!;
             UiRect r = UiLayout.ScreenRect(b, ScreenSize);
             if (best is null || Before(top!, canvas))
@@ -87,7 +92,7 @@ public sealed partial class UiSystem
             UiRect br = UiLayout.ScreenRect(best, ScreenSize);
             if (r.Y < br.Y - 0.5f || (MathF.Abs(r.Y - br.Y) <= 0.5f && r.X < br.X)) best = b;
         }
-        return best;
+        return back ?? best;
     }
 
     // the nearest focusable button ahead in that direction (its centre clearly past this one's): first those in line

@@ -17,6 +17,6 @@ public sealed class GameContent : IContentRegistrar
     {
         AnimationGraphs.Register(runtime.AnimatorControllers);
         SoundClips.Register(runtime.Audio.Clips);
-        runtime.Ui.Navigation = new UiNavigation(Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight, Controls.Submit);
+        runtime.Ui.Navigation = new UiNavigation(Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight, Controls.Submit, Controls.Back);
     }
 }

@@ -11,7 +11,7 @@ public sealed class FocusTests
     {
         var ui = new UiFixture();
         ui.Canvas.Navigable = navigable;
-        ui.Runtime.Ui.Navigation = new UiNavigation(Up, Down, Left, Right, Submit);
+        ui.Runtime.Ui.Navigation = new UiNavigation(Up, Down, Left, Right, Submit, "Back");
         return ui;
     }
 
@@ -28,19 +28,20 @@ public sealed class FocusTests
         return buttons;
     }
 
-    [Fact]
-    public void FirstFocus_TheButtonOfTheSubmitControl_ElseTheFirstInReadingOrder()
+    [Theory]
+    // button bound to submit, button bound to back (−1: none) → first focus
+    [InlineData(-1, -1, 0)]
+    [InlineData(4, -1, 4)]
+    [InlineData(-1, 5, 5)]
+    [InlineData(3, 5, 3)]
+    public void FirstFocus_TheSubmitButton_ElseTheBackButton_ElseTheFirstInReadingOrder(int submit, int back, int expected)
     {
         using UiFixture ui = Menu();
         Button[] grid = Grid(ui);
+        if (submit >= 0) grid[submit].Control = Submit;
+        if (back >= 0) grid[back].Control = "Back";
         ui.Host.Step();
-        Assert.Same(grid[0], ui.Runtime.Ui.Focused);
-
-        using UiFixture other = Menu();
-        Button[] second = Grid(other);
-        second[4].Control = Submit;
-        other.Host.Step();
-        Assert.Same(second[4], other.Runtime.Ui.Focused);
+        Assert.Same(grid[expected], ui.Runtime.Ui.Focused);
     }
 
     [Theory]
