@@ -118,6 +118,18 @@ internal static class WindowHost
         runtime.Log.Info($"The screen is {screenW}x{screenH}: the window opens at {w}x{h}.");
     }
 
+    // a window made larger than the room left on its screen moves back onto it, as far as it fits
+    private static void KeepOnScreen()
+    {
+        int monitor = GetCurrentMonitor();
+        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0) return;
+        System.Numerics.Vector2 at = GetWindowPosition();
+        int x = Math.Max(0, Math.Min((int)at.X, screenW - GetScreenWidth()));
+        int y = Math.Max(0, Math.Min((int)at.Y, screenH - GetScreenHeight()));
+        if (x != (int)at.X || y != (int)at.Y) SetWindowPosition(x, y);
+    }
+
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, LocalAdServices ads, CommandLine options)
     {
         var adOverlay = new AdOverlay(ads.Ads);
@@ -136,6 +148,7 @@ internal static class WindowHost
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
+            if (IsWindowResized() && !IsWindowFullscreen()) KeepOnScreen();
             bool nowFocused = IsWindowFocused();
             if (nowFocused != focused)
             {
