@@ -96,7 +96,8 @@ public sealed partial class UiSystem
     }
 
     // the nearest focusable button ahead in that direction (its centre clearly past this one's): first those in line
-    // with it, then the others, a step sideways (the gap between the two across the direction) weighing more
+    // with it, then the others within 45 degrees, a step sideways (the gap between the two across the direction)
+    // weighing more
     private Button? Neighbour(Button from, Vector2 direction, Vector2 screen)
     {
         CollectFocusable();
@@ -112,7 +113,9 @@ public sealed partial class UiSystem
             float ahead = Vector2.Dot(r.Center - source.Center, direction);
             if (ahead <= clear) continue;
             float across = horizontal ? Gap(source.Y, source.Bottom, r.Y, r.Bottom) : Gap(source.X, source.Right, r.X, r.Right);
-            // a button in line with this one comes before any off the line, however near
+            // a button in line with this one comes before any off the line, however near; one off the line only
+            // within 45 degrees of the direction
+            if (across > ahead) continue;
             float score = across <= 0f ? ahead : OffLine + ahead + CrossWeight * across;
             if (score < bestScore)
             {

@@ -83,6 +83,20 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void Direction_SkipsAButtonFarOffToTheSide_InsteadOfJumpingAcrossTheScreen()
+    {
+        using UiFixture ui = Menu();
+        Button corner = ui.AddButton("BottomRight", position: new Vector2(450, 300), size: new Vector2(260, 64));
+        ui.AddButton("TopRight", position: new Vector2(580, -300), size: new Vector2(64, 60));
+        ui.Host.Step();
+        ui.Runtime.Ui.Focus(corner);
+
+        ui.Host.Press(Right);
+
+        Assert.Same(corner, ui.Runtime.Ui.Focused);
+    }
+
+    [Fact]
     public void Submit_PressesTheFocusedButton_NotTheOneBoundToSubmit()
     {
         using UiFixture ui = Menu();
