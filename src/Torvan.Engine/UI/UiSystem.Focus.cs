@@ -25,6 +25,7 @@ public sealed partial class UiSystem
     private readonly List<Button> _focusable = new();
     private readonly List<Button> _heldButtons = new();
     private Vector2 _lastPointer = new(float.NaN);
+    private Button? _requestedFocus;
     private bool _stickFlicked;
 
     /// <summary>The controls that move and press the focus; without them no button takes the focus.</summary>
@@ -33,16 +34,30 @@ public sealed partial class UiSystem
     /// <summary>The button holding the keyboard and pad focus, as of this frame's input phase; null when none can.</summary>
     public Button? Focused { get; private set; }
 
-    /// <summary>Gives the focus to <paramref name="button"/> if it can hold it now; returns whether it does.</summary>
+    /// <summary>
+    /// Gives the focus to <paramref name="button"/>: at once if it can hold it now, else at the next input phase if
+    /// it can then (a button shown this frame). Returns whether it holds the focus now.
+    /// </summary>
     public bool Focus(Button button)
     {
-        if (Navigation is null || !IsFocusable(button)) return false;
-        Focused = button;
-        return true;
+        if (Navigation is null) return false;
+        _requestedFocus = null;
+        if (IsFocusable(button))
+        {
+            Focused = button;
+            return true;
+        }
+        _requestedFocus = button;
+        return false;
     }
 
     private void UpdateFocus(InputState input, Vector2 screen)
     {
+        if (_requestedFocus is { } requested)
+        {
+            _requestedFocus = null;
+            if (IsFocusable(requested)) Focused = requested;
+        }
         if (Focused is not null && !IsFocusable(Focused)) Focused = null;
         if (Navigation is not { } nav) return;
 

@@ -126,8 +126,16 @@ public sealed class TorvanFailure : Behaviour
             AdsManager.Instance?.ShowRewardedAd();
             Runtime.Prefs.SetInt(SaveKeys.DoubleRe, 1);
             One = true;
-            CollectButton?.SetActive(true);
+            ShowCollect();
         }
+    }
+
+    // the offer's way to take the double reward comes up with the keyboard's focus on it
+    private void ShowCollect()
+    {
+        if (CollectButton is null) return;
+        CollectButton.SetActive(true);
+        if (CollectButton.GetComponent<Button>() is { } collect) Runtime.Ui.Focus(collect);
     }
 
     // truncated toward zero: 2.4 shows 2, −0.01 shows 0
