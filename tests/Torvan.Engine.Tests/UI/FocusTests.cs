@@ -136,6 +136,22 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void FocusAskedForAButtonShownThisFrame_LandsAtTheNextInputPhase()
+    {
+        using UiFixture ui = Menu();
+        Button[] grid = Grid(ui);
+        grid[5].SceneObject.SetActive(false);
+        ui.Host.Step();
+
+        grid[5].SceneObject.SetActive(true);
+        bool now = ui.Runtime.Ui.Focus(grid[5]);
+        Assert.False(now);
+        Assert.Same(grid[0], ui.Runtime.Ui.Focused);
+        ui.Host.Step();
+        Assert.Same(grid[5], ui.Runtime.Ui.Focused);
+    }
+
+    [Fact]
     public void CanvasNotNavigable_NoFocus_ArrowsAndSubmitLeaveItsButtonsAlone()
     {
         using UiFixture ui = Menu(navigable: false);

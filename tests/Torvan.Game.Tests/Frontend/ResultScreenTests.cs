@@ -166,6 +166,22 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void Offer_CollectComesUpWithTheFocus_EnterTakesTheDoubleReward()
+    {
+        using FrontEndSession s = Result(outcome: 1, coins: 0);
+        Assert.Same(s.Button(Offer + "/Card/Skip"), s.Runtime.Ui.Focused);
+        s.Seconds(3.1f);
+        Assert.Same(s.Button(Offer + "/Card/Collect"), s.Runtime.Ui.Focused);
+
+        s.Host.Press(Packages.TouchControls.Controls.Submit);
+
+        Assert.Equal(1000, s.Coins);
+        Assert.True(s.Active(Complete));
+        s.Step();
+        Assert.Same(s.Button(Complete + "/Card/Next"), s.Runtime.Ui.Focused);
+    }
+
+    [Fact]
     public void RewardedAdWatchedOnTheOffer_ItsThousandComesOnTopOfTheDoubleReward()
     {
         using FrontEndSession s = Result(outcome: 1, coins: 0);
