@@ -13,6 +13,8 @@ public sealed record CommandLine
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public bool Bench { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -23,11 +25,13 @@ public sealed record CommandLine
           --screenshot PATH   write a PNG of the last frame (windowed only)
           --scene NAME        start in the named scene instead of the splash
           --seed N            seed of the random draws
+          --record FILE       write every frame's input and the seed to FILE, to be replayed
+          --replay FILE       play a recorded session back frame for frame (headless or in the window)
           --bench             print frame-time and allocation figures of the play scene, headless
           --help              show this text
         """;
 
-    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are unknown or malformed.</summary>
+    /// <summary>Parses the arguments; null with <paramref name="error"/> (one line) set when they are unknown, malformed or clash.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
@@ -57,6 +61,14 @@ public sealed record CommandLine
                     if (Value() is not { Length: > 0 } scene) { error = "--scene needs a scene name"; return null; }
                     result = result with { Scene = scene };
                     break;
+                case "--record":
+                    if (Value() is not { Length: > 0 } record) { error = "--record needs a file path"; return null; }
+                    result = result with { Record = record };
+                    break;
+                case "--replay":
+                    if (Value() is not { Length: > 0 } replay) { error = "--replay needs a replay file"; return null; }
+                    result = result with { Replay = replay };
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     { error = "--frames needs a whole number above 0"; return null; }
@@ -72,7 +84,20 @@ public sealed record CommandLine
                     return null;
             }
         }
-        return result;
+        error = Clash(result);
+        return error is null ? result : null;
+    }
+
+    // options that cannot be honoured together: said at once rather than one of them silently ignored
+    private static string? Clash(CommandLine o)
+    {
+        if (o.Screenshot is not null && o.Headless) return "--screenshot needs the window; it cannot be combined with --headless";
+        if (o.Screenshot is not null && o.Bench) return "--screenshot needs the window; it cannot be combined with --bench";
+        if (o.Bench && (o.Record is not null || o.Replay is not null)) return "--bench runs its own session; it cannot be combined with --record or --replay";
+        if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be combined";
+        if (o.Replay is not null && o.Scene is not null) return "--replay starts in the scene of its recording; it cannot be combined with --scene";
+        if (o.Replay is not null && o.SeedGiven) return "--replay uses the seed of its recording; it cannot be combined with --seed";
+        return null;
     }
 
     public string ResolveDataDirectory()

@@ -20,12 +20,13 @@ internal sealed class LocalAdServices : IDisposable
     public SimulatedAdsSdk Ads { get; }
     public LocalAnalyticsSdk Analytics { get; }
 
-    /// <param name="headless">no one to click: full-screen ads are watched to the end and closed</param>
-    public static LocalAdServices Install(Runtime runtime, string dataDir, bool headless)
+    /// <param name="watchAutomatically">no one to click (headless, or a session recorded or replayed): full-screen
+    /// ads are watched to the end and closed</param>
+    public static LocalAdServices Install(Runtime runtime, string dataDir, bool watchAutomatically)
     {
         var problems = new List<string>();
         SimulatedAdsSettings fromEnvironment = SimulatedAdsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems);
-        SimulatedAdsSettings adSettings = fromEnvironment with { WatchAutomatically = headless, Seed = runtime.Options.Seed };
+        SimulatedAdsSettings adSettings = fromEnvironment with { WatchAutomatically = watchAutomatically, Seed = runtime.Options.Seed };
         LocalAnalyticsSettings analyticsSettings = LocalAnalyticsSettings.FromEnvironment(Environment.GetEnvironmentVariable, problems);
         foreach (string problem in problems) runtime.Log.Error(problem);
 
@@ -37,18 +38,15 @@ internal sealed class LocalAdServices : IDisposable
     }
 
     /// <summary>
-    /// One frame: the network runs on real time and delivers its callbacks; then the game's own frame, which stands
-    /// still (game time, input) while a full-screen ad covers the app.
+    /// One frame: the network runs on real time and delivers its callbacks; then the game's own frame, which is
+    /// held still (no game time, no new input) while a full-screen ad covers the app. The frame keeps its real
+    /// length, so a recording of it replays the ads the same way.
     /// </summary>
     public void StepFrame(Runtime runtime, float realSeconds, Action? pollInput = null)
     {
         Ads.Update(realSeconds);
-        if (Ads.OnScreen is not null)
-        {
-            runtime.Step(0f);
-            return;
-        }
-        pollInput?.Invoke();
+        runtime.Clock.Held = Ads.OnScreen is not null;
+        if (!runtime.Clock.Held) pollInput?.Invoke();
         runtime.Step(realSeconds);
     }
 

@@ -3,8 +3,7 @@ using Torvan.Desktop;
 CommandLine? options = CommandLine.Parse(args, out string? error);
 if (options is null)
 {
-    Console.Error.WriteLine($"torvan: {error}");
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine($"torvan: {error} (torvan --help lists the options)");
     return 2;
 }
 if (options.Help)
@@ -18,7 +17,7 @@ try
     if (options.Headless) return HeadlessRun.Run(options);
     return WindowHost.Run(options);
 }
-catch (DataDirectoryException e)
+catch (LaunchException e)
 {
     Console.Error.WriteLine($"torvan: {e.Message}");
     return 1;

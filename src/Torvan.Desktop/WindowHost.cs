@@ -18,19 +18,25 @@ internal static class WindowHost
 
     public static int Run(CommandLine options)
     {
+        // everything that can be found wrong is said before the window opens
+        LaunchChecks.CheckOutputs(options);
+        InputReplay? replay = GameLaunch.ReadReplay(options);
         // raylib would crash the process without a display: say so instead
-        if (!DisplayPresent())
+        if (XDisplay.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine("torvan: no display found; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
+            Console.Error.WriteLine($"torvan: {noDisplay}; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
         }
 
         var platform = new RaylibPlatform();
         // the sound device when one opens, else silence with one info line
         IAudioBackend audio = RaylibAudio.Open();
-        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out string dataDir));
+        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out string dataDir, replay));
         platform.Log = runtime.Log;
-        using var ads = LocalAdServices.Install(runtime, dataDir, headless: false);
+        LaunchChecks.CheckScenes(runtime, options, replay);
+        // a session that is recorded or replayed has no one at the ads: they play to the end by themselves, the
+        // same way each time
+        using var ads = LocalAdServices.Install(runtime, dataDir, watchAutomatically: options.Record is not null || replay is not null);
 
         if (!OpenWindow(runtime))
         {
@@ -43,8 +49,8 @@ internal static class WindowHost
         try
         {
             renderer = new SceneRenderer();
-            if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
-            return Loop(runtime, platform, renderer, ads, options);
+            using Session session = GameLaunch.Start(runtime, options, replay);
+            return Loop(runtime, platform, renderer, ads, options, session);
         }
         finally
         {
@@ -53,25 +59,6 @@ internal static class WindowHost
             platform.WindowClosed();
             CloseWindow();
         }
-    }
-
-    /// <summary>A display to open: Wayland, a remote X display, or a local X display whose socket exists.</summary>
-    private static bool DisplayPresent()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return false;
-        // ":N" or ":N.S" is the local server N, listening on /tmp/.X11-unix/XN; raylib dies when it is not there
-        if (!OperatingSystem.IsLinux() || display[0] != ':') return true;
-        int dot = display.IndexOf('.');
-        string number = dot < 0 ? display[1..] : display[1..dot];
-        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
-        string socket = "/tmp/.X11-unix/X" + number;
-        if (File.Exists(socket)) return true;
-        // some sandboxes only have the server's abstract socket of the same name
-        try { return File.ReadAllText("/proc/net/unix").Contains("@" + socket, StringComparison.Ordinal); }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>On Linux without a GPU device node, Mesa can only rasterise on the processor.</summary>
@@ -130,7 +117,7 @@ internal static class WindowHost
         if (x != (int)at.X || y != (int)at.Y) SetWindowPosition(x, y);
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, LocalAdServices ads, CommandLine options)
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, LocalAdServices ads, CommandLine options, Session session)
     {
         var adOverlay = new AdOverlay(ads.Ads);
         int frames = options.Frames ?? int.MaxValue;
@@ -138,7 +125,7 @@ internal static class WindowHost
         var frameTimes = new float[FrameSamples];
         int sampled = 0;
         bool focused = true;
-        bool shotTaken = false;
+        bool lastReached = false, shotWritten = false;
         long allocatedAtWarmup = 0;
 
         for (int i = 0; i < frames && !WindowShouldClose(); i++)
@@ -149,43 +136,52 @@ internal static class WindowHost
 
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
             if (IsWindowResized() && !IsWindowFullscreen()) KeepOnScreen();
-            bool nowFocused = IsWindowFocused();
-            if (nowFocused != focused)
+            bool replayLast = false;
+            if (session.Player is { } player)
             {
-                focused = nowFocused;
-                runtime.Log.Info(focused ? "Window focused again: the game resumes." : "Window lost the focus: the game pauses.");
-                // a full-screen ad holds the app paused; its close resumes it
-                if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
+                // the recorded input and frame time stand in for the player's: the game runs as it ran then
+                if (!session.NextReplayFrame(out dt)) break;
+                replayLast = player.FramesPlayed == player.FrameCount;
+                ads.StepFrame(runtime, dt);
             }
-
-            adOverlay.HandleInput();
-            ads.StepFrame(runtime, dt, () =>
+            else
             {
-                DesktopInput.Poll(runtime);
-                adOverlay.HidePointerFromGame(runtime);
-            });
+                bool nowFocused = IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    runtime.Log.Info(focused ? "Window focused again: the game resumes." : "Window lost the focus: the game pauses.");
+                    // a full-screen ad holds the app paused; its close resumes it
+                    if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
+                }
+                adOverlay.HandleInput();
+                ads.StepFrame(runtime, dt, () =>
+                {
+                    DesktopInput.Poll(runtime);
+                    adOverlay.HidePointerFromGame(runtime);
+                });
+            }
             renderer.QualityLevel = platform.QualityLevel;
-            bool last = i == frames - 1 || runtime.Platform.QuitRequested || platform.QuitRequested;
+            bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
             BeginDrawing();
             int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);
             UiRenderer.Draw(runtime, width, height);
             adOverlay.Draw(width, height);
-            if (last && screenshot is not null)
-            {
-                SaveScreenshot(runtime, screenshot);
-                shotTaken = true;
-            }
+            if (last && screenshot is not null) shotWritten = SaveScreenshot(runtime, screenshot);
             EndDrawing();
+            lastReached = last;
             if (last) break;
         }
 
-        if (screenshot is not null && !shotTaken)
-            runtime.Log.Error($"No screenshot written: the window closed before the last frame ({screenshot}).");
+        session.LogEnd("Window");
         long allocated = sampled > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup : 0;
         LogFrameRate(runtime, frameTimes, Math.Min(sampled, FrameSamples), renderer, allocated / Math.Max(1, sampled));
-        return 0;
+        if (screenshot is null || shotWritten) return 0;
+        // a screenshot was asked for and is not there: the run did not do what it was asked to
+        if (!lastReached) runtime.Log.Error($"No screenshot written: the window closed before the last frame ({screenshot}).");
+        return 1;
     }
 
     private static void ToggleFullscreenWindow()
@@ -205,16 +201,26 @@ internal static class WindowHost
     }
 
     // the UI is still batched here: flush it so the capture holds the whole frame
-    private static void SaveScreenshot(Runtime runtime, string path)
+    private static bool SaveScreenshot(Runtime runtime, string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            // the folder was there at the start; it may have gone since
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Could not write the screenshot to {path}: {e.Message}");
+            return false;
+        }
         Raylib_cs.Image image = LoadImageFromScreen();
         bool written = ExportImage(image, path);
         UnloadImage(image);
         if (written) runtime.Log.Info($"Screenshot written to {path}");
         else runtime.Log.Error($"Could not write the screenshot to {path}");
+        return written;
     }
 
     private static void LogFrameRate(Runtime runtime, float[] times, int count, SceneRenderer renderer, long bytesPerFrame)

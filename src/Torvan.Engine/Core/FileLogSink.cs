@@ -8,6 +8,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // a pipe or a device at the log's name would block the launch at the open, or swallow the log
+        FileKind kind = DurableFiles.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new IOException($"{path} is not a regular file");
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 

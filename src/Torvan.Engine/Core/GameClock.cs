@@ -21,6 +21,12 @@ public sealed class GameClock
         set => _timeScale = value < 0f || !float.IsFinite(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// Set by the host while something of its own covers the game (a full-screen ad): game time stands still
+    /// whatever the time scale, while real time goes on. Unlike a time scale of 0 the game cannot see or undo it.
+    /// </summary>
+    public bool Held { get; set; }
+
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
     public float UnscaledDeltaTime { get; private set; }
 
@@ -45,7 +51,7 @@ public sealed class GameClock
         float clamped = float.IsNaN(realDelta) ? 0f : Math.Clamp(realDelta, 0f, MaxFrameTime);
         UnscaledDeltaTime = clamped;
         UnscaledTime += clamped;
-        _frameDelta = clamped * _timeScale;
+        _frameDelta = Held ? 0f : clamped * _timeScale;
         TimeExact += _frameDelta;
         FixedAccumulator += _frameDelta;
         FrameCount++;

@@ -76,6 +76,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Root objects of the running scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Writes every frame's input to a replay file while a session is recorded.</summary>
+    public InputRecorder? Recorder { get; internal set; }
+
     /// <summary>Set when a behaviour threw; hosts that must not hide faults (tests) make it rethrow.</summary>
     public Exception? LastException { get; private set; }
 
@@ -89,7 +92,8 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void Step(float realDelta)
     {
-        // input: the host has written this frame's controls; edges are relative to the previous frame
+        // input: the host has written this frame's controls (a recording keeps them); edges are relative to the previous frame
+        Recorder?.OnFrame(realDelta);
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
 

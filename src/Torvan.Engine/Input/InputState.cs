@@ -85,4 +85,24 @@ public sealed class InputState
         _pointerTap = false;
         TypedText = "";
     }
+
+    internal IReadOnlyCollection<string> HeldControls => _held;
+    internal IReadOnlyCollection<string> PendingTaps => _taps;
+    internal bool PointerTapPending => _pointerTap;
+
+    /// <summary>Replaces everything a host writes with <paramref name="frame"/> (a replay standing in for the host).</summary>
+    internal void SetHostState(InputFrame frame)
+    {
+        _held.Clear();
+        foreach (string c in frame.Held) _held.Add(c);
+        _taps.Clear();
+        foreach (string c in frame.Taps) _taps.Add(c);
+        _pointerTap = frame.PointerTapped;
+        PointerPosition = frame.PointerPosition;
+        PointerHeld = frame.PointerHeld;
+        Move = frame.Move;
+        Look = frame.Look;
+        ScreenSize = frame.ScreenSize;
+        TypedText = frame.Text;
+    }
 }

@@ -23,6 +23,9 @@ public sealed class NavigationWorld
 
     internal Runtime Runtime => _runtime;
 
+    /// <summary>Agents that are enabled and active, so that agents steering bodies can keep apart.</summary>
+    internal List<NavMeshAgent> Agents { get; } = new();
+
     /// <summary>Number of times the grid was built (a diagnostic for tools and tests).</summary>
     public int BuildCount { get; private set; }
 

@@ -2,7 +2,10 @@ namespace Torvan.Engine;
 
 /// <summary>
 /// The saved integers of the game. A write is visible to every read at once and reaches the store before the
-/// frame ends; a key never written reads 0.
+/// frame ends; a key never written reads 0. Saved state never stops a launch: a store that cannot be read is
+/// set aside and the game starts as on a fresh install; a single value that is not an integer is dropped and
+/// reads 0 like a key never written, while the other keys are kept — every key's 0 is a state the game starts
+/// from anyway, so losing one value costs that value and nothing else.
 /// </summary>
 public sealed class Prefs
 {
@@ -16,16 +19,21 @@ public sealed class Prefs
     {
         _store = store;
         _log = log;
+        var dropped = new List<string>();
         try
         {
-            _values = store.Load();
+            _values = store.Load(dropped);
+            if (dropped.Count > 0)
+                _log.Error($"Saved state: dropped {dropped.Count} value(s) that could not be read (each reads 0, as if never written); the other keys are kept: {string.Join("; ", dropped)}.");
         }
         catch (InvalidDataException e)
         {
             string? aside = store.KeepAside();
+            // the parser's message may quote the file: hostile text stays on one line
+            string why = string.Concat(e.Message.Select(c => char.IsControl(c) ? ' ' : c));
             _log.Error(aside is null
-                ? $"Saved state could not be read ({e.Message}) nor moved aside; the game starts fresh."
-                : $"Saved state could not be read ({e.Message}); it was kept as {aside} and the game starts fresh.");
+                ? $"Saved state could not be read ({why}); it was left where it is and the game starts fresh."
+                : $"Saved state could not be read ({why}); it was kept as {aside} and the game starts fresh.");
             _values = new Dictionary<string, int>(StringComparer.Ordinal);
         }
     }

@@ -24,6 +24,15 @@ public sealed class CharacterMotor : Component
     /// <summary>The body's actual velocity after the last physics step, vertical part included.</summary>
     public Vector3 ActualVelocity => Body?.Velocity ?? Vector3.Zero;
 
+    /// <summary>
+    /// What is left of the shoves given by <see cref="Push"/> (m/s, horizontal): added to <see cref="Velocity"/> in every
+    /// physics step and fading at <see cref="PushDamping"/>, so a blow moves a character whose walk is set every frame.
+    /// </summary>
+    [NotSerialized] public Vector3 PushVelocity { get; private set; }
+
+    /// <summary>How fast a shove fades (1/s): the share of its speed lost per second, as exponential decay.</summary>
+    public float PushDamping { get; set; } = 8f;
+
     public Rigidbody? Body { get; private set; }
     public CapsuleCollider? Capsule { get; private set; }
 
@@ -34,6 +43,26 @@ public sealed class CharacterMotor : Component
     public void Move(Vector3 horizontalVelocity) => Velocity = horizontalVelocity;
 
     public void Stop() => Velocity = Vector3.Zero;
+
+    /// <summary>
+    /// Shoves the character by <paramref name="velocityChange"/> (m/s, Y ignored) on top of its walk, from the next
+    /// physics step on; the shove fades by itself. Shoves add up.
+    /// </summary>
+    public void Push(Vector3 velocityChange) => PushVelocity += new Vector3(velocityChange.X, 0f, velocityChange.Z);
+
+    /// <summary>The horizontal velocity for one physics step of <paramref name="dt"/>: the walk plus the shove, which then fades.</summary>
+    internal Vector3 StepVelocity(float dt)
+    {
+        Vector3 push = PushVelocity;
+        if (push == Vector3.Zero) return Velocity;
+        // the shove's mean over the step, so that it carries the body speed / damping metres at any step length
+        float k = MathF.Max(PushDamping, 1e-3f) * dt;
+        float fade = MathF.Exp(-k);
+        Vector3 mean = push * ((1f - fade) / k);
+        // below a centimetre per second the shove is over
+        PushVelocity = push.LengthSquared() < 1e-4f ? Vector3.Zero : push * fade;
+        return Velocity + mean;
+    }
 
     protected internal override void Awake()
     {

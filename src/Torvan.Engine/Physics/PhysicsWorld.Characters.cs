@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         foreach (CharacterMotor m in _motors)
         {
             if (m.Body?.Body is not { MotionType: MotionType.Dynamic } body) continue;
-            Vector3 wanted = m.Velocity;
+            Vector3 wanted = m.StepVelocity(dt);
             JVector v = body.Velocity;
             // the lift of a step up lasts one step; then gravity has the character again
             float vertical = m.SteppingUp ? MathF.Min(v.Y, 0f) : v.Y;

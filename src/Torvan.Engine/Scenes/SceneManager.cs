@@ -50,16 +50,31 @@ public sealed class SceneManager : IPrefabSource
 
     public bool Exists(string name) => _registered.ContainsKey(name) || FindFile(name) is not null;
 
+    /// <summary>Every scene that can be loaded by name: the registered ones and the scene files found, in order.</summary>
+    public IReadOnlyList<string> Names()
+    {
+        var names = new SortedSet<string>(_registered.Keys, StringComparer.Ordinal);
+        foreach (string dir in _directories)
+        {
+            if (!Directory.Exists(dir)) continue;
+            foreach (string file in Directory.EnumerateFiles(dir, "*" + FileSuffix))
+                names.Add(Path.GetFileName(file)[..^FileSuffix.Length]);
+        }
+        return names.ToList();
+    }
+
     /// <summary>Builds and brings in a scene immediately (hosts at start-up; tests). Throws <see cref="SceneLoadException"/>.</summary>
     public void LoadNow(string name)
     {
         SceneDefinition scene = Build(name);
+        _runtime.Recorder?.OnHostLoad(name);
         Replace(scene);
     }
 
     /// <summary>Builds a scene from YAML text and brings it in immediately.</summary>
     public void LoadText(string yaml, string name = "Test")
     {
+        if (_runtime.Recorder is not null) throw new InvalidOperationException("A scene given as text cannot be replayed: record sessions of named scenes.");
         SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components, this, CheckComponent);
         Replace(scene);
     }

@@ -89,11 +89,12 @@ public static class AnimationGraphs
 
         b.FromAny(death, On("death"));
         b.From([idle, walk, attack, attack2], hit, Trigger("hit"));
-        b.From(locomotion, attack, On("attack"));
-        b.From(locomotion, attack2, On("attack2"));
+        // "idle" raised wins over a swing still asked for: an enemy that stops attacking (the hero fell) stands
+        b.From(locomotion, attack, On("attack"), Off("idle"));
+        b.From(locomotion, attack2, On("attack2"), Off("idle"));
         // a swing plays to its end; the next one starts at once while the enemy is still in reach
-        b.FromAtEnd(swings, attack, On("attack"));
-        b.FromAtEnd(swings, attack2, On("attack2"));
+        b.FromAtEnd(swings, attack, On("attack"), Off("idle"));
+        b.FromAtEnd(swings, attack2, On("attack2"), Off("idle"));
         ToLocomotion(b, swings, true, true, idle, walk, -1);
         Locomotion(b, true, idle, walk, -1);
         return b.Build(idle);

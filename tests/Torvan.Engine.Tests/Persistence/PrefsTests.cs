@@ -43,10 +43,6 @@ public class PrefsTests
     [InlineData("half an object", "{\"Torvan\": 2, \"TorvanEar")]
     [InlineData("an array", "[1, 2, 3]")]
     [InlineData("a number", "42")]
-    [InlineData("a fraction", "{\"Torvan\": 1.5}")]
-    [InlineData("a string value", "{\"Torvan\": \"2\"}")]
-    [InlineData("a value beyond 32 bits", "{\"TorvanEarning\": 4294967296}")]
-    [InlineData("a nested object", "{\"Torvan\": {\"a\": 1}}")]
     [InlineData("binary", "\u0000\u00ff\u00fe\u0013\u0001garbage\u0007")]
     public void UnreadableFile_IsKeptAside_AndTheGameStartsFresh_WithOneErrorLine(string what, string content)
     {

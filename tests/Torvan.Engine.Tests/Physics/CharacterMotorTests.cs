@@ -146,4 +146,42 @@ public class CharacterMotorTests
             Assert.Equal(0f, p.Y, 0.02f);
         }
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void Push_CarriesTheCharacterSpeedOverDampingMetres_OnTopOfItsWalk_ThenFades(float walk)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+        hero.Move(new Vector3(0f, 0f, walk));
+        f.Seconds(0.5f);
+        Vector3 start = hero.Transform.Position;
+
+        hero.Push(new Vector3(6f, 3f, 0f));
+        f.Seconds(2f);
+
+        // 6 m/s fading at 8 per second: 6 / 8 = 0.75 m sideways, and the walk goes on meanwhile
+        Vector3 moved = hero.Transform.Position - start;
+        Assert.Equal(0.75f, moved.X, 0.05f);
+        Assert.Equal(walk * 2f, moved.Z, 0.05f);
+        Assert.Equal(0f, hero.Transform.Position.Y, 0.02f);
+        Assert.Equal(Vector3.Zero, hero.PushVelocity);
+        Assert.Equal(walk, hero.ActualVelocity.Z, 0.01f);
+        Assert.Equal(0f, hero.ActualVelocity.X, 0.01f);
+    }
+
+    [Fact]
+    public void Push_IntoAWall_StopsAtTheWall()
+    {
+        using var f = WithWall();
+        CharacterMotor hero = f.Character("Hero", new Vector3(4f, 0f, 0f));
+        f.Seconds(0.2f);
+
+        hero.Push(new Vector3(20f, 0f, 0f));
+        f.Seconds(1f);
+
+        Assert.Equal(4.6f, hero.Transform.Position.X, 0.03f);
+    }
 }

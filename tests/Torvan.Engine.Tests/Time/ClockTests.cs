@@ -54,6 +54,28 @@ public class ClockTests
         Assert.Equal(7, recorder.Deltas.Count);
     }
 
+    [Fact]
+    public void HeldByTheHost_GameTimeStandsStillWhateverTheTimeScale_WhileRealTimeGoesOn()
+    {
+        using HeadlessHost host = Hosts.New();
+        var recorder = host.Add<FixedRecorder>("A");
+        GameClock clock = host.Runtime.Clock;
+        host.StepFrames(5, 0.02f);
+        int steps = recorder.Deltas.Count;
+        double time = clock.TimeExact, real = clock.UnscaledTime;
+
+        clock.Held = true;
+        clock.TimeScale = 2f;
+        host.StepFrames(10, 0.05f);
+        Assert.Equal((time, steps), (clock.TimeExact, recorder.Deltas.Count));
+        Assert.Equal(real + 0.5, clock.UnscaledTime, 5);
+        Assert.Equal(2f, clock.TimeScale);
+
+        clock.Held = false;
+        host.Step(0.05f);
+        Assert.Equal(time + 0.1, clock.TimeExact, 5);
+    }
+
     private sealed class FixedRecorder : Behaviour
     {
         public readonly List<float> Deltas = new();

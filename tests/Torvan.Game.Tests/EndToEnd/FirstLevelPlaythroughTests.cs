@@ -8,7 +8,8 @@ namespace Torvan.Game.Tests.EndToEnd;
 /// The first level played through on the real play scene, as a player does it: wait out the opening, run up the
 /// avenue into the checkpoint, talk to the resident, look at the objective, take the second checkpoint, and win.
 /// The hero has no movement controller yet, so its body is run by its character motor as held movement will run
-/// it; enemies have no health yet, so the targets' count falls as their deaths will lower it.
+/// it; nor has it combat controls, so the targets' count falls as the thugs' deaths will lower it once its blows
+/// and projectiles reach them.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class FirstLevelPlaythroughTests

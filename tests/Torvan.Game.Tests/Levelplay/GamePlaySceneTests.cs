@@ -39,8 +39,11 @@ public sealed class GamePlaySceneTests
         Assert.True(play.Active("FreeMode/EnemyPack"));
         Assert.False(play.Active("Startcutscene"));
         Assert.True(play.Active("Cameras/HeroCamera"));
-        // the free-mode group places one enemy at each of its six points
-        Assert.Equal(6, play.Get("FreeMode/EnemyPack").Transform.Children.Count(c => c.SceneObject.Name == "Enemy"));
+        // the free-mode group places one enemy at each of its six points, of both kinds
+        Assert.Equal(6, play.EnemiesIn("FreeMode/EnemyPack"));
+        Transform pack = play.Get("FreeMode/EnemyPack").Transform;
+        Assert.Contains(pack.Children, c => c.SceneObject.GetComponent<Enemy_AI>() is not null);
+        Assert.Contains(pack.Children, c => c.SceneObject.GetComponent<ShootingAI>() is not null);
     }
 
     [Fact]
@@ -166,7 +169,7 @@ public sealed class GamePlaySceneTests
         var places = new List<SceneObject>();
         foreach (SceneObject root in new[] { play.Get("Levels"), play.Get("FreeMode") })
             foreach (SceneObject o in root.SelfAndDescendants())
-                if (o.Name.Contains("Spawn") || o.Name.Contains("Checkpoint") || o.Name.Contains("Marker") || o.Name == "Objective" || o.Name.StartsWith("Point", StringComparison.Ordinal) || o.Name == "Agent")
+                if (o.Name.Contains("Spawn") || o.Name.Contains("Checkpoint") || o.Name.Contains("Marker") || o.Name == "Objective" || o.Name.StartsWith("Point", StringComparison.Ordinal) || o.Name.StartsWith("Shooter", StringComparison.Ordinal) || o.Name == "Agent")
                     places.Add(o);
 
         Assert.True(places.Count > 60);
@@ -223,7 +226,7 @@ public sealed class GamePlaySceneTests
         play.Click(root + "/ObjectiveView/Box/Continue");
         Assert.False(play.Active(root + "/ObjectiveView"));
 
-        // enemies have no health of their own yet: the count falls as their deaths would lower it
+        // the hero cannot fight yet: the count falls as the enemies' deaths will lower it
         GameManager.DeadNumber = threshold;
         play.Step();
         Assert.True(play.Active(root + "/Checkpoint2"));
@@ -286,8 +289,8 @@ public sealed class GamePlaySceneTests
         using var play = new PlaySession(freeMode: true).Start();
         play.Host.AdvanceSeconds(4f);
 
-        var enemies = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.Name == "Enemy").ToList();
-        var points = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Point", StringComparison.Ordinal)).ToList();
+        var enemies = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.GetComponent<EnemyHealth>() is not null).ToList();
+        var points = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.GetComponent<EnemyHealth>() is null).ToList();
         Assert.Equal(6, enemies.Count);
         for (int i = 0; i < enemies.Count; i++)
         {

@@ -22,5 +22,10 @@ public sealed class GameStatics
         TorvanFailure.Instance = null;
         TorvanMenu.Instance = null;
         MiniMapIcon.Latest = null;
+        PlayerControl.Instance = null;
+        PlayerControl.hit = false;
+        PlayerHealth.Instance = null;
+        PlayerHealth.playerdeath = false;
+        PlayerHealth.Fire = false;
     }
 }

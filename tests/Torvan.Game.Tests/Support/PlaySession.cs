@@ -161,9 +161,9 @@ public sealed class PlaySession : IDisposable
         WalkVia(hero, $"the hero at {path}", new Vector3(from.X, 0f, to.Z), to);
     }
 
-    /// <summary>Enemies an enemy group has placed and that are still in play.</summary>
+    /// <summary>Enemies (of either kind) an enemy group has placed and that are still in play.</summary>
     public int EnemiesIn(string group) =>
-        Get(group).Transform.Children.Count(c => c.SceneObject.Name == "Enemy" && c.SceneObject.ActiveInHierarchy);
+        Get(group).Transform.Children.Count(c => c.SceneObject.GetComponent<EnemyHealth>() is not null && c.SceneObject.ActiveInHierarchy);
 
     /// <summary>The motor of the hero body the level controller shows.</summary>
     public CharacterMotor Hero =>

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Torvan.Engine;
+using Torvan.Game.Tests.Support;
+
+namespace Torvan.Game.Tests.Npc;
+
+[Collection(GameStatics.Name)]
+public sealed class GuideLineTests
+{
+    // a wall across the middle of the square, a line starting south of it, and two target markers north of it
+    // (one of them beyond the walkable area); the second marker and a second line come later
+    private const string Course = """
+          - name: Wall
+            position: [0, 1, 0]
+            components:
+              - { type: BoxCollider, Size: [20, 2, 1] }
+          - name: Guide
+            position: [0, 0, -10]
+            components:
+              - { type: LineRenderer, enabled: false }
+              - { type: PathUtils, lineRenderer: ., LineHeight: 0.25 }
+          - name: Guide2
+            position: [5, 0, -10]
+            components:
+              - { type: LineRenderer }
+              - { type: PathUtils, lineRenderer: . }
+          - name: Target
+            active: false
+            position: [0, 0, 10]
+            components:
+              - { type: ForTarget, paths: [Guide#PathUtils, Guide2#PathUtils] }
+          - name: FarTarget
+            active: false
+            position: [0, 0, 200]
+            components:
+              - { type: ForTarget, paths: [Guide#PathUtils] }
+        """;
+
+    [Fact]
+    public void WithoutADestination_TheLineWaits_ThenATargetMarkerShownPointsItThere()
+    {
+        using var scene = new NpcScene(Course);
+        PathUtils line = scene.Get("Guide").GetComponent<PathUtils>()!;
+        scene.Step(10);
+        Assert.Null(line.destination);
+        Assert.False(line.lineRenderer!.Enabled);
+
+        scene.Get("Target").SetActive(true);
+        scene.Step();
+
+        Assert.Same(scene.Get("Target").Transform, line.destination);
+        Assert.True(line.lineRenderer.Enabled);
+    }
+
+    [Fact]
+    public void WithAPath_TheLineFollowsItsCornersRoundTheWall_JustAboveTheGround()
+    {
+        using var scene = new NpcScene(Course);
+        scene.Get("Target").SetActive(true);
+        scene.Step();
+
+        LineRenderer line = scene.Get("Guide").GetComponent<LineRenderer>()!;
+        PathUtils guide = scene.Get("Guide").GetComponent<PathUtils>()!;
+        Assert.True(line.PositionCount >= 3, $"{line.PositionCount} points: the path goes round the wall");
+        Assert.Equal(guide.path.Corners.Count, line.PositionCount);
+        for (int i = 0; i < line.PositionCount; i++)
+            Assert.Equal(guide.path.Corners[i] + new Vector3(0f, 0.25f, 0f), line.GetPosition(i));
+        Assert.Equal(new Vector3(0f, 0.25f, -10f), line.GetPosition(0));
+        Assert.Equal(new Vector3(0f, 0.25f, 10f), line.GetPosition(line.PositionCount - 1));
+        Assert.True(line.Points.All(p => MathF.Abs(p.X) >= 10f || MathF.Abs(p.Z) > 0.5f), "a corner lies in the wall");
+    }
+
+    [Fact]
+    public void ShowingATargetMarker_RepointsEveryLineInItsList_EachAddingOneFallbackPoint()
+    {
+        using var scene = new NpcScene(Course);
+        PathUtils a = scene.Get("Guide").GetComponent<PathUtils>()!, b = scene.Get("Guide2").GetComponent<PathUtils>()!;
+        Assert.Equal([new Vector3(0f, 0f, -10f)], a.ve3);
+
+        scene.Get("Target").SetActive(true);
+
+        Assert.Same(scene.Get("Target").Transform, a.destination);
+        Assert.Same(scene.Get("Target").Transform, b.destination);
+        Assert.Equal([new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 10f)], a.ve3);
+        Assert.Equal([new Vector3(5f, 0f, -10f), new Vector3(0f, 0f, 10f)], b.ve3);
+
+        // the second marker names one line only
+        scene.Get("FarTarget").SetActive(true);
+        Assert.Same(scene.Get("FarTarget").Transform, a.destination);
+        Assert.Same(scene.Get("Target").Transform, b.destination);
+        Assert.Equal(3, a.ve3.Count);
+        Assert.Equal(2, b.ve3.Count);
+    }
+
+    [Fact]
+    public void WithoutAPath_TheLineShowsItsFallbackPoints_KeepingItsPointCount()
+    {
+        using var scene = new NpcScene(Course);
+        scene.Get("Target").SetActive(true);
+        scene.Step();
+        LineRenderer line = scene.Get("Guide").GetComponent<LineRenderer>()!;
+        int count = line.PositionCount;
+
+        // far off the walkable area: no path
+        scene.Get("FarTarget").SetActive(true);
+        scene.Step();
+
+        PathUtils guide = scene.Get("Guide").GetComponent<PathUtils>()!;
+        Assert.Empty(guide.path.Corners);
+        Assert.Equal(count, line.PositionCount);
+        // as many fallback points as the line holds: its start, the first target, the far one
+        Vector3[] fallback = [new(0f, 0f, -10f), new(0f, 0f, 10f), new(0f, 0f, 200f)];
+        for (int i = 0; i < Math.Min(count, fallback.Length); i++) Assert.Equal(fallback[i], line.GetPosition(i));
+    }
+
+    [Fact]
+    public void Line_FollowsTheHero_WhenItStandsOnTheHero()
+    {
+        using var scene = new NpcScene(Course.Replace("{ type: LineRenderer, enabled: false }",
+            "{ type: LineRenderer, enabled: false }\n      - { type: FollowActiveHero }"), heroAt: new Vector3(-6f, 0f, -14f));
+        scene.Get("Target").SetActive(true);
+        scene.Step(2);
+
+        LineRenderer line = scene.Get("Guide").GetComponent<LineRenderer>()!;
+        Assert.Equal(new Vector3(-6f, 0.25f, -14f), line.GetPosition(0));
+        scene.Hero.Position = new Vector3(6f, 0f, -12f);
+        scene.Step(2);
+        Assert.Equal(new Vector3(6f, 0.25f, -12f), line.GetPosition(0));
+    }
+}
