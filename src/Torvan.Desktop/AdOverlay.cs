@@ -85,17 +85,17 @@ internal sealed class AdOverlay
         {
             int size = Font(20f, scale);
             float x = badge.Right + pad;
-            Raylib.DrawText("Torvan test banner", (int)x, (int)(r.Y + r.Height * 0.5f - size * 1.05f), size, Ink);
-            Raylib.DrawText("Simulated ad - nothing leaves this machine", (int)x, (int)(r.Y + r.Height * 0.5f + size * 0.1f), Font(15f, scale), SoftInk);
+            UiFonts.Draw("Torvan test banner", (int)x, (int)(r.Y + r.Height * 0.5f - size * 1.05f), size, false, Ink);
+            UiFonts.Draw("Simulated ad - nothing leaves this machine", (int)x, (int)(r.Y + r.Height * 0.5f + size * 0.1f), Font(15f, scale), false, SoftInk);
             return;
         }
         int title = Font(34f, scale), body = Font(18f, scale);
         float y = badge.Bottom + 2.2f * pad;
-        Raylib.DrawText("Nice city you have.", (int)(r.X + 2 * pad), (int)y, title, Ink);
+        UiFonts.Draw("Nice city you have.", (int)(r.X + 2 * pad), (int)y, title, false, Ink);
         y += title * 1.5f;
-        Raylib.DrawText("This rectangle is a test ad of the", (int)(r.X + 2 * pad), (int)y, body, SoftInk);
-        Raylib.DrawText("local ad network. Nothing leaves", (int)(r.X + 2 * pad), (int)(y + body * 1.3f), body, SoftInk);
-        Raylib.DrawText("this machine.", (int)(r.X + 2 * pad), (int)(y + body * 2.6f), body, SoftInk);
+        UiFonts.Draw("This rectangle is a test ad of the", (int)(r.X + 2 * pad), (int)y, body, false, SoftInk);
+        UiFonts.Draw("local ad network. Nothing leaves", (int)(r.X + 2 * pad), (int)(y + body * 1.3f), body, false, SoftInk);
+        UiFonts.Draw("this machine.", (int)(r.X + 2 * pad), (int)(y + body * 2.6f), body, false, SoftInk);
         var button = new UiRect(r.X + 2 * pad, r.Bottom - 3 * pad - 50f * scale, r.Width - 4 * pad, 50f * scale);
         Panel(button, 10f * scale, Accent);
         CentredText("Learn more", button, Font(22f, scale), RlColor.White);
@@ -109,7 +109,7 @@ internal sealed class AdOverlay
         float pad = 24f * scale;
         UiRect badge = DrawBadge(card.X + pad, card.Y + pad, scale);
         int titleSize = Font(46f, scale), bodySize = Font(24f, scale);
-        Raylib.DrawText(Title(ad.Format), (int)(badge.Right + pad), (int)(badge.Y + (badge.Height - Font(28f, scale)) * 0.5f), Font(28f, scale), SoftInk);
+        UiFonts.Draw(Title(ad.Format), (int)(badge.Right + pad), (int)(badge.Y + (badge.Height - Font(28f, scale)) * 0.5f), Font(28f, scale), false, SoftInk);
 
         float y = card.Y + card.Height * 0.3f;
         CentredText(Headline(ad.Format), new UiRect(card.X, y, card.Width, titleSize), titleSize, Ink);
@@ -180,7 +180,7 @@ internal sealed class AdOverlay
     {
         int size = Font(18f, scale);
         const string Label = "TEST AD";
-        float w = MeasureText(Label, size) + 16f * scale, h = size + 10f * scale;
+        float w = UiFonts.Measure(Label, size, false) + 16f * scale, h = size + 10f * scale;
         var r = new UiRect(x, y, w, h);
         Panel(r, 6f * scale, Badge);
         CentredText(Label, r, size, BadgeText);
@@ -191,8 +191,8 @@ internal sealed class AdOverlay
 
     private static void CentredText(string text, UiRect r, int size, RlColor color)
     {
-        int w = MeasureText(text, size);
-        Raylib.DrawText(text, (int)(r.X + (r.Width - w) * 0.5f), (int)(r.Y + (r.Height - size) * 0.5f), size, color);
+        float w = UiFonts.Measure(text, size, false);
+        UiFonts.Draw(text, (int)(r.X + (r.Width - w) * 0.5f), (int)(r.Y + (r.Height - size) * 0.5f), size, false, color);
     }
 
     private static void Panel(UiRect r, float radius, RlColor c)

@@ -19,14 +19,18 @@ namespace Torvan.Desktop;
 internal static class UiRenderer
 {
     private const int CornerSegments = 8;
+    private const float LineSpacing = 1.25f;   // line height as a share of the font size
     private const int CircleSegments = 48;
     private const float ShadowOffset = 2f;     // reference pixels under text
     private const float ButtonDepth = 4f;      // reference pixels of the darker edge under a button
     private const float PressedSink = 3f;      // reference pixels a pressed button moves down
+    private const float FocusGap = 5f;         // reference pixels between a focused button and its ring
+    private const float FocusWidth = 3f;       // reference pixels of the ring's line
 
     private static readonly List<UiElement> Elements = new();
     private static readonly Dictionary<Text, WrappedText> Wrapped = new();
     private static readonly RlColor TextShadow = new(0, 0, 0, 140);
+    private static readonly RlColor FocusRing = new(255, 224, 120, 255);
 
     /// <summary>Draws the minimap's picture in its element's turn; set by the window host.</summary>
     internal static MinimapView? Minimap;
@@ -35,6 +39,7 @@ internal static class UiRenderer
     {
         public string Value = "";
         public int FontSize;
+        public bool Bold;
         public float Width;
         public readonly List<string> Lines = new();
     }
@@ -52,7 +57,10 @@ internal static class UiRenderer
             {
                 case Image image: DrawImage(image, r, scale); break;
                 case Text text: DrawText(text, r, scale); break;
-                case Button button: DrawButton(button, r, scale); break;
+                case Button button:
+                    DrawButton(button, r, scale);
+                    if (button == runtime.Ui.Focused) DrawFocus(button, r, scale);
+                    break;
                 case Joystick stick: DrawJoystick(stick, r); break;
                 case TouchButton touch: DrawTouchButton(touch, r, scale); break;
                 case SteeringWheel wheel: DrawSteeringWheel(wheel, r, scale); break;
@@ -107,17 +115,17 @@ internal static class UiRenderer
         RlColor color = ToRl(text.Color);
         if (!text.Wrap && !text.Value.Contains('\n'))
         {
-            DrawLine(text.Value, r, size, 0, 1, text.Align, color, text.Shadow, scale);
+            DrawLine(text.Value, r, size, 0, 1, text.Align, color, text.Shadow, text.Bold, scale);
             return;
         }
         List<string> lines = Wrap(text, size, r.Width);
-        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i], r, size, i, lines.Count, text.Align, color, text.Shadow, scale);
+        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i], r, size, i, lines.Count, text.Align, color, text.Shadow, text.Bold, scale);
     }
 
     private static void DrawButton(Button button, UiRect r, float scale)
     {
         bool enabled = button.Interactable;
-        bool pressed = enabled && button.Pressed;
+        bool pressed = enabled && button.ShowsPressed;
         EngineColor face = button.Color;
         if (!enabled) face = EngineColor.Lerp(face, new EngineColor(0.45f, 0.45f, 0.48f, face.A), 0.7f).WithAlpha(face.A * 0.6f);
         else if (pressed) face = Shade(face, 0.78f);
@@ -134,6 +142,15 @@ internal static class UiRenderer
         var content = new UiRect(r.X, r.Y + sink, r.Width, r.Height - sink);
         RlColor label = ToRl(enabled ? button.LabelColor : button.LabelColor.WithAlpha(button.LabelColor.A * 0.55f));
         Label(button.Label, button.Icon, content, FontPixels(button.FontSize, scale), label, scale);
+    }
+
+    // a ring round the button, clear of its lower edge, so the focus shows on any colour
+    private static void DrawFocus(Button button, UiRect r, float scale)
+    {
+        float gap = FocusGap * scale;
+        var ring = new UiRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap + ButtonDepth * scale);
+        float radius = (button.CornerRadius + FocusGap) * scale;
+        DrawRectangleRoundedLinesEx(Rect(ring), Roundness(ring, radius), CornerSegments, MathF.Max(2f, FocusWidth * scale), FocusRing);
     }
 
     private static void DrawJoystick(Joystick stick, UiRect r)
@@ -205,7 +222,7 @@ internal static class UiRenderer
         bool hasIcon = icon.Length > 0 && UiIcons.Knows(icon);
         if (!hasIcon)
         {
-            if (text.Length > 0) DrawLine(text, r, size, 0, 1, TextAlign.Center, color, true, scale);
+            if (text.Length > 0) DrawLine(text, r, size, 0, 1, TextAlign.Center, color, true, true, scale);
             return;
         }
         if (text.Length == 0)
@@ -215,54 +232,58 @@ internal static class UiRenderer
             return;
         }
         float iconSide = MathF.Min(r.Height * 0.6f, size * 1.3f);
-        int textWidth = MeasureText(text, size);
+        float textWidth = UiFonts.Measure(text, size, bold: true);
         float gap = size * 0.35f;
         float total = iconSide + gap + textWidth;
         if (total <= r.Width * 0.92f)
         {
             float x = r.Center.X - total / 2;
             UiIcons.Draw(icon, new UiRect(x, r.Center.Y - iconSide / 2, iconSide, iconSide), color);
-            DrawShadowed(text, (int)(x + iconSide + gap), (int)(r.Center.Y - size / 2f), size, color, true, scale);
+            DrawShadowed(text, x + iconSide + gap, TextTop(r.Center.Y, size), size, color, true, true, scale);
             return;
         }
         // too narrow side by side: icon above, label below
         float small = MathF.Max(10, size * 0.7f);
         float stacked = MathF.Min(r.Width, r.Height) * 0.42f;
         UiIcons.Draw(icon, new UiRect(r.Center.X - stacked / 2, r.Center.Y - stacked * 0.75f, stacked, stacked), color);
-        DrawLine(text, new UiRect(r.X, r.Center.Y + stacked * 0.25f, r.Width, small * 1.4f), (int)small, 0, 1, TextAlign.Center, color, true, scale);
+        DrawLine(text, new UiRect(r.X, r.Center.Y + stacked * 0.25f, r.Width, small * 1.4f), (int)small, 0, 1, TextAlign.Center, color, true, true, scale);
     }
 
-    private static void DrawLine(string line, UiRect r, int size, int index, int count, TextAlign align, RlColor color, bool shadow, float scale)
+    private static void DrawLine(string line, UiRect r, int size, int index, int count, TextAlign align, RlColor color, bool shadow, bool bold, float scale)
     {
-        float lineHeight = size * 1.2f;
-        float top = r.Y + (r.Height - lineHeight * count) / 2f + (lineHeight - size) / 2f;
-        int width = MeasureText(line, size);
+        float lineHeight = size * LineSpacing;
+        float top = r.Y + (r.Height - lineHeight * count) / 2f + lineHeight * index;
+        float width = UiFonts.Measure(line, size, bold);
         float x = align switch
         {
             TextAlign.Left => r.X,
             TextAlign.Right => r.Right - width,
             _ => r.X + (r.Width - width) / 2f,
         };
-        DrawShadowed(line, (int)MathF.Round(x), (int)MathF.Round(top + index * lineHeight), size, color, shadow, scale);
+        DrawShadowed(line, MathF.Round(x), TextTop(top + lineHeight / 2f, size), size, color, shadow, bold, scale);
     }
 
-    private static void DrawShadowed(string s, int x, int y, int size, RlColor color, bool shadow, float scale)
+    // a face's line box is a little taller than its letters: centre the line box, not the letters' top
+    private static float TextTop(float centreY, int size) => MathF.Round(centreY - size * 0.5f);
+
+    private static void DrawShadowed(string s, float x, float y, int size, RlColor color, bool shadow, bool bold, float scale)
     {
         if (shadow && color.A > 60)
         {
-            int o = Math.Max(1, (int)MathF.Round(ShadowOffset * scale));
-            Raylib.DrawText(s, x + o, y + o, size, new RlColor(TextShadow.R, TextShadow.G, TextShadow.B, (byte)(TextShadow.A * color.A / 255)));
+            float o = MathF.Max(1f, MathF.Round(ShadowOffset * scale));
+            UiFonts.Draw(s, x + o, y + o, size, bold, new RlColor(TextShadow.R, TextShadow.G, TextShadow.B, (byte)(TextShadow.A * color.A / 255)));
         }
-        Raylib.DrawText(s, x, y, size, color);
+        UiFonts.Draw(s, x, y, size, bold, color);
     }
 
     // word wrap at spaces, cached until the text, its size or its width changes
     private static List<string> Wrap(Text text, int size, float width)
     {
         if (!Wrapped.TryGetValue(text, out WrappedText? w)) Wrapped[text] = w = new WrappedText();
-        if (w.Value == text.Value && w.FontSize == size && MathF.Abs(w.Width - width) < 0.5f) return w.Lines;
+        if (w.Value == text.Value && w.FontSize == size && w.Bold == text.Bold && MathF.Abs(w.Width - width) < 0.5f) return w.Lines;
         w.Value = text.Value;
         w.FontSize = size;
+        w.Bold = text.Bold;
         w.Width = width;
         w.Lines.Clear();
         foreach (string paragraph in text.Value.Split('\n'))
@@ -276,7 +297,7 @@ internal static class UiRenderer
             foreach (string word in paragraph.Split(' '))
             {
                 string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && MeasureText(candidate, size) > width)
+                if (current.Length > 0 && UiFonts.Measure(candidate, size, text.Bold) > width)
                 {
                     w.Lines.Add(current);
                     current = word;

@@ -12,6 +12,7 @@ namespace Torvan.Desktop;
 internal static class WindowHost
 {
     private const int DefaultWidth = 1280, DefaultHeight = 720;   // pixels, landscape
+    private const int MinWidth = 640, MinHeight = 400;            // pixels; smaller, the HUD's corners meet
     private const int WarmupFrames = 30;                          // left out of the frame-rate figure
     private const int FrameSamples = 1 << 16;
 
@@ -43,6 +44,7 @@ internal static class WindowHost
             return 1;
         }
         platform.WindowOpened();
+        UiFonts.Find(runtime.Log);
         SceneRenderer? renderer = null;
         var minimap = new MinimapView();
         UiRenderer.Minimap = minimap;
@@ -57,6 +59,7 @@ internal static class WindowHost
             UiRenderer.Minimap = null;
             minimap.Dispose();
             renderer?.Dispose();
+            UiFonts.Unload();
             platform.WindowClosed();
             CloseWindow();
         }
@@ -85,10 +88,37 @@ internal static class WindowHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
         if (!IsWindowReady()) return false;
+        FitToMonitor(runtime);
+        SetWindowMinSize(MinWidth, MinHeight);
         // Esc is the game's pause key, not a way out
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         return true;
+    }
+
+    // a screen smaller than the default window gets a window that fits it, so nothing is drawn off screen
+    private static void FitToMonitor(Runtime runtime)
+    {
+        int monitor = GetCurrentMonitor();
+        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0 || (screenW >= DefaultWidth && screenH >= DefaultHeight)) return;
+        int w = Math.Max(MinWidth, Math.Min(DefaultWidth, screenW));
+        int h = Math.Max(MinHeight, Math.Min(DefaultHeight, screenH));
+        SetWindowSize(w, h);
+        SetWindowPosition(0, 0);
+        runtime.Log.Info($"The screen is {screenW}x{screenH}: the window opens at {w}x{h}.");
+    }
+
+    // a window made larger than the room left on its screen moves back onto it, as far as it fits
+    private static void KeepOnScreen()
+    {
+        int monitor = GetCurrentMonitor();
+        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0) return;
+        System.Numerics.Vector2 at = GetWindowPosition();
+        int x = Math.Max(0, Math.Min((int)at.X, screenW - GetScreenWidth()));
+        int y = Math.Max(0, Math.Min((int)at.Y, screenH - GetScreenHeight()));
+        if (x != (int)at.X || y != (int)at.Y) SetWindowPosition(x, y);
     }
 
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap,
@@ -110,6 +140,7 @@ internal static class WindowHost
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
+            if (IsWindowResized() && !IsWindowFullscreen()) KeepOnScreen();
             bool replayLast = false;
             if (session.Player is { } player)
             {

@@ -36,6 +36,12 @@ public sealed class Button : UiElement
     [NotSerialized] public bool Hovered { get; internal set; }
     [NotSerialized] public bool Pressed { get; internal set; }
 
+    /// <summary>Held down by the key or pad button it stands for (or, focused, by the submit control), as of this frame's input phase.</summary>
+    [NotSerialized] public bool HeldByControl { get; internal set; }
+
+    /// <summary>Drawn pressed: held by the pointer or by its control.</summary>
+    public bool ShowsPressed => Pressed || HeldByControl;
+
     /// <summary>Number of clicks that reached the bound operation (a bound method that does not exist counts none).</summary>
     [NotSerialized] public int ClickCount { get; private set; }
 

@@ -9,6 +9,12 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Menus and panels: its buttons take the keyboard and pad focus (see <see cref="UiSystem.Navigation"/>). Off
+    /// for a HUD, whose keys press its controls directly and whose arrows move the player.
+    /// </summary>
+    public bool Navigable { get; set; }
+
     internal long ShownSequence;
 
     protected internal override void OnEnable() => Runtime.Ui.AddCanvas(this);

@@ -11,6 +11,8 @@ public sealed class Text : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Breaks lines at spaces to stay inside the rectangle's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Drawn in the bold face (titles, figures).</summary>
+    public bool Bold { get; set; }
     /// <summary>A soft dark shadow under the letters, so text stays readable over the 3D view.</summary>
     public bool Shadow { get; set; } = true;
 

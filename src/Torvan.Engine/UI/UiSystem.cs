@@ -9,13 +9,15 @@ namespace Torvan.Engine;
 /// fixed steps and updates: a click's operation runs before any behaviour's <c>Update</c> of that frame and never
 /// reaches a behaviour whose <c>Start</c> has not run.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
     private readonly List<string> _controlsUsed = new();
+    private readonly List<Button> _toClick = new();
     private long _shownSequence;
+    private long _clickedInFrame = -1;
     private Button? _hoveredButton;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
@@ -135,17 +137,29 @@ public sealed class UiSystem
             if (!input.PointerHeld) PointerOverUi = false;
         }
 
+        // a click may have switched panels: the focus and the controls look at what is shown now
+        if (_clickedInFrame == frame) CollectElements(_elements);
+
+        // keyboard and pad focus: moved by the navigation controls, and its submit presses the focused button
+        _controlsUsed.Clear();
+        _toClick.Clear();
+        UpdateFocus(input, screen);
+
         // controls: a press clicks the topmost shown button bound to that control, once, and only where a
         // finger could reach it (a panel over it swallows the key as it would swallow the touch)
-        _controlsUsed.Clear();
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
             if (_elements[i] is not Button button || button.Control.Length == 0) continue;
             if (!input.WasPressed(button.Control) || _controlsUsed.Contains(button.Control)) continue;
             if (!button.IsShown || !button.Interactable || !IsReachable(button)) continue;
             _controlsUsed.Add(button.Control);
-            ClickInFrame(button, frame);
+            _toClick.Add(button);
         }
+        // all chosen before any runs: one key that stands for two controls (Esc: resume and pause) must not
+        // reach a button that the first click uncovered
+        for (int i = 0; i < _toClick.Count; i++) ClickInFrame(_toClick[i], frame);
+        _toClick.Clear();
+        ShowHeldControls(input);
 
         for (int i = 0; i < _elements.Count; i++)
         {
@@ -161,6 +175,7 @@ public sealed class UiSystem
     {
         if (button.LastClickFrame == frame || !button.IsShown || !button.Interactable) return;
         button.LastClickFrame = frame;
+        _clickedInFrame = frame;
         LastClicked = button;
         button.Invoke();
     }

@@ -97,17 +97,25 @@ public sealed class FullScreenAdTests
 
     [Theory]
     [InlineData(true, "3000")]
-    [InlineData(false, "shop text")]
+    // the shop writes the balance it opens with; once it is gone, a reward leaves that text alone
+    [InlineData(false, "2000")]
     public void Reward_RefreshesTheShopsBalanceText_OnlyWhileTheShopIsLive(bool shopLive, string expectedText)
     {
         using var ads = new AdsFixture();
         ads.Runtime.Prefs.SetInt("TorvanEarning", 2000);
+        ads.Runtime.Prefs.SetInt("IsFirst", 1);
         ads.LoadScene("""
             objects:
               - name: Shop
                 components:
                   - type: TorvanHandler
                     TotalEarning: UI/Balance#Text
+                    Torvan: [Shop/Model]
+                    TorvanProperty: [{ Damage: 1, Health: 1, Stamina: 1 }]
+                    Price: [0]
+                children:
+                  - name: Model
+                    active: false
               - name: UI
                 components:
                   - type: Canvas

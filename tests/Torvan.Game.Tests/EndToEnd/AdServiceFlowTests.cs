@@ -29,10 +29,14 @@ public sealed class AdServiceFlowTests
         FakeBanner banner = network.Banner(AdSize.Standard);
         Assert.False(banner.IsUp);
 
-        Assert.True(host.ClickButton("UI/Start"), "the splash's start button took no tap");
+        host.WaitUntil("the consent panel", () => host.Runtime.Find("UI")!.Transform.Find("Policy")!.SceneObject.ActiveSelf, 2f);
+        Assert.True(host.ClickButton("UI/Policy/Accept"), "the consent panel's accept button took no tap");
         host.WaitUntil("the main menu", () => host.Runtime.Scenes.Current == SceneNames.MainMenu, 5f);
         host.Step();
-        Assert.True(host.ClickButton("UI/Play"), "the menu's play button took no tap");
+        Assert.True(host.ClickButton("UI/Home/Play"), "the menu's play button took no tap");
+        Assert.True(host.ClickButton("UI/HeroSelection/Continue"), "the shop's continue button took no tap");
+        host.AdvanceSeconds(3.1f);
+        Assert.True(host.ClickButton("UI/ModeSelection/Levels/Level1"), "the first level's button took no tap");
         host.WaitUntil("the play scene", () => host.Runtime.Scenes.Current == SceneNames.GamePlay, 5f);
         host.Step();
 

@@ -17,15 +17,19 @@ public sealed class ReplayPlaythroughTests
         return new HeadlessHost(GameAssemblies.All, dataDirectory: dataDirectory, seed: seed) { FrameTime = PlaySession.Frame };
     }
 
-    /// <summary>From the splash through the menu into the play scene, its introduction and a pause, keys and taps as a player gives them.</summary>
+    /// <summary>From the splash through the consent, the menu, the shop and the level select into the play scene, its introduction and a pause, keys and taps as a player gives them.</summary>
     private static List<string> Play(HeadlessHost host)
     {
         host.LoadScene(SceneNames.Splash);
         host.Step();
-        Assert.True(host.ClickButton("UI/Start"), "the splash's start button took no tap");
+        host.AdvanceSeconds(3.1f);
+        Assert.True(host.ClickButton("UI/Policy/Accept"), "the consent panel's accept button took no tap");
         host.WaitUntil("the main menu", () => host.Runtime.Scenes.Current == SceneNames.MainMenu, 5f);
         host.Step();
-        Assert.True(host.ClickButton("UI/Play"), "the menu's play button took no tap");
+        Assert.True(host.ClickButton("UI/Home/Play"), "the menu's play button took no tap");
+        Assert.True(host.ClickButton("UI/HeroSelection/Continue"), "the shop's missions button took no tap");
+        host.AdvanceSeconds(3.1f);
+        Assert.True(host.ClickButton("UI/ModeSelection/Levels/Level1"), "the first level's button took no tap");
         host.WaitUntil("the play scene", () => host.Runtime.Scenes.Current == SceneNames.GamePlay, 5f);
         List<string> atPlayStart = StateSnapshot.Lines(host.Runtime);
 

@@ -21,6 +21,8 @@ public sealed class GameStatics
         AdsManager.Instance = null;
         AdsStrategy.Instance = null;
         TorvanHandler.Instance = null;
+        TorvanFailure.Instance = null;
+        TorvanMenu.Instance = null;
         MiniMapIcon.Latest = null;
         MiniMap.Instance = null;
         PlayerControl.Instance = null;

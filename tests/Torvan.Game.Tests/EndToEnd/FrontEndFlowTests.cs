@@ -1,0 +1,330 @@
+using System.Numerics;
+using Torvan.Engine;
+using Torvan.Game.Tests.Support;
+using Torvan.Packages.TouchControls;
+
+namespace Torvan.Game.Tests.EndToEnd;
+
+/// <summary>
+/// The game's own scene files from the launch on, as a player goes through them: taps, keys and the pad's
+/// controls only, on the splash, the menu, the shop, the level select, the play scene's pause panel and the
+/// result screen.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class FrontEndFlowTests
+{
+    private const string Selection = "UI/HeroSelection/SelectionPanel";
+
+    private static FrontEndSession Launch(string? dataDirectory = null, bool introSeen = true)
+    {
+        var s = new FrontEndSession(dataDirectory, standInPlay: false, withAdService: false);
+        if (introSeen) s.Prefs.SetInt(SaveKeys.Introui, 1);
+        return s.Open(SceneNames.Splash);
+    }
+
+    /// <summary>A key pressed as a player presses it: every control bound to it is held for a frame, then let go.</summary>
+    private static void PressKey(FrontEndSession s, Key key)
+    {
+        string[] controls = Controls.Bindings.Where(b => b.Keys.Contains(key)).Select(b => b.Control).ToArray();
+        foreach (string c in controls) s.Runtime.Input.SetHeld(c, true);
+        s.Step();
+        foreach (string c in controls) s.Runtime.Input.SetHeld(c, false);
+        s.Step();
+    }
+
+    private static void AssertFocus(FrontEndSession s, string path) =>
+        Assert.True(s.Runtime.Ui.Focused == s.Button(path), $"the focus should be on '{path}', is on '{s.Runtime.Ui.Focused?.SceneObject.Transform.Path}'");
+
+    /// <summary>From the launch to the first level with the second hero bought and selected, tapping as a player does.</summary>
+    private static void TapIntoLevelOneWithTheSecondHero(FrontEndSession s)
+    {
+        Assert.True(s.Active("Loading"));
+        s.Host.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
+        s.Click("UI/Policy/Accept");
+        s.WaitForScene(SceneNames.MainMenu, 4f);
+        s.Step();
+
+        // the shop's first-run coins buy the second hero exactly
+        Assert.Equal("500", s.Text("UI/TopBar/Coins/Balance"));
+        s.Click("UI/Home/Play");
+        s.Click(Selection + "/Next");
+        Assert.Equal("500", s.Text(Selection + "/Purchase/Buy/Amount"));
+        s.Click(Selection + "/Purchase/Buy");
+        Assert.Equal("0", s.Text("UI/TopBar/Coins/Balance"));
+        s.Click(Selection + "/Purchase/Select");
+
+        s.Click("UI/HeroSelection/Continue");
+        s.Host.WaitUntil("the level select", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
+        Assert.False(s.Get("UI/ModeSelection/Levels/Level1/Lock").ActiveSelf);
+        Assert.True(s.Get("UI/ModeSelection/Levels/Level2/Lock").ActiveSelf);
+        s.Click("UI/ModeSelection/Levels/Level1");
+        s.WaitForScene(SceneNames.GamePlay, 4f);
+        s.Step();
+    }
+
+    private static void AssertPlaying(FrontEndSession s, int level, int hero)
+    {
+        GameManager manager = GameManager.Instance ?? throw new InvalidOperationException("no level controller");
+        Assert.Equal(level, manager.levelnum);
+        Assert.Equal(hero, manager.PlayerNumber);
+        for (int n = 0; n < 4; n++) Assert.Equal(n == hero, s.Active($"Players/Hero{n}"));
+        for (int n = 0; n < 5; n++) Assert.Equal(n == level, s.Active($"Levels/Level{n + 1}"));
+        Assert.False(TorvanLevel.FreeModeChosen);
+    }
+
+    [Fact]
+    public void FreshInstall_ConsentShopAndLevelSelectTapped_LevelOneStartsWithTheBoughtHero()
+    {
+        using FrontEndSession s = Launch(introSeen: false);
+
+        TapIntoLevelOneWithTheSecondHero(s);
+
+        AssertPlaying(s, level: 0, hero: 1);
+        Assert.Equal(6, GameManager.DeadNumber);
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.Torvan));
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+        Assert.Equal(0, s.Coins);
+        // a fresh install's first level opens with the introduction
+        Assert.True(s.Active("UI/IntroUI"));
+        Assert.Empty(s.Host.Log.Errors);
+    }
+
+    [Fact(Skip = "Needs the hero's combat and the enemies, which are not in this branch: nothing lowers the targets' count yet. After merging, drop this Skip and tune WinLevelOneByFighting.")]
+    public void FreshInstall_LevelOneWonByFighting_ResultPaysAndUnlocks_NextMissionIsLevelTwo()
+    {
+        using FrontEndSession s = Launch();
+        TapIntoLevelOneWithTheSecondHero(s);
+
+        WinLevelOneByFighting(s);
+
+        s.WaitForScene(SceneNames.GameOver, 12f);
+        s.Step();
+        Assert.Equal(500, s.Coins);
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.Equal(2, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+        s.Click("UI/DoubleReward/Card/Skip");
+        s.Click("UI/CompletePanel/Card/Next");
+        s.WaitForScene(SceneNames.GamePlay, 4f);
+        s.Step();
+        AssertPlaying(s, level: 1, hero: 1);
+    }
+
+    #region The win step
+
+    /// <summary>
+    /// THE WIN STEP, the one place that wins a level: the hero runs the first level's route as a player does
+    /// (checkpoint, the resident's talk, the objective's view, the second checkpoint) and punches every thug a
+    /// checkpoint releases until the targets' count is 0. It holds the movement keys and presses the punch key
+    /// only, so it needs the hero's movement, its combat and the enemies' health.
+    /// </summary>
+    private static void WinLevelOneByFighting(FrontEndSession s)
+    {
+        const string Level = "Levels/Level1";
+        s.Host.WaitUntil("the opening to hand the controls over", () => s.Active("UI/HeroCanvas"), 17f);
+        Transform hero = s.Get($"Players/Hero{s.Prefs.GetInt(SaveKeys.Torvan)}").Transform;
+
+        SteerTo(s, hero, s.Get(Level + "/Checkpoint1").Transform.Position);
+        FightGroup(s, hero, Level + "/EnemiesA");
+        SteerTo(s, hero, s.Get(Level + "/AgentMarker").Transform.Position);
+        s.Seconds(2f);
+        s.Click(Level + "/AgentTalk/Box/Continue");
+        SteerTo(s, hero, s.Get(Level + "/ObjectiveMarker").Transform.Position);
+        s.Click(Level + "/ObjectiveView/Box/Continue");
+        SteerTo(s, hero, s.Get(Level + "/Checkpoint2").Transform.Position);
+        FightGroup(s, hero, Level + "/EnemiesB");
+        s.Host.WaitUntil("the level-complete panel", () => s.Active("UI/Complete"), 2f);
+    }
+
+    // every thug of the group in turn: close in on it and punch until it is down
+    private static void FightGroup(FrontEndSession s, Transform hero, string group)
+    {
+        s.Host.WaitUntil($"the thugs of {group}", () => LiveEnemies(s, group).Any(), 2f);
+        while (LiveEnemies(s, group).FirstOrDefault() is { } enemy)
+        {
+            double start = s.Runtime.Clock.UnscaledTime;
+            while (enemy.ActiveInHierarchy && !enemy.IsDestroyed)
+            {
+                if (s.Runtime.Clock.UnscaledTime - start > 20.0) throw new TimeoutException($"{enemy} was not beaten in 20 s");
+                if (Vector3.Distance(Flat(hero.Position), Flat(enemy.Transform.Position)) > 1.3f) SteerTo(s, hero, enemy.Transform.Position, within: 1.2f);
+                s.Host.Press(Controls.Punch);
+                s.Seconds(0.4f);
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> LiveEnemies(FrontEndSession s, string group) =>
+        s.Get(group).Transform.Children.Select(c => c.SceneObject).Where(o => o.Name == "Enemy" && o.ActiveInHierarchy && !o.IsDestroyed);
+
+    // the movement keys held as a player steers: forward when the target lies ahead of the camera, sideways when off to one side
+    private static void SteerTo(FrontEndSession s, Transform hero, Vector3 target, float within = 0.5f)
+    {
+        InputState input = s.Runtime.Input;
+        string[] keys = [Controls.MoveForward, Controls.MoveLeft, Controls.MoveRight, Controls.MoveBack];
+        try
+        {
+            s.Host.WaitUntil($"the hero at {target}", () =>
+            {
+                Vector3 gap = Flat(target) - Flat(hero.Position);
+                foreach (string k in keys) input.SetHeld(k, false);
+                if (gap.Length() <= within) return true;
+                Vector3 forward = Flat(s.Get("Cameras/HeroCamera").Transform.Forward);
+                Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+                float ahead = Vector3.Dot(Vector3.Normalize(gap), Vector3.Normalize(forward));
+                float side = Vector3.Dot(Vector3.Normalize(gap), Vector3.Normalize(right));
+                if (ahead > 0.3f) input.SetHeld(Controls.MoveForward, true);
+                else if (ahead < -0.7f) input.SetHeld(Controls.MoveBack, true);
+                if (side > 0.25f) input.SetHeld(Controls.MoveRight, true);
+                else if (side < -0.25f) input.SetHeld(Controls.MoveLeft, true);
+                return false;
+            }, timeoutSeconds: 60f);
+        }
+        finally
+        {
+            foreach (string k in keys) input.SetHeld(k, false);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    #endregion
+
+    [Fact]
+    public void MenuWalkedWithKeysOnly_FromTheConsentToLevelOne_EscAsksBeforeQuitting_AndPausesAndResumesPlay()
+    {
+        using FrontEndSession s = Launch();
+        s.Seconds(3.1f);
+        AssertFocus(s, "UI/Policy/Accept");
+        PressKey(s, Key.Enter);
+        s.WaitForScene(SceneNames.MainMenu, 4f);
+        s.Step();
+
+        // Esc on the home panel asks whether to quit; Esc there stays
+        AssertFocus(s, "UI/Home/Play");
+        PressKey(s, Key.Escape);
+        s.Seconds(3.05f);
+        Assert.True(s.Active("UI/ExitPanel"));
+        AssertFocus(s, "UI/ExitPanel/Card/No");
+        PressKey(s, Key.Escape);
+        s.Seconds(3.05f);
+        Assert.True(s.Active("UI/Home"));
+        Assert.False(s.Host.Platform.Quitted);
+
+        // into the shop: page to the second hero, buy it, select it
+        AssertFocus(s, "UI/Home/Play");
+        PressKey(s, Key.Enter);
+        AssertFocus(s, "UI/HeroSelection/Continue");
+        PressKey(s, Key.Up);
+        AssertFocus(s, Selection + "/Purchase/Select");
+        PressKey(s, Key.Left);
+        AssertFocus(s, Selection + "/Next");
+        PressKey(s, Key.Enter);
+        Assert.True(s.Active("TorvanPack/Hero1"));
+        PressKey(s, Key.Right);
+        AssertFocus(s, Selection + "/Purchase/Buy");
+        PressKey(s, Key.Enter);
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.TorvanUnlock(1)));
+        // the buy control has gone with the purchase: the focus falls back on the panel's main control
+        AssertFocus(s, "UI/HeroSelection/Continue");
+        PressKey(s, Key.Up);
+        AssertFocus(s, Selection + "/Purchase/Select");
+        PressKey(s, Key.Enter);
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.Torvan));
+
+        // on to the missions, back with Esc, and on again
+        PressKey(s, Key.Down);
+        AssertFocus(s, "UI/HeroSelection/Continue");
+        PressKey(s, Key.Enter);
+        s.Seconds(3.05f);
+        AssertFocus(s, "UI/ModeSelection/Levels/Level1");
+        PressKey(s, Key.Escape);
+        s.Seconds(3.05f);
+        Assert.True(s.Active("UI/HeroSelection"));
+        PressKey(s, Key.Enter);
+        s.Seconds(3.05f);
+        PressKey(s, Key.Enter);
+        s.WaitForScene(SceneNames.GamePlay, 4f);
+        s.Step();
+        AssertPlaying(s, level: 0, hero: 1);
+
+        // Esc pauses play and Esc resumes it
+        PressKey(s, Key.Escape);
+        Assert.True(s.Active("UI/ResumePanel"));
+        Assert.Equal(0f, s.Runtime.Clock.TimeScale);
+        AssertFocus(s, "UI/ResumePanel/Resume");
+        PressKey(s, Key.Escape);
+        Assert.False(s.Active("UI/ResumePanel"));
+        Assert.Equal(1f, s.Runtime.Clock.TimeScale);
+        Assert.Empty(s.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void PausePanel_OpensTheSettings_EscClosesThemBeforeItResumes()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        play.Step();
+        play.Click("UI/PauseButton");
+        play.Click("UI/ResumePanel/Settings");
+        Assert.True(play.Active("UI/ResumePanel/SettingsPanel/Window"));
+
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Sound/Off");
+        Assert.Equal(2, play.Runtime.Prefs.GetInt(SaveKeys.Sound));
+        play.Host.Press(Controls.Back);
+        Assert.False(play.Active("UI/ResumePanel/SettingsPanel/Window"));
+        Assert.True(play.Active("UI/ResumePanel"));
+        play.Host.Step();
+        play.Host.Press(Controls.Back);
+        Assert.False(play.Active("UI/ResumePanel"));
+        Assert.Equal(1f, play.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void SettingsChangedInTheMenu_SurviveARestartOnTheSameSaves()
+    {
+        using var saves = new TempDir();
+        using (var first = new FrontEndSession(saves.Path))
+        {
+            first.Open(SceneNames.MainMenu);
+            first.Click("UI/TopBar/Settings");
+            first.Click("Settings/Window/Card/Music/Off");
+            first.Click("Settings/Window/Card/Quality/Low");
+            first.Click("Settings/Window/Card/Done");
+            Assert.Equal(0, first.Host.Platform.QualityLevel);
+        }
+
+        using var second = new FrontEndSession(saves.Path);
+        second.Open(SceneNames.MainMenu);
+        Assert.False(second.Active("Music"));
+        Assert.True(second.Get("Settings/Window/Card/Music/Off/Mark").ActiveSelf);
+        Assert.False(second.Get("Settings/Window/Card/Music/On/Mark").ActiveSelf);
+        Assert.True(second.Get("Settings/Window/Card/Sound/On/Mark").ActiveSelf);
+        Assert.True(second.Get("Settings/Window/Card/Quality/Low/Mark").ActiveSelf);
+        Assert.False(second.Get("Settings/Window/Card/Quality/High/Mark").ActiveSelf);
+        // the mark only: the engine keeps its starting quality until a quality control is pressed
+        Assert.Equal(2, second.Host.Platform.QualityLevel);
+    }
+
+    [Theory]
+    // outcome handed over by the play scene, the control tapped on the result screen → level played next
+    [InlineData(1, "UI/CompletePanel/Card/Next", 1)]
+    [InlineData(1, "UI/CompletePanel/Card/Restart1", 0)]
+    [InlineData(2, "UI/FailPanel/Card/Restart", 0)]
+    public void ResultOfTheFirstLevel_LeadsBackIntoPlay_TheNextOrTheSameLevel(int outcome, string control, int levelNext)
+    {
+        using var s = new FrontEndSession(standInPlay: false);
+        s.Prefs.SetInt(SaveKeys.Introui, 1);
+        s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 1);
+        s.Prefs.SetInt(SaveKeys.Torvan, 2);
+        // the first level decided, as the level controller hands it over
+        GameManager.GameOver = outcome;
+        s.Open(SceneNames.GameOver);
+        if (outcome == 1) s.Click("UI/DoubleReward/Card/Skip");
+
+        s.Click(control);
+        s.WaitForScene(SceneNames.GamePlay, 4f);
+        s.Step();
+
+        AssertPlaying(s, level: levelNext, hero: 2);
+        Assert.Equal(outcome == 1 ? 2 : 1, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+        Assert.Equal(0, GameManager.GameOver);
+    }
+}

@@ -1,0 +1,96 @@
+using Torvan.Game.Tests.Support;
+
+namespace Torvan.Game.Tests.Frontend;
+
+/// <summary>The level select of the real "MainMenu" scene, reached through the menu as a player reaches it.</summary>
+[Collection(GameStatics.Name)]
+public sealed class LevelSelectTests
+{
+    private const string Levels = "UI/ModeSelection/Levels";
+
+    private static FrontEndSession LevelSelect(int unlocked = 0, bool? freeModeBefore = null)
+    {
+        var s = new FrontEndSession();
+        if (unlocked != 0) s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, unlocked);
+        if (freeModeBefore is { } free) s.Runtime.CreateObject("EarlierLevelSelect").AddComponent<TorvanLevel>().freemode = free;
+        s.Open(SceneNames.MainMenu);
+        s.Click("UI/Home/Play");
+        s.Click("UI/HeroSelection/Continue");
+        s.Host.WaitUntil("the mode selection", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
+        return s;
+    }
+
+    private static bool Locked(FrontEndSession s, int level) => s.Get($"{Levels}/Level{level + 1}/Lock").ActiveSelf;
+
+    private static bool Marked(FrontEndSession s, int level) => s.Get($"{Levels}/Level{level + 1}/Marker").ActiveSelf;
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(5, 5)]
+    public void Created_OpensTheUnlockedLevels_AndMarksTheHighest(int saved, int open)
+    {
+        using FrontEndSession s = LevelSelect(unlocked: saved);
+
+        Assert.Equal(open, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+        for (int level = 0; level < 5; level++)
+        {
+            Assert.Equal(level >= open, Locked(s, level));
+            Assert.Equal(level == open - 1, Marked(s, level));
+        }
+    }
+
+    [Fact]
+    public void LockedLevel_RemembersItsNumberAndStartsNothing_AnOpenLevelThenStarts()
+    {
+        using FrontEndSession s = LevelSelect(unlocked: 2);
+        // the menu's own ad preparation has run its course
+        s.Seconds(10f);
+        string interstitial = s.Ads!.nonVideoInterstitialAdUnitId;
+        int interstitialLoads = s.AdsSdk.LoadsOf(interstitial);
+
+        s.Click($"{Levels}/Level4");
+        Assert.Equal(3, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.False(s.Active("Loading"));
+        s.Seconds(5f);
+        Assert.Equal(SceneNames.MainMenu, s.Scene);
+        Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
+
+        s.Click($"{Levels}/Level2");
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.True(s.Active("Loading"));
+        Assert.False(TorvanLevel.FreeModeChosen);
+        s.Seconds(1.9f);
+        Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
+        s.Seconds(0.2f);
+        // the first interstitial is not loaded: asking to show it loads it
+        Assert.Equal(interstitialLoads + 1, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(SceneNames.MainMenu, s.Scene);
+        s.WaitForScene(SceneNames.GamePlay, 1f);
+    }
+
+    [Fact]
+    public void FreeModeAfterALockedLevel_FreeModeStarts_HeroLevelKeepsTheLockedNumber()
+    {
+        using FrontEndSession s = LevelSelect(unlocked: 1);
+        s.Click($"{Levels}/Level5");
+        s.Click("UI/ModeSelection/FreeMode");
+
+        s.WaitForScene(SceneNames.GamePlay);
+        Assert.True(TorvanLevel.FreeModeChosen);
+        Assert.Equal(4, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+
+    [Fact]
+    public void FreeModeLeftOnByAnEarlierRun_ChoosingALevelClearsIt()
+    {
+        using FrontEndSession s = LevelSelect(unlocked: 1, freeModeBefore: true);
+        Assert.True(TorvanLevel.FreeModeChosen);
+
+        s.Click($"{Levels}/Level1");
+        s.WaitForScene(SceneNames.GamePlay);
+        Assert.False(TorvanLevel.FreeModeChosen);
+        Assert.Equal(0, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+}

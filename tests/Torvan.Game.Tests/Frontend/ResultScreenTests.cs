@@ -1,0 +1,272 @@
+using Torvan.Game.Tests.Ads;
+using Torvan.Game.Tests.Support;
+
+namespace Torvan.Game.Tests.Frontend;
+
+/// <summary>
+/// The result screen of the real "GameOver" scene, opened as the level controller leaves the game after a win
+/// or a loss; its controls are tapped as a player taps them.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class ResultScreenTests
+{
+    private const string Complete = "UI/CompletePanel";
+    private const string Offer = "UI/DoubleReward";
+    private const string Countdown = "UI/DoubleReward/Card/Countdown/Seconds";
+
+    private static FrontEndSession Result(int outcome, int level = 0, int unlocked = 1, int coins = 0, int sound = 0)
+    {
+        var s = new FrontEndSession();
+        s.Prefs.SetInt(SaveKeys.HeroLevel, level);
+        s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, unlocked);
+        s.Prefs.SetInt(SaveKeys.TorvanEarning, coins);
+        if (sound != 0) s.Prefs.SetInt(SaveKeys.Sound, sound);
+        // the outcome as the level controller hands it over
+        GameManager.GameOver = outcome;
+        return s.Open(SceneNames.GameOver);
+    }
+
+    private static TorvanFailure Screen(FrontEndSession s) => s.Behaviour<TorvanFailure>("Result");
+
+    [Theory]
+    // level won, levels unlocked → "HeroLevel" and unlock count afterwards, next enabled, restart shown, rate-us
+    [InlineData(0, 1, 1, 2, true, "Restart1", false)]
+    [InlineData(0, 3, 1, 3, true, "Restart1", false)]
+    [InlineData(1, 1, 2, 1, true, "Restart1", true)]
+    [InlineData(1, 3, 2, 3, true, "Restart1", true)]
+    [InlineData(2, 1, 3, 1, true, "Restart1", false)]
+    [InlineData(2, 3, 3, 4, true, "Restart1", false)]
+    [InlineData(3, 1, 4, 1, true, "Restart1", true)]
+    [InlineData(3, 3, 4, 3, true, "Restart1", true)]
+    [InlineData(3, 4, 4, 5, true, "Restart1", true)]
+    [InlineData(4, 1, 4, 1, false, "Restart2", true)]
+    [InlineData(4, 3, 4, 3, false, "Restart2", true)]
+    [InlineData(4, 5, 4, 5, false, "Restart2", true)]
+    public void Win_PaysAndMovesTheProgressionOn_AsTheTableSays(int won, int unlocked, int levelAfter, int unlockedAfter, bool next, string restart, bool rateUs)
+    {
+        using FrontEndSession s = Result(outcome: 1, level: won, unlocked: unlocked, coins: 120);
+
+        Assert.Equal(620, s.Coins);
+        Assert.Equal(levelAfter, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.Equal(unlockedAfter, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+        Assert.Equal(next, s.Button(Complete + "/Card/Next").Interactable);
+        Assert.Equal(restart == "Restart1", s.Get(Complete + "/Card/Restart1").ActiveSelf);
+        Assert.Equal(restart == "Restart2", s.Get(Complete + "/Card/Restart2").ActiveSelf);
+        Assert.Equal(rateUs, s.Active("UI/Rateus"));
+        Assert.True(s.Active(Offer));
+        Assert.False(s.Active("UI/FailPanel"));
+        Assert.False(s.Active(Complete));
+    }
+
+    [Fact]
+    public void EveryLevelWonInTurnAndTheLastReplayed_TheUnlockCountStopsAtFive()
+    {
+        using var s = new FrontEndSession();
+        s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 1);
+        for (int round = 0; round < 8; round++)
+        {
+            int level = s.Prefs.GetInt(SaveKeys.HeroLevel);
+            GameManager.GameOver = 1;
+            s.Open(SceneNames.GameOver);
+            s.Click("UI/DoubleReward/Card/Skip");
+            // the last level offers a replay instead of a next level
+            s.Click(level < 4 ? Complete + "/Card/Next" : Complete + "/Card/Restart2");
+            s.WaitForScene(SceneNames.GamePlay);
+            Assert.InRange(s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv), 1, 5);
+        }
+        Assert.Equal(4, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.Equal(5, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+    }
+
+    [Fact]
+    public void Loss_NoCoinsOnlyTheFailurePanel_TheCountdownStillAsksForTheRewardedAd()
+    {
+        using FrontEndSession s = Result(outcome: 2, level: 2, unlocked: 3, coins: 40);
+
+        Assert.Equal(40, s.Coins);
+        Assert.True(s.Active("UI/FailPanel"));
+        Assert.False(s.Active(Offer));
+        Assert.False(s.Active(Complete));
+        Assert.False(s.Active("UI/Rateus"));
+        Assert.Equal(2, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.Equal(3, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
+
+        s.Seconds(3.1f);
+        // no rewarded format is ready: the service starts loading both
+        Assert.Equal(1, s.AdsSdk.LoadsOf(s.Ads!.rewardedAdUnitId));
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.DoubleRe));
+        Assert.True(Screen(s).One);
+    }
+
+    [Fact]
+    public void Countdown_ReadsTwoOneZero_ThenAsksForTheAdOnceOnly()
+    {
+        using FrontEndSession s = Result(outcome: 1);
+        TorvanFailure screen = Screen(s);
+        string rewarded = s.Ads!.rewardedAdUnitId;
+        int frames = 0;
+        // 1/64 s frames: the first frame already took its time off the 3 s
+        while (screen.Timer > 0f)
+        {
+            float left = screen.Timer;
+            Assert.Equal(((int)left).ToString(), s.Text(Countdown));
+            Assert.Equal(0, s.AdsSdk.LoadsOf(rewarded));
+            s.Step();
+            frames++;
+        }
+        Assert.Equal(3 * 64 - 1, frames);
+        Assert.Equal("0", s.Text(Countdown));
+        Assert.Equal(1, s.AdsSdk.LoadsOf(rewarded));
+
+        s.Seconds(5f);
+        Assert.Equal(1, s.AdsSdk.LoadsOf(rewarded));
+        Assert.True(s.Active(Offer + "/Card/Collect"));
+    }
+
+    [Fact]
+    public void SkipAfterOneAndAHalfSeconds_TheTextStands_NoAdIsAskedFor_TheCompletionPanelShows()
+    {
+        using FrontEndSession s = Result(outcome: 1);
+        s.Seconds(1.5f);
+        Assert.Equal("1", s.Text(Countdown));
+
+        s.Click(Offer + "/Card/Skip");
+        s.Seconds(10f);
+
+        TorvanFailure screen = Screen(s);
+        Assert.True(screen.Skip);
+        Assert.False(screen.One);
+        Assert.InRange(screen.Timer, 1.4f, 1.6f);
+        Assert.Equal("1", s.Text(Countdown));
+        Assert.Equal(0, s.AdsSdk.LoadsOf(s.Ads!.rewardedAdUnitId));
+        Assert.Equal(0, s.Prefs.GetInt(SaveKeys.DoubleRe));
+        Assert.True(s.Active(Complete));
+        Assert.Equal("REWARD: 500", s.Text(Complete + "/Card/Reward"));
+        Assert.False(s.Active(Complete + "/Card/Effect"));
+        Assert.Equal(500, s.Coins);
+    }
+
+    [Fact]
+    public void DoubleReward_TheLevelPaysAThousandInAll()
+    {
+        using FrontEndSession s = Result(outcome: 1, level: 1, unlocked: 2, coins: 0);
+        Assert.True(s.Active("UI/Rateus"));
+        s.Seconds(3.1f);
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.DoubleRe));
+
+        s.Click(Offer + "/Card/Collect");
+
+        Assert.Equal(1000, s.Coins);
+        Assert.Equal("REWARD: 1000", s.Text(Complete + "/Card/Reward"));
+        Assert.Equal(0, s.Prefs.GetInt(SaveKeys.DoubleRe));
+        Assert.True(s.Active(Complete));
+        Assert.True(s.Active(Complete + "/Card/Effect"));
+        Assert.False(s.Active(Offer));
+        Assert.False(s.Active("UI/Rateus"));
+    }
+
+    [Fact]
+    public void Offer_CollectComesUpWithTheFocus_EnterTakesTheDoubleReward()
+    {
+        using FrontEndSession s = Result(outcome: 1, coins: 0);
+        Assert.Same(s.Button(Offer + "/Card/Skip"), s.Runtime.Ui.Focused);
+        s.Seconds(3.1f);
+        Assert.Same(s.Button(Offer + "/Card/Collect"), s.Runtime.Ui.Focused);
+
+        s.Host.Press(Packages.TouchControls.Controls.Submit);
+
+        Assert.Equal(1000, s.Coins);
+        Assert.True(s.Active(Complete));
+        s.Step();
+        Assert.Same(s.Button(Complete + "/Card/Next"), s.Runtime.Ui.Focused);
+    }
+
+    [Fact]
+    public void RewardedAdWatchedOnTheOffer_ItsThousandComesOnTopOfTheDoubleReward()
+    {
+        using FrontEndSession s = Result(outcome: 1, coins: 0);
+        s.Seconds(3.1f);
+        // the rewarded ad loads, and the player watches it from the offer
+        string rewarded = s.Ads!.rewardedAdUnitId;
+        FakeAd ad = s.AdsSdk.Fill(rewarded);
+        s.Ads.ShowRewardedAd();
+        ad.EarnReward();
+        ad.Close();
+
+        s.Click(Offer + "/Card/Collect");
+
+        Assert.Equal(2000, s.Coins);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void SoundSetting_SilencesTheResultScreenOnlyWhenSwitchedOff(int sound, bool active)
+    {
+        using FrontEndSession s = Result(outcome: 1, sound: sound);
+        Assert.Equal(active, s.Active("Sounds"));
+    }
+
+    public enum Ending { Skipped, Paid }
+
+    [Theory]
+    // after a win, the controls are there both when the reward was paid and when it was skipped
+    [InlineData(Ending.Skipped, "Next", SceneNames.GamePlay, 3)]
+    [InlineData(Ending.Paid, "Next", SceneNames.GamePlay, 3)]
+    [InlineData(Ending.Skipped, "Restart1", SceneNames.GamePlay, 2)]
+    [InlineData(Ending.Paid, "Restart1", SceneNames.GamePlay, 2)]
+    [InlineData(Ending.Skipped, "Home", SceneNames.MainMenu, 3)]
+    [InlineData(Ending.Paid, "Home", SceneNames.MainMenu, 3)]
+    public void AfterAWin_EachControlLeadsOnBehindTheLoadingPanel(Ending ending, string control, string scene, int levelAfter)
+    {
+        using FrontEndSession s = Result(outcome: 1, level: 2, unlocked: 3);
+        s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new Engine.SceneDefinition(SceneNames.MainMenu, [new Engine.SceneObject("MenuStandIn")], []));
+        if (ending == Ending.Paid)
+        {
+            s.Seconds(3.1f);
+            s.Click(Offer + "/Card/Collect");
+        }
+        else s.Click(Offer + "/Card/Skip");
+
+        s.Click(Complete + "/Card/" + control);
+        Assert.True(s.Active("Loading"));
+        s.Seconds(2.9f);
+        Assert.Equal(SceneNames.GameOver, s.Scene);
+        s.WaitForScene(scene, 0.2f);
+        Assert.Equal(levelAfter, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+
+    [Fact]
+    public void LastLevelWon_ReplayKeepsTheLastLevel()
+    {
+        using FrontEndSession s = Result(outcome: 1, level: 4, unlocked: 5);
+        s.Click(Offer + "/Card/Skip");
+        Assert.False(s.CanTap(Complete + "/Card/Next"));
+
+        s.Click(Complete + "/Card/Restart2");
+        s.WaitForScene(SceneNames.GamePlay);
+        Assert.Equal(4, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+
+    [Fact]
+    public void Loss_TryAgainReplaysTheSameLevel()
+    {
+        using FrontEndSession s = Result(outcome: 2, level: 3, unlocked: 4);
+        s.Click("UI/FailPanel/Card/Restart");
+        s.WaitForScene(SceneNames.GamePlay);
+        Assert.Equal(3, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+
+    [Fact]
+    public void RateUs_OpensItsLinkThroughThePlatform_AndLaterClosesThePrompt()
+    {
+        using FrontEndSession s = Result(outcome: 1, level: 1, unlocked: 2);
+
+        s.Click("UI/Rateus/Rate");
+        Assert.Equal("https://example.com/torvan/rate", Assert.Single(s.Host.Platform.OpenedUrls).AbsoluteUri);
+        s.Click("UI/Rateus/Later");
+        Assert.False(s.Active("UI/Rateus"));
+        Assert.True(s.Active(Offer));
+    }
+}
