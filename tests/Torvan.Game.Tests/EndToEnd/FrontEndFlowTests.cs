@@ -89,7 +89,7 @@ public sealed class FrontEndFlowTests
         Assert.Empty(s.Host.Log.Errors);
     }
 
-    [Fact(Skip = "Needs the hero's combat and the enemies, which are not in this branch: nothing lowers the targets' count yet. After merging, drop this Skip and tune WinLevelOneByFighting.")]
+    [Fact]
     public void FreshInstall_LevelOneWonByFighting_ResultPaysAndUnlocks_NextMissionIsLevelTwo()
     {
         using FrontEndSession s = Launch();
@@ -112,10 +112,9 @@ public sealed class FrontEndFlowTests
     #region The win step
 
     /// <summary>
-    /// THE WIN STEP, the one place that wins a level: the hero runs the first level's route as a player does
-    /// (checkpoint, the resident's talk, the objective's view, the second checkpoint) and punches every thug a
-    /// checkpoint releases until the targets' count is 0. It holds the movement keys and presses the punch key
-    /// only, so it needs the hero's movement, its combat and the enemies' health.
+    /// The one place that wins a level: the hero runs the first level's route as a player does (checkpoint, the
+    /// resident's talk, the objective's view, the second checkpoint) and fights every thug a checkpoint releases
+    /// until the targets' count is 0, with the movement keys, the stick and the combat keys only.
     /// </summary>
     private static void WinLevelOneByFighting(FrontEndSession s)
     {
@@ -135,56 +134,20 @@ public sealed class FrontEndFlowTests
         s.Host.WaitUntil("the level-complete panel", () => s.Active("UI/Complete"), 2f);
     }
 
-    // every thug of the group in turn: close in on it and punch until it is down
+    // every thug of the group fought down with the combat keys
     private static void FightGroup(FrontEndSession s, Transform hero, string group)
     {
-        s.Host.WaitUntil($"the thugs of {group}", () => LiveEnemies(s, group).Any(), 2f);
-        while (LiveEnemies(s, group).FirstOrDefault() is { } enemy)
-        {
-            double start = s.Runtime.Clock.UnscaledTime;
-            while (enemy.ActiveInHierarchy && !enemy.IsDestroyed)
-            {
-                if (s.Runtime.Clock.UnscaledTime - start > 20.0) throw new TimeoutException($"{enemy} was not beaten in 20 s");
-                if (Vector3.Distance(Flat(hero.Position), Flat(enemy.Transform.Position)) > 1.3f) SteerTo(s, hero, enemy.Transform.Position, within: 1.2f);
-                s.Host.Press(Controls.Punch);
-                s.Seconds(0.4f);
-            }
-        }
+        s.Host.WaitUntil($"the thugs of {group}", () => s.Get(group).GetComponentsInChildren<EnemyHealth>().Length > 0, 2f);
+        HeroInput.FightDown(s.Host, s.Get(group), left: 0, $"the thugs of {group} fought down");
     }
 
-    private static IEnumerable<SceneObject> LiveEnemies(FrontEndSession s, string group) =>
-        s.Get(group).Transform.Children.Select(c => c.SceneObject).Where(o => o.Name == "Enemy" && o.ActiveInHierarchy && !o.IsDestroyed);
-
-    // the movement keys held as a player steers: forward when the target lies ahead of the camera, sideways when off to one side
-    private static void SteerTo(FrontEndSession s, Transform hero, Vector3 target, float within = 0.5f)
+    // along the streets: up to the target's cross street, then along it, so the hero never cuts across a block
+    private static void SteerTo(FrontEndSession s, Transform hero, Vector3 target)
     {
-        InputState input = s.Runtime.Input;
-        string[] keys = [Controls.MoveForward, Controls.MoveLeft, Controls.MoveRight, Controls.MoveBack];
-        try
-        {
-            s.Host.WaitUntil($"the hero at {target}", () =>
-            {
-                Vector3 gap = Flat(target) - Flat(hero.Position);
-                foreach (string k in keys) input.SetHeld(k, false);
-                if (gap.Length() <= within) return true;
-                Vector3 forward = Flat(s.Get("Cameras/HeroCamera").Transform.Forward);
-                Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
-                float ahead = Vector3.Dot(Vector3.Normalize(gap), Vector3.Normalize(forward));
-                float side = Vector3.Dot(Vector3.Normalize(gap), Vector3.Normalize(right));
-                if (ahead > 0.3f) input.SetHeld(Controls.MoveForward, true);
-                else if (ahead < -0.7f) input.SetHeld(Controls.MoveBack, true);
-                if (side > 0.25f) input.SetHeld(Controls.MoveRight, true);
-                else if (side < -0.25f) input.SetHeld(Controls.MoveLeft, true);
-                return false;
-            }, timeoutSeconds: 60f);
-        }
-        finally
-        {
-            foreach (string k in keys) input.SetHeld(k, false);
-        }
+        HeroInput.SteerTo(s.Host, new Vector3(hero.Position.X, 0f, target.Z), $"the hero on the street of {target}");
+        if (HeroInput.StickShown(s.Runtime)) HeroInput.SteerTo(s.Host, target, $"the hero at {target}");
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     #endregion
 

@@ -3,7 +3,6 @@ using Torvan.Engine;
 using Torvan.Game.Tests.Ads;
 using Torvan.Packages.Ads;
 using Torvan.Packages.Analytics;
-using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Support;
 
@@ -18,9 +17,6 @@ public sealed class PlaySession : IDisposable
 
     /// <summary>A brisk run (m/s) for walking bodies in tests: about 0.1 m per frame, so no marker is skipped.</summary>
     public const float WalkSpeed = 6f;
-
-    /// <summary>The movement controller's run (m/s), for time limits only.</summary>
-    private const float RunSpeed = 7.5f;
 
     private readonly TempDir? _sceneDirectory;
 
@@ -155,60 +151,16 @@ public sealed class PlaySession : IDisposable
         for (int i = 0; i < points.Length; i++) WalkTo(body, points[i], $"{what} (leg {i + 1} of {points.Length})");
     }
 
-    /// <summary>
-    /// Pushes the movement stick (a pad's left stick) the way a player would to send the hero along
-    /// <paramref name="worldDirection"/>: turned into the view of the hero camera, whose heading is "forward".
-    /// </summary>
-    public void PushStick(Vector3 worldDirection, float amount = 1f)
-    {
-        Transform camera = Get("Cameras/HeroCamera").Transform;
-        Vector3 f = camera.Forward;
-        Vector3 forward = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
-        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
-        var flat = new Vector3(worldDirection.X, 0f, worldDirection.Z);
-        if (flat.LengthSquared() < 1e-9f) { ReleaseStick(); return; }
-        flat = Vector3.Normalize(flat);
-        Runtime.Input.Move = new Vector2(Vector3.Dot(flat, right), Vector3.Dot(flat, forward)) * amount;
-    }
+    /// <summary>Pushes the movement stick towards <paramref name="worldDirection"/> (<see cref="HeroInput.PushStick"/>).</summary>
+    public void PushStick(Vector3 worldDirection, float amount = 1f) => HeroInput.PushStick(Runtime, worldDirection, amount);
 
     public void ReleaseStick() => Runtime.Input.Move = Vector2.Zero;
 
-    /// <summary>
-    /// Steers the hero with the stick until its feet are within <paramref name="within"/> m of
-    /// <paramref name="target"/> (on the ground plane), easing the stick off close to it as a player does, then lets
-    /// go and lets the hero come to a stop; fails naming <paramref name="what"/> when it does not get there in
-    /// good time. A cutscene that takes the controls away on the way (a marker reached) ends the run there.
-    /// </summary>
-    public void SteerHeroTo(Vector3 target, string what, float within = 0.6f)
-    {
-        CharacterMotor hero = Hero;
-        Vector3 from = hero.Transform.Position;
-        float distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(target.X, target.Z));
-        try
-        {
-            Host.WaitUntil(what, () =>
-            {
-                Vector3 p = hero.Transform.Position;
-                var gap = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-                if (gap.Length() <= within || !StickShown) return true;
-                // close in at a walk: a run would carry the hero past the spot
-                PushStick(gap, gap.Length() < 2.5f ? 0.4f : 1f);
-                return false;
-            }, timeoutSeconds: 3f + 2f * distance / RunSpeed);
-        }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException($"{e.Message} The hero stands at {hero.Transform.Position}, {target} was the aim.", e);
-        }
-        finally
-        {
-            ReleaseStick();
-        }
-        Host.WaitUntil($"the hero standing after {what}", () => hero.ActualVelocity.Length() < 0.3f, timeoutSeconds: 2f);
-    }
+    /// <summary>Steers the hero with the stick to <paramref name="target"/> (<see cref="HeroInput.SteerTo"/>).</summary>
+    public void SteerHeroTo(Vector3 target, string what, float within = 0.6f) => HeroInput.SteerTo(Host, target, what, within);
 
     /// <summary>The on-screen stick is up (no cutscene or laser has taken it away).</summary>
-    public bool StickShown => Active("UI/HeroCanvas/JoyStick");
+    public bool StickShown => HeroInput.StickShown(Runtime);
 
     /// <summary>
     /// Steers the hero with the stick to the object at <paramref name="path"/> (a marker) along the streets of the
@@ -229,59 +181,9 @@ public sealed class PlaySession : IDisposable
         RunTo(path);
     }
 
-    /// <summary>
-    /// Fights the enemies still standing in <paramref name="group"/> as a player does: steers the hero with the stick
-    /// to the nearest one, and once within reach throws heavy punches, jabs and kicks at it on their buttons' keys,
-    /// stepping in again when it is pushed out of reach; ends when <paramref name="left"/> of the group stand, or
-    /// fails naming <paramref name="what"/>.
-    /// </summary>
-    public void FightDown(string group, int left, string what, float timeoutSeconds = 90f)
-    {
-        Transform groupRoot = Get(group).Transform;
-        CharacterMotor hero = Hero;
-        string[] blows = [Controls.HeavyPunch, Controls.Punch, Controls.Kick];
-        int blow = 0;
-        double nextBlow = 0;
-        try
-        {
-            Host.WaitUntil(what, () =>
-            {
-                EnemyHealth? target = null;
-                float best = float.MaxValue;
-                int standing = 0;
-                foreach (EnemyHealth e in groupRoot.SceneObject.GetComponentsInChildren<EnemyHealth>())
-                {
-                    if (e.health <= 0f) continue;
-                    standing++;
-                    float d = Vector3.Distance(e.Transform.Position, hero.Transform.Position);
-                    if (d < best) (best, target) = (d, e);
-                }
-                if (standing <= left || target is null) return true;
-                Vector3 gap = target.Transform.Position - hero.Transform.Position;
-                if (best > ReachDistance)
-                {
-                    PushStick(gap, best > 4f ? 1f : 0.4f);
-                    return false;
-                }
-                // a nudge keeps the hero facing the enemy while it swings
-                PushStick(gap, 0.1f);
-                if (Runtime.Clock.TimeExact >= nextBlow)
-                {
-                    Runtime.Input.Tap(blows[blow++ % blows.Length]);
-                    nextBlow = Runtime.Clock.TimeExact + BlowInterval;
-                }
-                return false;
-            }, timeoutSeconds);
-        }
-        finally
-        {
-            ReleaseStick();
-        }
-    }
-
-    // close enough that a fist swung forward lands on a thug standing off at its stopping distance
-    private const float ReachDistance = 1.5f;   // m
-    private const float BlowInterval = 0.4f;    // s between two presses
+    /// <summary>Fights the enemies still standing in <paramref name="group"/> down to <paramref name="left"/>, as a player does (<see cref="HeroInput.FightDown"/>).</summary>
+    public void FightDown(string group, int left, string what, float timeoutSeconds = 90f) =>
+        HeroInput.FightDown(Host, Get(group), left, what, timeoutSeconds);
 
     /// <summary>Waits out the opening: the hero camera and the touch controls come on when it ends.</summary>
     public void WaitForControls() =>
