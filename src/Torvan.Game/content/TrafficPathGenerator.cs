@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Numerics;
+using Torvan.Engine;
+using Torvan.Packages.Traffic;
+
+namespace Torvan.Game;
+
+/// <summary>
+/// Lays the traffic network of the city at load, from the city generator's layout. Traffic keeps to the right:
+/// every road has one path along each of its lanes from junction to junction, and every junction one path for each
+/// way a lane may leave it — straight on into its own lane or the lane beside it, right from the kerb lane, left
+/// from the lane by the centre line, and where a lane has none of these (a corner of the city) the turns there
+/// are. A lane's successors are its ways through the next junction, and each way leads into one lane, so no path
+/// ends in nothing and every lane can be reached from every other.
+/// </summary>
+public sealed class TrafficPathGenerator : Behaviour
+{
+    public CityGenerator? City { get; set; }
+
+    /// <summary>Parent of the paths along the lanes (the spawner starts cars on these).</summary>
+    public SceneObject? Lanes { get; set; }
+
+    /// <summary>Parent of the paths through the junctions.</summary>
+    public SceneObject? Junctions { get; set; }
+
+    /// <summary>How far before a junction's kerb line (m) a lane ends and the ways through the junction begin.</summary>
+    public float Setback { get; set; } = 4f;
+
+    /// <summary>Longest gap (m) between two nodes of a lane.</summary>
+    public float NodeSpacing { get; set; } = 10f;
+
+    /// <summary>Nodes inside a junction on each way through it.</summary>
+    public int JunctionNodes { get; set; } = 3;
+
+    // headings of traffic: each one's right is the next
+    private static readonly Vector3[] Headings = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
+    private static readonly string[] HeadingNames = ["N", "E", "S", "W"];
+    private const int North = 0, East = 1, South = 2;   // and 3 is west
+
+    private CityGenerator _city = null!;
+    private float _reach;   // m from a junction's centre to where its lanes end
+    private WaypointsContainer?[,,,] _lanes = new WaypointsContainer?[0, 0, 0, 0];
+
+    /// <summary>Paths laid along lanes, and through junctions, by the last build.</summary>
+    public int LaneCount { get; private set; }
+    public int JunctionPathCount { get; private set; }
+
+    protected override void Awake()
+    {
+        if (City is null || Lanes is null || Junctions is null)
+            throw new InvalidOperationException($"{nameof(TrafficPathGenerator)} on '{Transform.Path}' needs the city, and parents for lanes and junction paths.");
+        if (Setback < 0f || NodeSpacing <= 0f || JunctionNodes < 2)
+            throw new InvalidOperationException($"{nameof(TrafficPathGenerator)} on '{Transform.Path}': the setback must not be negative, the node spacing above 0 and at least two nodes lie in a junction.");
+        _city = City;
+        _reach = _city.RoadWidth / 2f + Setback;
+        BuildLanes();
+        BuildJunctions();
+    }
+
+    #region Lanes
+
+    private int JunctionsX => _city.BlocksX + 1;
+    private int JunctionsZ => _city.BlocksZ + 1;
+
+    private Vector3 JunctionCentre(int i, int j) => new(_city.RoadX(i), 0f, _city.RoadZ(j));
+
+    /// <summary>The junction next to (i, j) towards <paramref name="heading"/>; false at the city's edge.</summary>
+    private bool Neighbour(int i, int j, int heading, out int ni, out int nj)
+    {
+        (ni, nj) = heading switch
+        {
+            North => (i, j + 1),
+            East => (i + 1, j),
+            South => (i, j - 1),
+            _ => (i - 1, j),
+        };
+        return ni >= 0 && nj >= 0 && ni < JunctionsX && nj < JunctionsZ;
+    }
+
+    private static int RightOf(int heading) => (heading + 1) % 4;
+    private static int LeftOf(int heading) => (heading + 3) % 4;
+
+    /// <summary>Sideways offset of lane <paramref name="lane"/> from the centre line, to the right of the heading; 0 is by the centre line.</summary>
+    private float LaneOffset(int lane) => (lane + 0.5f) * _city.LaneWidth;
+
+    private void BuildLanes()
+    {
+        int laneCount = _city.LanesPerDirection;
+        _lanes = new WaypointsContainer?[JunctionsX, JunctionsZ, 4, laneCount];
+        for (int i = 0; i < JunctionsX; i++)
+            for (int j = 0; j < JunctionsZ; j++)
+                for (int heading = 0; heading < 4; heading++)
+                {
+                    if (!Neighbour(i, j, heading, out int ni, out int nj)) continue;
+                    Vector3 forward = Headings[heading], right = Headings[RightOf(heading)];
+                    for (int lane = 0; lane < laneCount; lane++)
+                    {
+                        Vector3 side = right * LaneOffset(lane);
+                        Vector3 from = JunctionCentre(i, j) + forward * _reach + side;
+                        Vector3 to = JunctionCentre(ni, nj) - forward * _reach + side;
+                        int nodes = Math.Max(2, (int)MathF.Ceiling(Vector3.Distance(from, to) / NodeSpacing) + 1);
+                        WaypointsContainer path = NewPath(Lanes!, $"Lane{Num(i)}_{Num(j)}{HeadingNames[heading]}{Num(lane)}");
+                        for (int n = 0; n < nodes; n++) NewNode(path, Vector3.Lerp(from, to, n / (float)(nodes - 1)));
+                        _lanes[i, j, heading, lane] = path;
+                        LaneCount++;
+                    }
+                }
+    }
+
+    #endregion
+
+    #region Junctions
+
+    private void BuildJunctions()
+    {
+        int laneCount = _city.LanesPerDirection;
+        for (int i = 0; i < JunctionsX; i++)
+            for (int j = 0; j < JunctionsZ; j++)
+                for (int heading = 0; heading < 4; heading++)
+                {
+                    // cars arriving at (i, j) heading this way come from the junction behind it
+                    if (!Neighbour(i, j, (heading + 2) % 4, out int pi, out int pj)) continue;
+                    for (int lane = 0; lane < laneCount; lane++)
+                    {
+                        WaypointsContainer arriving = _lanes[pi, pj, heading, lane]!;
+                        foreach (int exit in Exits(i, j, heading, lane, laneCount))
+                        {
+                            if (exit == heading)
+                            {
+                                // straight on, into the same lane or one beside it
+                                for (int to = Math.Max(0, lane - 1); to <= Math.Min(laneCount - 1, lane + 1); to++)
+                                    Connect(arriving, i, j, heading, lane, exit, to);
+                            }
+                            else
+                            {
+                                Connect(arriving, i, j, heading, lane, exit, lane);
+                            }
+                        }
+                    }
+                }
+    }
+
+    /// <summary>
+    /// The headings a lane may leave junction (i, j) by: straight on where the road goes on, right from the kerb
+    /// lane and left from the centre lane where those roads exist; a lane with none of these takes every turn there is.
+    /// </summary>
+    private List<int> Exits(int i, int j, int heading, int lane, int laneCount)
+    {
+        var exits = new List<int>(3);
+        bool kerbLane = lane == laneCount - 1, centreLane = lane == 0;
+        if (Neighbour(i, j, heading, out _, out _)) exits.Add(heading);
+        if (kerbLane && Neighbour(i, j, RightOf(heading), out _, out _)) exits.Add(RightOf(heading));
+        if (centreLane && Neighbour(i, j, LeftOf(heading), out _, out _)) exits.Add(LeftOf(heading));
+        if (exits.Count == 0)
+        {
+            if (Neighbour(i, j, RightOf(heading), out _, out _)) exits.Add(RightOf(heading));
+            if (Neighbour(i, j, LeftOf(heading), out _, out _)) exits.Add(LeftOf(heading));
+        }
+        return exits;
+    }
+
+    /// <summary>One way through junction (i, j) from a lane of <paramref name="heading"/> into a lane of <paramref name="exit"/>.</summary>
+    private void Connect(WaypointsContainer arriving, int i, int j, int heading, int lane, int exit, int toLane)
+    {
+        WaypointsContainer leaving = _lanes[i, j, exit, toLane]!;
+        Vector3 centre = JunctionCentre(i, j);
+        Vector3 forward = Headings[heading], onward = Headings[exit];
+        Vector3 from = centre - forward * _reach + Headings[RightOf(heading)] * LaneOffset(lane);
+        Vector3 to = centre + onward * _reach + Headings[RightOf(exit)] * LaneOffset(toLane);
+
+        WaypointsContainer path = NewPath(Junctions!,
+            $"Junction{Num(i)}_{Num(j)}{HeadingNames[heading]}{Num(lane)}to{HeadingNames[exit]}{Num(toLane)}");
+        int count = JunctionNodes;
+        if (exit == heading)
+        {
+            // a lane change eases out and in: the sideways shift follows a smooth step along the way
+            Vector3 delta = to - from;
+            float ahead = Vector3.Dot(delta, forward);
+            Vector3 sideways = delta - forward * ahead;
+            for (int n = 1; n <= count; n++)
+            {
+                float t = n / (float)(count + 1);
+                NewNode(path, from + forward * (ahead * t) + sideways * (t * t * (3f - 2f * t)));
+            }
+        }
+        else
+        {
+            // a quarter circle touching both lanes, round the corner point of the two roads' lane ends
+            Vector3 corner = centre - forward * _reach + onward * _reach;
+            Vector3 a = from - corner, b = to - corner;
+            for (int n = 1; n <= count; n++)
+            {
+                float angle = MathF.PI / 2f * n / (count + 1);
+                NewNode(path, corner + a * MathF.Cos(angle) + b * MathF.Sin(angle));
+            }
+        }
+        path.NextPaths.Add(leaving.SceneObject);
+        arriving.NextPaths.Add(path.SceneObject);
+        JunctionPathCount++;
+    }
+
+    #endregion
+
+    #region Objects
+
+    private WaypointsContainer NewPath(SceneObject parent, string name)
+    {
+        SceneObject path = Runtime.CreateObject(name, parent.Transform);
+        return path.AddComponent<WaypointsContainer>();
+    }
+
+    private void NewNode(WaypointsContainer path, Vector3 cityPoint)
+    {
+        SceneObject node = Runtime.CreateObject("Node" + Num(path.NodeCount), path.Transform);
+        node.Transform.Position = _city.Transform.TransformPoint(cityPoint);
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    #endregion
+}
