@@ -29,8 +29,14 @@ public sealed class TrafficPathGenerator : Behaviour
     /// <summary>Longest gap (m) between two nodes of a lane.</summary>
     public float NodeSpacing { get; set; } = 10f;
 
-    /// <summary>Nodes inside a junction on each way through it.</summary>
+    /// <summary>Nodes inside a junction on each way through it (a turn has up to two more, where its curve begins and ends).</summary>
     public int JunctionNodes { get; set; } = 3;
+
+    /// <summary>Radius (m) of the curve of a left turn across oncoming traffic, which begins only near the middle of the junction.</summary>
+    public float LeftTurnRadius { get; set; } = 5f;
+
+    /// <summary>Radius (m) of the curve of a right turn.</summary>
+    public float RightTurnRadius { get; set; } = 5.5f;
 
     // headings of traffic: each one's right is the next
     private static readonly Vector3[] Headings = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
@@ -131,6 +137,12 @@ public sealed class TrafficPathGenerator : Behaviour
                                 for (int to = Math.Max(0, lane - 1); to <= Math.Min(laneCount - 1, lane + 1); to++)
                                     Connect(arriving, i, j, heading, lane, exit, to);
                             }
+                            else if (exit == RightOf(heading) && lane == laneCount - 1 && laneCount > 1)
+                            {
+                                // from the kerb lane into the lane beside the kerb: a car that turned into the kerb
+                                // lane itself would ride over the corner of the sidewalk
+                                Connect(arriving, i, j, heading, lane, exit, lane - 1);
+                            }
                             else
                             {
                                 Connect(arriving, i, j, heading, lane, exit, lane);
@@ -185,15 +197,27 @@ public sealed class TrafficPathGenerator : Behaviour
         }
         else
         {
-            // a quarter circle touching both lanes, round the corner point of the two roads' lane ends
-            Vector3 corner = centre - forward * _reach + onward * _reach;
-            Vector3 a = from - corner, b = to - corner;
+            // a turn runs on along its lane, round a quarter circle, then along the lane it turns into; where the two
+            // lanes cross is the corner of the curve. A left turn where traffic comes the other way turns late and
+            // tight, so it crosses the oncoming lanes across their way rather than head on (two cars that see each
+            // other ahead would both wait); elsewhere a turn takes the widest curve the junction has room for.
+            Vector3 crossing = centre + Headings[RightOf(heading)] * LaneOffset(lane) + Headings[RightOf(exit)] * LaneOffset(toLane);
+            float widest = MathF.Min(_reach - Vector3.Dot(crossing - centre, onward), _reach + Vector3.Dot(crossing - centre, forward));
+            bool left = exit == LeftOf(heading);
+            float wanted = left ? (Neighbour(i, j, heading, out _, out _) ? LeftTurnRadius : widest) : RightTurnRadius;
+            float radius = Math.Clamp(wanted, 0.5f, widest);
+            Vector3 turnStart = crossing - forward * radius;
+            Vector3 turnEnd = crossing + onward * radius;
+            Vector3 pivot = turnStart + onward * radius;
+            if (Vector3.Distance(turnStart, from) > 1f) NewNode(path, turnStart);
             for (int n = 1; n <= count; n++)
             {
                 float angle = MathF.PI / 2f * n / (count + 1);
-                NewNode(path, corner + a * MathF.Cos(angle) + b * MathF.Sin(angle));
+                NewNode(path, pivot - onward * (radius * MathF.Cos(angle)) + forward * (radius * MathF.Sin(angle)));
             }
+            if (Vector3.Distance(turnEnd, to) > 1f) NewNode(path, turnEnd);
         }
+
         path.NextPaths.Add(leaving.SceneObject);
         arriving.NextPaths.Add(path.SceneObject);
         JunctionPathCount++;
