@@ -8,9 +8,9 @@ namespace Torvan.Game;
 /// <summary>
 /// Lays the traffic network of the city at load, from the city generator's layout. Traffic keeps to the right:
 /// every road has one path along each of its lanes from junction to junction, and every junction one path for each
-/// way a lane may leave it — straight on into its own lane or the lane beside it, right from the kerb lane, left
-/// from the lane by the centre line, and where a lane has none of these (a corner of the city) the turns there
-/// are. A lane's successors are its ways through the next junction, and each way leads into one lane, so no path
+/// way a lane may leave it — straight on into its own lane or the lane beside it, right from the kerb lane into
+/// the kerb lane, left from the lane by the centre line into that lane, and where a lane has none of these (a
+/// corner of the city) the turns there are. A lane's successors are its ways through the next junction, and each way leads into one lane, so no path
 /// ends in nothing and every lane can be reached from every other.
 /// </summary>
 public sealed class TrafficPathGenerator : Behaviour
@@ -33,10 +33,13 @@ public sealed class TrafficPathGenerator : Behaviour
     public int JunctionNodes { get; set; } = 3;
 
     /// <summary>Radius (m) of the curve of a left turn across oncoming traffic, which begins only near the middle of the junction.</summary>
-    public float LeftTurnRadius { get; set; } = 5f;
+    public float LeftTurnRadius { get; set; } = 9.5f;
 
     /// <summary>Radius (m) of the curve of a right turn.</summary>
-    public float RightTurnRadius { get; set; } = 5.5f;
+    public float RightTurnRadius { get; set; } = 6f;
+
+    /// <summary>How far (m) the kerb lane draws in towards the centre line where it meets a junction.</summary>
+    public float KerbLaneInset { get; set; } = 1.25f;
 
     // headings of traffic: each one's right is the next
     private static readonly Vector3[] Headings = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
@@ -83,11 +86,21 @@ public sealed class TrafficPathGenerator : Behaviour
         return ni >= 0 && nj >= 0 && ni < JunctionsX && nj < JunctionsZ;
     }
 
+    /// <summary>A corner of the city: only two roads meet there.</summary>
+    private bool IsCorner(int i, int j) => (i == 0 || i == JunctionsX - 1) && (j == 0 || j == JunctionsZ - 1);
+
     private static int RightOf(int heading) => (heading + 1) % 4;
     private static int LeftOf(int heading) => (heading + 3) % 4;
 
     /// <summary>Sideways offset of lane <paramref name="lane"/> from the centre line, to the right of the heading; 0 is by the centre line.</summary>
     private float LaneOffset(int lane) => (lane + 0.5f) * _city.LaneWidth;
+
+    /// <summary>
+    /// The offset where a lane meets a junction: the kerb lane draws in towards the centre there, so that a right
+    /// turn out of it has room for its curve without riding over the corner of the sidewalk.
+    /// </summary>
+    private float JunctionOffset(int lane) =>
+        LaneOffset(lane) - (lane == _city.LanesPerDirection - 1 && lane > 0 ? KerbLaneInset : 0f);
 
     private void BuildLanes()
     {
@@ -101,12 +114,16 @@ public sealed class TrafficPathGenerator : Behaviour
                     Vector3 forward = Headings[heading], right = Headings[RightOf(heading)];
                     for (int lane = 0; lane < laneCount; lane++)
                     {
-                        Vector3 side = right * LaneOffset(lane);
-                        Vector3 from = JunctionCentre(i, j) + forward * _reach + side;
-                        Vector3 to = JunctionCentre(ni, nj) - forward * _reach + side;
-                        int nodes = Math.Max(2, (int)MathF.Ceiling(Vector3.Distance(from, to) / NodeSpacing) + 1);
+                        Vector3 from = JunctionCentre(i, j) + forward * _reach;
+                        Vector3 to = JunctionCentre(ni, nj) - forward * _reach;
+                        // at least one node between the ends, where the lane has its full offset
+                        int nodes = Math.Max(3, (int)MathF.Ceiling(Vector3.Distance(from, to) / NodeSpacing) + 1);
                         WaypointsContainer path = NewPath(Lanes!, $"Lane{Num(i)}_{Num(j)}{HeadingNames[heading]}{Num(lane)}");
-                        for (int n = 0; n < nodes; n++) NewNode(path, Vector3.Lerp(from, to, n / (float)(nodes - 1)));
+                        for (int n = 0; n < nodes; n++)
+                        {
+                            float offset = n == 0 || n == nodes - 1 ? JunctionOffset(lane) : LaneOffset(lane);
+                            NewNode(path, Vector3.Lerp(from, to, n / (float)(nodes - 1)) + right * offset);
+                        }
                         _lanes[i, j, heading, lane] = path;
                         LaneCount++;
                     }
@@ -136,12 +153,6 @@ public sealed class TrafficPathGenerator : Behaviour
                                 // straight on, into the same lane or one beside it
                                 for (int to = Math.Max(0, lane - 1); to <= Math.Min(laneCount - 1, lane + 1); to++)
                                     Connect(arriving, i, j, heading, lane, exit, to);
-                            }
-                            else if (exit == RightOf(heading) && lane == laneCount - 1 && laneCount > 1)
-                            {
-                                // from the kerb lane into the lane beside the kerb: a car that turned into the kerb
-                                // lane itself would ride over the corner of the sidewalk
-                                Connect(arriving, i, j, heading, lane, exit, lane - 1);
                             }
                             else
                             {
@@ -177,8 +188,8 @@ public sealed class TrafficPathGenerator : Behaviour
         WaypointsContainer leaving = _lanes[i, j, exit, toLane]!;
         Vector3 centre = JunctionCentre(i, j);
         Vector3 forward = Headings[heading], onward = Headings[exit];
-        Vector3 from = centre - forward * _reach + Headings[RightOf(heading)] * LaneOffset(lane);
-        Vector3 to = centre + onward * _reach + Headings[RightOf(exit)] * LaneOffset(toLane);
+        Vector3 from = centre - forward * _reach + Headings[RightOf(heading)] * JunctionOffset(lane);
+        Vector3 to = centre + onward * _reach + Headings[RightOf(exit)] * JunctionOffset(toLane);
 
         WaypointsContainer path = NewPath(Junctions!,
             $"Junction{Num(i)}_{Num(j)}{HeadingNames[heading]}{Num(lane)}to{HeadingNames[exit]}{Num(toLane)}");
@@ -198,13 +209,13 @@ public sealed class TrafficPathGenerator : Behaviour
         else
         {
             // a turn runs on along its lane, round a quarter circle, then along the lane it turns into; where the two
-            // lanes cross is the corner of the curve. A left turn where traffic comes the other way turns late and
-            // tight, so it crosses the oncoming lanes across their way rather than head on (two cars that see each
-            // other ahead would both wait); elsewhere a turn takes the widest curve the junction has room for.
-            Vector3 crossing = centre + Headings[RightOf(heading)] * LaneOffset(lane) + Headings[RightOf(exit)] * LaneOffset(toLane);
+            // lanes cross is the corner of the curve. A left turn turns late and
+            // tight, so it crosses the lanes of the other way across rather than head on (two cars that see each
+            // other ahead would both wait); in a corner of the city, where nothing crosses, it takes the widest curve.
+            Vector3 crossing = centre + Headings[RightOf(heading)] * JunctionOffset(lane) + Headings[RightOf(exit)] * JunctionOffset(toLane);
             float widest = MathF.Min(_reach - Vector3.Dot(crossing - centre, onward), _reach + Vector3.Dot(crossing - centre, forward));
             bool left = exit == LeftOf(heading);
-            float wanted = left ? (Neighbour(i, j, heading, out _, out _) ? LeftTurnRadius : widest) : RightTurnRadius;
+            float wanted = left ? (IsCorner(i, j) ? widest : LeftTurnRadius) : RightTurnRadius;
             float radius = Math.Clamp(wanted, 0.5f, widest);
             Vector3 turnStart = crossing - forward * radius;
             Vector3 turnEnd = crossing + onward * radius;
