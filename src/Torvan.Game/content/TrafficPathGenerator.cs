@@ -32,7 +32,10 @@ public sealed class TrafficPathGenerator : Behaviour
     /// <summary>Nodes inside a junction on each way through it (a turn has up to two more, where its curve begins and ends).</summary>
     public int JunctionNodes { get; set; } = 3;
 
-    /// <summary>Radius (m) of the curve of a left turn across oncoming traffic, which begins only near the middle of the junction.</summary>
+    /// <summary>
+    /// Radius (m) of the curve of a left turn outside the city's corners: small enough that the turn crosses the
+    /// other way's lanes well across their way, large enough that two opposite left turns pass each other.
+    /// </summary>
     public float LeftTurnRadius { get; set; } = 9.5f;
 
     /// <summary>Radius (m) of the curve of a right turn.</summary>
@@ -209,9 +212,9 @@ public sealed class TrafficPathGenerator : Behaviour
         else
         {
             // a turn runs on along its lane, round a quarter circle, then along the lane it turns into; where the two
-            // lanes cross is the corner of the curve. A left turn turns late and
-            // tight, so it crosses the lanes of the other way across rather than head on (two cars that see each
-            // other ahead would both wait); in a corner of the city, where nothing crosses, it takes the widest curve.
+            // lanes cross is the corner of the curve. A left turn begins its curve well into the junction, so that it
+            // crosses the other way's lanes across rather than nearly head on (two cars that see each other ahead
+            // would both wait for ever); in a corner of the city, where nothing crosses, it takes the widest curve.
             Vector3 crossing = centre + Headings[RightOf(heading)] * JunctionOffset(lane) + Headings[RightOf(exit)] * JunctionOffset(toLane);
             float widest = MathF.Min(_reach - Vector3.Dot(crossing - centre, onward), _reach + Vector3.Dot(crossing - centre, forward));
             bool left = exit == LeftOf(heading);
