@@ -140,30 +140,49 @@ public sealed class TrafficPathGenerator : Behaviour
     private void BuildJunctions()
     {
         int laneCount = _city.LanesPerDirection;
+        var ways = new List<(int Heading, int Lane, int Exit, int ToLane)>();
         for (int i = 0; i < JunctionsX; i++)
             for (int j = 0; j < JunctionsZ; j++)
+            {
+                ways.Clear();
                 for (int heading = 0; heading < 4; heading++)
                 {
                     // cars arriving at (i, j) heading this way come from the junction behind it
-                    if (!Neighbour(i, j, (heading + 2) % 4, out int pi, out int pj)) continue;
+                    if (!Neighbour(i, j, (heading + 2) % 4, out _, out _)) continue;
                     for (int lane = 0; lane < laneCount; lane++)
-                    {
-                        WaypointsContainer arriving = _lanes[pi, pj, heading, lane]!;
                         foreach (int exit in Exits(i, j, heading, lane, laneCount))
                         {
-                            if (exit == heading)
+                            if (exit != heading)
                             {
-                                // straight on, into the same lane or one beside it
-                                for (int to = Math.Max(0, lane - 1); to <= Math.Min(laneCount - 1, lane + 1); to++)
-                                    Connect(arriving, i, j, heading, lane, exit, to);
+                                ways.Add((heading, lane, exit, lane));
+                                continue;
                             }
-                            else
-                            {
-                                Connect(arriving, i, j, heading, lane, exit, lane);
-                            }
+                            // straight on, into the same lane or one beside it
+                            for (int to = Math.Max(0, lane - 1); to <= Math.Min(laneCount - 1, lane + 1); to++)
+                                ways.Add((heading, lane, exit, to));
                         }
+                }
+                // a lane that no way enters (a middle lane out of a junction nothing crosses straight) is entered by
+                // the ways into the lane nearest it
+                for (int exit = 0; exit < 4; exit++)
+                {
+                    if (!Neighbour(i, j, exit, out _, out _)) continue;
+                    for (int lane = 0; lane < laneCount; lane++)
+                    {
+                        if (ways.Exists(w => w.Exit == exit && w.ToLane == lane)) continue;
+                        int nearest = -1;
+                        foreach (var w in ways)
+                            if (w.Exit == exit && (nearest < 0 || Math.Abs(w.ToLane - lane) < Math.Abs(nearest - lane))) nearest = w.ToLane;
+                        if (nearest < 0) continue;
+                        foreach (var w in ways.FindAll(w => w.Exit == exit && w.ToLane == nearest)) ways.Add(w with { ToLane = lane });
                     }
                 }
+                foreach (var (heading, lane, exit, toLane) in ways)
+                {
+                    Neighbour(i, j, (heading + 2) % 4, out int pi, out int pj);
+                    Connect(_lanes[pi, pj, heading, lane]!, i, j, heading, lane, exit, toLane);
+                }
+            }
     }
 
     /// <summary>
