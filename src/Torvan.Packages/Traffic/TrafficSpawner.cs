@@ -44,6 +44,7 @@ public sealed class TrafficSpawner : Behaviour
     private readonly List<WaypointsContainer> _starts = new();
     private readonly List<SceneObject> _live = new();
     private readonly List<Collider> _overlaps = new();
+    private readonly HashSet<SceneObject> _cannotDrive = new();
     private int _nextTemplate;
 
     /// <summary>The cars this spawner placed that are still in the city.</summary>
@@ -93,20 +94,32 @@ public sealed class TrafficSpawner : Behaviour
 
     private void Place(WaypointsContainer lane)
     {
+        if (NextTemplate() is not { } template) return;
         Vector3 from = lane.Node(0).Position;
         Vector3 ahead = lane.Node(1).Position - from;
         ahead.Y = 0f;
         Quaternion facing = ahead.LengthSquared() > 1e-6f ? MathUtil.LookRotation(ahead) : Quaternion.Identity;
-        SceneObject template = Cars[_nextTemplate++ % Cars.Length];
         SceneObject car = Spawn(template, from + new Vector3(0f, SpawnLift, 0f), facing, Transform);
         if (car.GetComponent<ITrafficVehicle>() is not { } vehicle)
         {
-            Runtime.Log.Error($"{nameof(TrafficSpawner)} on '{Transform.Path}': the template '{template.Name}' has no component that drives a path; it was removed.");
+            Runtime.Log.Error($"{nameof(TrafficSpawner)} on '{Transform.Path}': the template '{template.Name}' has no component that drives a path; it is left out.");
+            _cannotDrive.Add(template);
             Destroy(car);
             return;
         }
         vehicle.Init(lane.SceneObject);
         _live.Add(car);
+    }
+
+    /// <summary>The next template in turn that can drive, or null when none can.</summary>
+    private SceneObject? NextTemplate()
+    {
+        for (int tried = 0; tried < Cars.Length; tried++)
+        {
+            SceneObject template = Cars[_nextTemplate++ % Cars.Length];
+            if (!_cannotDrive.Contains(template)) return template;
+        }
+        return null;
     }
 
     /// <summary>No car of ours within <see cref="Spacing"/> and no body within <see cref="ClearRadius"/>.</summary>
