@@ -8,10 +8,11 @@ namespace Torvan.Game;
 /// <summary>
 /// Lays the traffic network of the city at load, from the city generator's layout. Traffic keeps to the right:
 /// every road has one path along each of its lanes from junction to junction, and every junction one path for each
-/// way a lane may leave it — straight on into its own lane or the lane beside it, right from the kerb lane into
-/// the kerb lane, left from the lane by the centre line into that lane, and where a lane has none of these (a
-/// corner of the city) the turns there are. A lane's successors are its ways through the next junction, and each way leads into one lane, so no path
-/// ends in nothing and every lane can be reached from every other.
+/// way a lane may leave it: straight on into its own lane or the lane beside it, right from the kerb lane into the
+/// kerb lane, left from the lane by the centre line into that lane, and where a lane has none of these (a corner
+/// of the city) the turns there are. A lane's successors are its ways through the next junction and each way leads
+/// into one lane, so no path ends in nothing; going straight on a car may change lanes, so in a city of two blocks
+/// or more each way every lane can be reached from every other.
 /// </summary>
 public sealed class TrafficPathGenerator : Behaviour
 {

@@ -69,6 +69,7 @@ public sealed class TrafficNetworkTests
     [InlineData(6, 6, 2)]
     [InlineData(2, 3, 2)]
     [InlineData(4, 2, 2)]
+    [InlineData(2, 2, 2)]
     [InlineData(3, 2, 1)]
     [InlineData(2, 2, 3)]
     [InlineData(3, 3, 4)]
