@@ -15,6 +15,7 @@ public sealed record CommandLine
     public bool Bench { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
+    public bool RigCars { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -28,6 +29,7 @@ public sealed record CommandLine
           --record FILE       write every frame's input and the seed to FILE, to be replayed
           --replay FILE       play a recorded session back frame for frame (headless or in the window)
           --bench             print frame-time and allocation figures of the play scene, headless
+          --rig-cars          authoring: rig the traffic car models and write the rigged car prefabs
           --help              show this text
         """;
 
@@ -48,6 +50,7 @@ public sealed record CommandLine
             {
                 case "--headless": result = result with { Headless = true }; break;
                 case "--bench": result = result with { Bench = true }; break;
+                case "--rig-cars": result = result with { RigCars = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }

@@ -13,6 +13,7 @@ if (options.Help)
 }
 try
 {
+    if (options.RigCars) return RigCars.Run();
     if (options.Bench) return Bench.Run(options);
     if (options.Headless) return HeadlessRun.Run(options);
     return WindowHost.Run(options);

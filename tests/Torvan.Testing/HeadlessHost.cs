@@ -18,7 +18,8 @@ public sealed class HeadlessHost : IDisposable
         int seed = 1,
         bool rethrow = true,
         IReadOnlyList<string>? sceneDirectories = null,
-        bool echoLog = false)
+        bool echoLog = false,
+        IAudioBackend? audio = null)
     {
         Log = new MemoryLogSink();
         var sinks = new List<ILogSink> { Log };
@@ -31,7 +32,7 @@ public sealed class HeadlessHost : IDisposable
             DataDirectory = dataDirectory,
             PrefsStore = dataDirectory is null ? new MemoryPrefsStore() : new FilePrefsStore(dataDirectory),
             Platform = Platform,
-            AudioBackend = new SilentAudioBackend(),
+            AudioBackend = audio ?? new SilentAudioBackend(),
             LogSinks = sinks,
             ComponentAssemblies = componentAssemblies?.ToList() ?? [],
             SceneDirectories = sceneDirectories ?? [],

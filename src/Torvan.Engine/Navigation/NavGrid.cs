@@ -10,6 +10,8 @@ namespace Torvan.Engine;
 internal sealed class NavGrid
 {
     public const int NoRegion = -1;
+    // in cells: a segment this close to a cell border runs along it
+    private const float BorderTolerance = 1e-3f;
 
     private NavGrid(float originX, float originZ, float cellSize, int width, int depth)
     {
@@ -402,6 +404,24 @@ internal sealed class NavGrid
     /// cell the segment touches, and both side cells where it passes exactly through a cell corner.
     /// </summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
+    {
+        // a path along the edge of an obstacle runs exactly on a cell border, between the blocked cells and the open
+        // ones: it is clear when the cells on either side of the border are
+        float az = (a.Z - OriginZ) / CellSize, ax = (a.X - OriginX) / CellSize;
+        if (MathF.Abs(a.Z - b.Z) < BorderTolerance && MathF.Abs(az - MathF.Round(az)) < BorderTolerance)
+        {
+            var aside = new Vector3(0f, 0f, BorderTolerance * CellSize);
+            return Walk(a + aside, b + aside) || Walk(a - aside, b - aside);
+        }
+        if (MathF.Abs(a.X - b.X) < BorderTolerance && MathF.Abs(ax - MathF.Round(ax)) < BorderTolerance)
+        {
+            var aside = new Vector3(BorderTolerance * CellSize, 0f, 0f);
+            return Walk(a + aside, b + aside) || Walk(a - aside, b - aside);
+        }
+        return Walk(a, b);
+    }
+
+    private bool Walk(Vector3 a, Vector3 b)
     {
         // path corners lie exactly on cell borders: judge a segment by its inside, a centimetre in from each end
         Vector2 flat = new(b.X - a.X, b.Z - a.Z);

@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Component
     public Vector3 Size { get; set; } = Vector3.One;
     /// <summary>Where the primitive's centre sits in its object, in the object's own (scaled) units.</summary>
     public Vector3 Offset { get; set; }
+    /// <summary>Turn of the primitive inside its object (Euler degrees in scene files), applied after <see cref="Size"/>:
+    /// a wheel's cylinder lies on its side while the wheel object keeps the car's axes.</summary>
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Material Material { get; set; } = new();
     public bool CastShadows { get; set; } = true;
 }

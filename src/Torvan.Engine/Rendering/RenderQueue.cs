@@ -74,7 +74,8 @@ public sealed class RenderQueue
     private void AddMesh(MeshRenderer renderer, in Matrix4x4 objectWorld)
     {
         if (_meshCount == _meshes.Length) Array.Resize(ref _meshes, _meshes.Length * 2);
-        Matrix4x4 world = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset) * objectWorld;
+        Matrix4x4 world = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateFromQuaternion(renderer.Rotation)
+            * Matrix4x4.CreateTranslation(renderer.Offset) * objectWorld;
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();

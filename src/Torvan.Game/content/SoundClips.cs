@@ -4,7 +4,7 @@ using static Torvan.Engine.Synth;
 namespace Torvan.Game;
 
 /// <summary>
-/// The game's sounds, synthesised in code: short effects for fights and pickups, a car horn and engine, UI
+/// The game's sounds, synthesised in code: short effects for fights and pickups, car horns and engines, UI
 /// clicks and coins, and a looping menu tune. Samples are made only when a backend first needs them.
 /// </summary>
 public static class SoundClips
@@ -18,6 +18,9 @@ public static class SoundClips
         clips.Add(new AudioClip("laser", 0.7f, Laser));
         clips.Add(new AudioClip("horn", 0.6f, Horn));
         clips.Add(new AudioClip("engine", 1f, Engine, loopable: true));
+        // a traffic car's own sound while something blocks its way, and the deep horn of the big ones
+        clips.Add(new AudioClip("idle", 0.5f, Idle));
+        clips.Add(new AudioClip("truckhorn", 0.8f, TruckHorn));
         clips.Add(new AudioClip("hit", 0.2f, Hit));
         clips.Add(new AudioClip("death", 0.9f, Death));
         clips.Add(new AudioClip("pickup", 0.36f, Pickup));
@@ -88,6 +91,22 @@ public static class SoundClips
     {
         float wobble = 1f + 0.25f * MathF.Sin(Tau * 6f * t);
         return (0.6f * Saw(Tau * 55f * t) + 0.3f * MathF.Sin(Tau * 110f * t) + 0.15f * Square(Tau * 27f * t)) * wobble;
+    });
+
+    // restarted on every look ahead (0.12 s) while the way is blocked, so it must sound right from its first
+    // moment on; it dies away half a second after the way clears
+    private static float[] Idle(int rate) => Render(rate, 0.5f, t =>
+    {
+        float throb = 0.75f + 0.25f * MathF.Sin(Tau * 14f * t);
+        float tone = 0.6f * Saw(Tau * 38f * t) + 0.3f * MathF.Sin(Tau * 76f * t) + 0.1f * Square(Tau * 19f * t);
+        return tone * throb * Math.Clamp(t / 0.005f, 0f, 1f) * Math.Clamp((0.5f - t) / 0.3f, 0f, 1f);
+    });
+
+    private static float[] TruckHorn(int rate) => Render(rate, 0.8f, t =>
+    {
+        float tone = 0.5f * Saw(Tau * 185f * t) + 0.4f * Saw(Tau * 233f * t) + 0.1f * MathF.Sin(Tau * 92.5f * t);
+        float soft = Math.Clamp(t / 0.03f, 0f, 1f) * Math.Clamp((0.8f - t) / 0.1f, 0f, 1f);
+        return tone * soft;
     });
 
     private static float[] Hit(int rate)

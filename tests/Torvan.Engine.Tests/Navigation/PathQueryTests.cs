@@ -31,6 +31,26 @@ public class PathQueryTests
         Assert.True(NavFixture.Length(corners) > 16f + 0.5f, $"path length {NavFixture.Length(corners)}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LineOfSight_AlongTheEdgeOfAnObstacle_IsClear_ButOneStepInIsNot(bool alongX)
+    {
+        using var f = new NavFixture();
+        f.Box(new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
+        NavGrid grid = f.Navigation.Grid!;
+        // the border below the obstacle's lowest blocked row of cells (or left of its first column)
+        int k = 0;
+        while (grid.IsWalkable(alongX ? grid.Width / 2 : k, alongX ? k : grid.Depth / 2)) k++;
+        float edge = (alongX ? grid.OriginZ : grid.OriginX) + k * grid.CellSize;
+        Vector3 At(float along, float across) => alongX ? new Vector3(along, 0f, across) : new Vector3(across, 0f, along);
+
+        Assert.True(f.Navigation.LineOfSight(At(-6f, edge), At(6f, edge)));
+        Assert.True(f.Navigation.LineOfSight(At(6f, edge), At(-6f, edge)));
+        Assert.True(f.Navigation.LineOfSight(At(-6f, edge - 0.2f), At(6f, edge - 0.2f)));
+        Assert.False(f.Navigation.LineOfSight(At(-6f, edge + 0.2f), At(6f, edge + 0.2f)));
+    }
+
     [Fact]
     public void Path_AroundObstacle_KeepsAgentRadiusFromIt()
     {

@@ -58,6 +58,30 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void Collect_WorldMatrix_TurnsThePrimitiveInsideItsObject()
+    {
+        // a wheel: the object keeps the car's axes, its cylinder lies on its side with the axle along X
+        MeshRenderer wheel = AddRenderer("Wheel");
+        wheel.Transform.Position = new Vector3(1f, 0.4f, 2f);
+        wheel.Shape = PrimitiveShape.Cylinder;
+        wheel.Size = new Vector3(0.8f, 0.3f, 0.8f);
+        wheel.Rotation = MathUtil.Euler(0f, 0f, 90f);
+        wheel.Offset = new Vector3(0.1f, 0f, 0f);
+
+        var queue = new RenderQueue();
+        queue.Collect(_host.Runtime);
+        MeshDraw draw = queue.Meshes[0];
+        Vector3 centre = Vector3.Transform(Vector3.Zero, draw.World);
+        Assert.True(Vector3.Distance(new Vector3(1.1f, 0.4f, 2f), centre) < 1e-4f, $"centre {centre}");
+        // the cylinder's axis (its local Y, 0.3 m long) now runs along X; its 0.8 m round side stands up
+        Vector3 axis = Vector3.Transform(new Vector3(0f, 0.5f, 0f), draw.World) - centre;
+        Assert.Equal(0.15f, MathF.Abs(axis.X), 4);
+        Assert.Equal(0f, axis.Y, 4);
+        Vector3 rim = Vector3.Transform(new Vector3(0.5f, 0f, 0f), draw.World) - centre;
+        Assert.Equal(0.4f, MathF.Abs(rim.Y), 4);
+    }
+
+    [Fact]
     public void Collect_LightDirection_IsTheSunsForward_OrTheDefault()
     {
         var queue = new RenderQueue();

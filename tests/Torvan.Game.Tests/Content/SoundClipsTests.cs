@@ -18,6 +18,8 @@ public sealed class SoundClipsTests
     [InlineData("laser")]
     [InlineData("horn")]
     [InlineData("engine")]
+    [InlineData("idle")]
+    [InlineData("truckhorn")]
     [InlineData("hit")]
     [InlineData("death")]
     [InlineData("pickup")]

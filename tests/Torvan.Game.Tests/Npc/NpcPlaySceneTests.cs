@@ -76,8 +76,11 @@ public sealed class NpcPlaySceneTests
 
             var replacements = play.Runtime.Roots.Where(r => r.Name == "Enemy" && !r.IsDestroyed).ToList();
             Assert.Equal(kill, replacements.Count);
-            Assert.All(replacements, r => Assert.Contains(spawns, s => Vector3.Distance(new(s.X, 0f, s.Z), new(r.Transform.Position.X, 0f, r.Transform.Position.Z)) < 0.2f));
-            Assert.True(replacements[^1].ActiveSelf);
+            // the one that just came is still by its spawn point (a few frames into its run at the hero); those
+            // before it are already on their way
+            SceneObject newest = replacements[^1];
+            Assert.True(spawns.Any(s => Vector3.Distance(new(s.X, 0f, s.Z), new(newest.Transform.Position.X, 0f, newest.Transform.Position.Z)) < 0.5f), $"the newest enemy stands at {newest.Transform.Position}");
+            Assert.True(newest.ActiveSelf);
             Assert.Equal(before - kill, GameManager.DeadNumber);
         }
         // the free mode never ends
@@ -202,7 +205,8 @@ public sealed class NpcPlaySceneTests
         BoxCollider building = play.Get("Environment/City/Generated/Block3_0/Building0_1").GetComponent<BoxCollider>()!;
         Vector3 c = building.Transform.Position, half = building.Size / 2f;
         float west = c.X - half.X - 1f, north = c.Z + half.Z + 1f;
-        Vector3 start = new(west, 0f, north - 14f), corner = new(west, 0f, north), beyond = new(west + 3f, 0f, north);
+        // the start lies between two cars parked along the avenue's kerb, so the hero can cross to the building
+        Vector3 start = new(west, 0f, north - 10f), corner = new(west, 0f, north), beyond = new(west + 3f, 0f, north);
         play.SteerHeroTo(new Vector3(hero.Transform.Position.X, 0f, start.Z), "the hero up the avenue");
         play.SteerHeroTo(start, "the hero to the building");
 
