@@ -57,6 +57,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int RigidbodyCount => _bodies.Count;
 
+    /// <summary>Bodies the solver moves now: dynamic or kinematic and not asleep (a diagnostic for the bench).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int awake = 0;
+            foreach (Rigidbody rb in _bodies)
+                if (rb.Body is { IsActive: true }) awake++;
+            return awake;
+        }
+    }
+
     #region Registration
 
     internal void Register(Collider c)
