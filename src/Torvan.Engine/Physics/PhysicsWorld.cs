@@ -330,6 +330,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedPosition = position;
             c.SyncedRotation = rotation;
             c.SyncedScale = scale;
+            c.SyncedPoseVersion = t.PoseVersion;
         }
 
         bool listed = _triggers.Contains(c);
@@ -491,6 +492,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private void FollowStatic(Collider c)
     {
         Transform t = c.Transform;
+        // the city stands still: most static colliders are passed over here without reading a pose
+        if (t.PoseVersion == c.SyncedPoseVersion) return;
+        c.SyncedPoseVersion = t.PoseVersion;
         Vector3 position = t.Position;
         Quaternion rotation = t.Rotation;
         Vector3 scale = t.LossyScale;
