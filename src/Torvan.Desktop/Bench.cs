@@ -11,8 +11,8 @@ namespace Torvan.Desktop;
 /// (<see cref="BenchRoute"/>), the crowds of <see cref="BenchCrowds"/> at each factor of <see cref="Scenarios"/>.
 /// Every scenario is run once unmeasured first (compiling the code all of them use), then all of them in
 /// alternating rounds, each round on a freshly loaded scene. Rounds without a profiler give the frame times and
-/// allocations; rounds with one give the time of each phase and of every physics step, and their steps are
-/// replayed on a plain Jitter2 world of the same bodies (<see cref="RawPhysics"/>). One table at the end.
+/// allocations; rounds with one give the time of each phase and of every physics step, and each frame's steps are
+/// run again at once on a plain Jitter2 world of the same bodies (<see cref="RawPhysics"/>). One table at the end.
 /// </summary>
 internal static class Bench
 {
@@ -20,6 +20,7 @@ internal static class Bench
     private const int MeasuredFrames = 600;      // per round
     private const int Rounds = 6;                // half of them profiled
     private const int DefaultSeed = 1;
+    private const int MaxStepsPerFrame = 8;      // fixed steps a frame of 1/60 s can hold, with room
 
     /// <summary>What the bench measures, each scenario a population factor of the same city.</summary>
     private static readonly BenchScenario[] Scenarios =
@@ -122,14 +123,13 @@ internal static class Bench
     private static void MeasureProfiled(Runtime runtime, BenchResult result, int frames)
     {
         List<CharacterMotor> motors = runtime.FindAllActive<CharacterMotor>();
-        // the velocity every motor asks for in every step, for the replay on the plain world
-        int maxSteps = (int)(frames * HeadlessHost.DefaultFrameTime / GameClock.FixedDeltaTime) + 2;
-        var velocities = new float[maxSteps * motors.Count * 2];
+        // the velocity every motor asks for in the steps of one frame, for the same steps on the plain world
+        var velocities = new float[MaxStepsPerFrame * motors.Count * 2];
         int recorded = 0;
         var profiler = new BenchProfiler();
         profiler.PhysicsStepStarting = () =>
         {
-            if (recorded >= maxSteps) return;
+            if (recorded == MaxStepsPerFrame) return;
             int at = recorded++ * motors.Count * 2;
             for (int i = 0; i < motors.Count; i++)
             {
@@ -138,20 +138,27 @@ internal static class Bench
             }
         };
         using var raw = new RawPhysics(runtime, motors);
+        var rawSteps = new List<double>(frames + 1);
 
         runtime.Profiler = profiler;
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) runtime.Step(HeadlessHost.DefaultFrameTime);
-        double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            recorded = 0;
+            long start = Stopwatch.GetTimestamp();
+            runtime.Step(HeadlessHost.DefaultFrameTime);
+            total += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            // the same steps on the plain world right after, so that both meet the machine in the same state
+            for (int k = 0; k < recorded; k++)
+                rawSteps.Add(raw.Step(velocities.AsSpan(k * motors.Count * 2, motors.Count * 2)));
+        }
         runtime.Profiler = null;
 
         result.ProfiledFrames += frames;
         result.ProfiledMs += total;
         for (int p = 0; p < BenchProfiler.PhaseCount; p++) result.PhaseMs[p] += profiler.Milliseconds((FramePhase)p);
         result.EngineStepMs.AddRange(profiler.StepMilliseconds);
-
-        raw.Replay(velocities, recorded);
-        result.RawStepMs.AddRange(raw.StepMilliseconds);
+        result.RawStepMs.AddRange(rawSteps);
     }
 
     #region The table
@@ -175,7 +182,7 @@ internal static class Bench
             for (int p = 0; p < BenchProfiler.PhaseCount; p++) phases += r.PhaseMs[p];
             double other = (r.ProfiledMs - phases) / Math.Max(1, r.ProfiledFrames)
                 + perFrame(FramePhase.Audio) + perFrame(FramePhase.EndOfFrame);
-            double step = Mean(r.EngineStepMs), rawStep = Mean(r.RawStepMs);
+            double step = Median(r.EngineStepMs), rawStep = Median(r.RawStepMs);
             rows.Add(
             [
                 r.Scenario.Name,
@@ -199,7 +206,7 @@ internal static class Bench
         PrintColumns(rows);
         Console.WriteLine();
         Console.WriteLine("load: scene load (median of rounds); median, p99: whole frame; physics..ui: engine phases; other: input, audio, end of frame, profiling;");
-        Console.WriteLine("alloc B/f: bytes allocated per frame on all threads; awake: bodies not asleep (mean); step: engine physics per 0.02 s step (mean); raw step: the same steps on plain Jitter2.");
+        Console.WriteLine("alloc B/f: bytes allocated per frame on all threads; awake: bodies not asleep (mean); step: engine physics per 0.02 s step (median); raw step: the same steps on plain Jitter2 (median).");
     }
 
     private static void PrintColumns(List<string[]> rows)
@@ -222,8 +229,6 @@ internal static class Bench
     }
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals, CultureInfo.InvariantCulture);
-
-    private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
 
     private static double Median(List<double> values) => Percentile(values, 0.5);
 

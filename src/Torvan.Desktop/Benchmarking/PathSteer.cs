@@ -6,7 +6,8 @@ namespace Torvan.Desktop;
 /// <summary>A path planned on the city's navigation grid and the heading along it from where a character stands.</summary>
 internal sealed class PathSteer
 {
-    private readonly List<Vector3> _corners = new();
+    // room for a path across the whole city, so that planning allocates nothing while measured
+    private readonly List<Vector3> _corners = new(256);
     private int _next;
 
     /// <summary>Whether the last plan found a path and corners remain to walk.</summary>

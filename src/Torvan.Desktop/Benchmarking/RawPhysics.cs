@@ -11,8 +11,9 @@ namespace Torvan.Desktop;
 
 /// <summary>
 /// The yardstick of the engine's physics: a plain Jitter2 world holding the same bodies as the game's at the
-/// start of a measured window — every enabled collider as a shape of the same size and pose, one static body per
-/// static collider, the same mass, damping, friction, locked rotation, velocity and sleep — stepped with the same
+/// start of a measured window — every enabled collider as a shape of the same size and pose (plain primitives
+/// where a hand-written program would use them), one static body per static collider, the same mass, damping,
+/// friction, locked rotation, velocity and sleep — stepped with the same
 /// pieces per fixed step and solver mode, each character given the velocity its motor had in that step of the
 /// game. Nothing of the engine runs: no transforms, grounding, kerbs, wheels or trigger entries.
 /// </summary>
@@ -23,7 +24,6 @@ internal sealed class RawPhysics : IDisposable
 
     private readonly World _world;
     private readonly RigidBody[] _walkers;
-    private double[] _steps = new double[1024];
 
     /// <summary>Builds the mirror of <paramref name="runtime"/>'s bodies; <paramref name="motors"/> give the order of the recorded velocities.</summary>
     public RawPhysics(Runtime runtime, IReadOnlyList<CharacterMotor> motors)
@@ -33,6 +33,14 @@ internal sealed class RawPhysics : IDisposable
         var bodies = new Dictionary<Rigidbody, RigidBody>();
         float h = GameClock.FixedDeltaTime / PiecesPerStep;
 
+        // a body of one collider is placed at the collider's centre and takes its plain shape when it cannot turn
+        // (characters), as a program written straight against Jitter2 would; other bodies keep their pose and offsets
+        List<Collider> colliders = runtime.FindAllActive<Collider>();
+        colliders.RemoveAll(static c => !c.Enabled);
+        var shapesOf = new Dictionary<Rigidbody, int>();
+        foreach (Collider c in colliders)
+            if (c.AttachedRigidbody is { } rb) shapesOf[rb] = shapesOf.GetValueOrDefault(rb) + 1;
+
         foreach (Rigidbody rb in runtime.FindAllActive<Rigidbody>())
         {
             if (!rb.Enabled) continue;
@@ -41,15 +49,21 @@ internal sealed class RawPhysics : IDisposable
             body.Orientation = rb.Transform.Rotation;
             bodies[rb] = body;
         }
-        foreach (Collider c in runtime.FindAllActive<Collider>())
+        foreach (Collider c in colliders)
         {
-            if (!c.Enabled) continue;
             Transform t = c.Transform;
             Vector3 scale = t.LossyScale;
             Vector3 centre = t.Position + Vector3.Transform(c.Center * scale, t.Rotation);
             RigidBodyShape primitive = Primitive(c, scale);
             if (c.AttachedRigidbody is { } rb && bodies.TryGetValue(rb, out RigidBody? body))
             {
+                if (shapesOf[rb] == 1 && rb.FreezeRotation && !c.IsTrigger)
+                {
+                    body.Position = centre;
+                    body.Orientation = t.Rotation;
+                    body.AddShape(primitive, MassInertiaUpdateMode.Preserve);
+                    continue;
+                }
                 Quaternion inverse = Quaternion.Inverse(body.Orientation);
                 Vector3 offset = Vector3.Transform(centre - (Vector3)body.Position, inverse);
                 Quaternion turn = inverse * t.Rotation;
@@ -58,7 +72,7 @@ internal sealed class RawPhysics : IDisposable
             else
             {
                 RigidBody fixedBody = _world.CreateRigidBody();
-                fixedBody.AddShape(new TriggerAware(primitive, JVector.Zero, JMatrix.Identity, c.IsTrigger), MassInertiaUpdateMode.Preserve);
+                fixedBody.AddShape(c.IsTrigger ? new TriggerAware(primitive, JVector.Zero, JMatrix.Identity, true) : primitive, MassInertiaUpdateMode.Preserve);
                 fixedBody.MotionType = MotionType.Static;
                 fixedBody.Position = centre;
                 fixedBody.Orientation = t.Rotation;
@@ -82,35 +96,24 @@ internal sealed class RawPhysics : IDisposable
             _walkers[i] = motors[i].Body is { } rb && bodies.TryGetValue(rb, out RigidBody? body) ? body : _world.NullBody;
     }
 
-    /// <summary>Milliseconds of each replayed step.</summary>
-    public ReadOnlySpan<double> StepMilliseconds => _steps.AsSpan(0, StepCount);
-
-    public int StepCount { get; private set; }
-
     /// <summary>
-    /// Runs <paramref name="steps"/> fixed steps; <paramref name="velocities"/> holds, step after step, the wanted
-    /// horizontal velocity (x, z) of every character, set as the engine's motors set it.
+    /// Runs one fixed step and returns its milliseconds; <paramref name="velocities"/> holds the wanted horizontal
+    /// velocity (x, z) of every character in that step of the game, set as the engine's motors set it.
     /// </summary>
-    public void Replay(ReadOnlySpan<float> velocities, int steps)
+    public double Step(ReadOnlySpan<float> velocities)
     {
-        if (_steps.Length < steps) _steps = new double[steps];
         float h = GameClock.FixedDeltaTime / PiecesPerStep;
-        int index = 0;
-        for (int s = 0; s < steps; s++)
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _walkers.Length; i++)
         {
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < _walkers.Length; i++, index += 2)
-            {
-                RigidBody body = _walkers[i];
-                float x = velocities[index], z = velocities[index + 1];
-                JVector v = body.Velocity;
-                if (body.MotionType != MotionType.Dynamic || (x == 0f && z == 0f && v.X == 0f && v.Z == 0f)) continue;
-                body.Velocity = new JVector(x, v.Y, z);
-            }
-            for (int p = 0; p < PiecesPerStep; p++) _world.Step(h, multiThread: false);
-            _steps[s] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            RigidBody body = _walkers[i];
+            float x = velocities[2 * i], z = velocities[2 * i + 1];
+            JVector v = body.Velocity;
+            if (body.MotionType != MotionType.Dynamic || (x == 0f && z == 0f && v.X == 0f && v.Z == 0f)) continue;
+            body.Velocity = new JVector(x, v.Y, z);
         }
-        StepCount = steps;
+        for (int p = 0; p < PiecesPerStep; p++) _world.Step(h, multiThread: false);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static RigidBodyShape Primitive(Collider c, Vector3 lossyScale)
