@@ -2,13 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Torvan.Engine;
-using Torvan.Game;
 
 namespace Torvan.Desktop;
 
 /// <summary>
-/// --bench: the play scene run headless at a fixed frame time with its population alive — the hero on a route
-/// (<see cref="BenchRoute"/>), the crowds of <see cref="BenchCrowds"/> at each factor of <see cref="Scenarios"/>.
+/// --bench: the play scene run headless at a fixed frame time with its population alive (<see cref="BenchCity"/>),
+/// for each scenario of <see cref="BenchCity.Scenarios"/>.
 /// Every scenario is run once unmeasured first (compiling the code all of them use), then all of them in
 /// alternating rounds, each round on a freshly loaded scene. Rounds without a profiler give the frame times and
 /// allocations; rounds with one give the time of each phase and of every physics step, and each frame's steps are
@@ -19,28 +18,13 @@ internal static class Bench
     private const int SettleFrames = 120;        // before measuring: the chase is under way
     private const int MeasuredFrames = 600;      // per round
     private const int Rounds = 6;                // half of them profiled
-    private const int DefaultSeed = 1;
     private const int MaxStepsPerFrame = 8;      // fixed steps a frame of 1/60 s can hold, with room
-
-    /// <summary>What the bench measures, each scenario a population factor of the same city.</summary>
-    private static readonly BenchScenario[] Scenarios =
-    [
-        new("free mode x1", FreeMode: true, Factor: 1),
-        new("free mode x5", FreeMode: true, Factor: 5),
-    ];
 
     public static int Run(CommandLine options)
     {
-        var launch = options with
-        {
-            Headless = true,
-            Seed = options.SeedGiven ? options.Seed : DefaultSeed,
-            SeedGiven = true,
-            Scene = options.Scene ?? SceneNames.GamePlay,
-            DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "torvan-bench"),
-        };
+        CommandLine launch = BenchCity.Launch(options with { Headless = true });
         int frames = options.Frames ?? MeasuredFrames;
-        var results = Scenarios.Select(s => new BenchResult(s)).ToArray();
+        var results = BenchCity.Scenarios.Select(s => new BenchResult(s)).ToArray();
 
         // every scenario once before any is measured: the first run of any code pays for compiling it
         foreach (BenchResult r in results)
@@ -61,45 +45,22 @@ internal static class Bench
 
     private static bool RunRound(CommandLine launch, BenchResult result, int frames, bool measure, bool profiled)
     {
-        BenchScenario scenario = result.Scenario;
-        using var runtime = new Runtime(GameLaunch.Options(launch, new HeadlessPlatform(), new SilentAudioBackend(), out _) with { LogSinks = [] });
-        runtime.Prefs.SetInt(SaveKeys.Introui, 1);
-        // as the level select leaves it when the player picks free mode or a level
-        runtime.CreateObject("LevelSelect").AddComponent<TorvanLevel>().freemode = scenario.FreeMode;
-
-        long loadStart = Stopwatch.GetTimestamp();
-        if (!GameLaunch.LoadFirstScene(runtime, launch)) return false;
-        double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-        runtime.Step(HeadlessHost.DefaultFrameTime);
-
-        Transform? hero = FindHero(runtime);
-        if (hero is null)
-        {
-            Console.Error.WriteLine($"torvan: --bench found no hero standing in scene {launch.Scene}");
-            return false;
-        }
-        hero.SceneObject.AddComponent<BenchRoute>();
-        int[] crowds = BenchCrowds.Populate(runtime, hero, scenario.Factor);
+        using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
+        if (city is null) return false;
+        Runtime runtime = city.Runtime;
         for (int i = 0; i < SettleFrames; i++) runtime.Step(HeadlessHost.DefaultFrameTime);
         if (!measure)
         {
-            result.FirstLoadMs = loadMs;
+            result.FirstLoadMs = city.LoadMs;
             for (int i = 0; i < frames; i++) runtime.Step(HeadlessHost.DefaultFrameTime);
             return true;
         }
 
-        result.LoadMs.Add(loadMs);
-        result.Crowds = crowds;
+        result.LoadMs.Add(city.LoadMs);
+        result.Crowds = city.Crowds;
         if (profiled) MeasureProfiled(runtime, result, frames);
         else MeasurePlain(runtime, result, frames);
         return true;
-    }
-
-    private static Transform? FindHero(Runtime runtime)
-    {
-        foreach (CharacterMotor motor in runtime.FindAllActive<CharacterMotor>())
-            if (motor.SceneObject.CompareTag("Player")) return motor.Transform;
-        return null;
     }
 
     private static void MeasurePlain(Runtime runtime, BenchResult result, int frames)
@@ -241,8 +202,6 @@ internal static class Bench
     }
 
     #endregion
-
-    private sealed record BenchScenario(string Name, bool FreeMode, int Factor);
 
     /// <summary>What the rounds of one scenario add up to.</summary>
     private sealed class BenchResult(BenchScenario scenario)

@@ -13,6 +13,7 @@ public sealed record CommandLine
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public bool Bench { get; init; }
+    public bool BenchWindow { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -24,6 +25,7 @@ public sealed record CommandLine
           --scene NAME        start in the named scene instead of the splash
           --seed N            seed of the random draws
           --bench             print frame-time and allocation figures of the play scene, headless
+          --bench-window      print frame-time figures of the play scene drawn in the window
           --help              show this text
         """;
 
@@ -44,6 +46,7 @@ public sealed record CommandLine
             {
                 case "--headless": result = result with { Headless = true }; break;
                 case "--bench": result = result with { Bench = true }; break;
+                case "--bench-window": result = result with { BenchWindow = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }

@@ -52,7 +52,7 @@ internal static class WindowHost
     }
 
     /// <summary>A display to open: Wayland, a remote X display, or a local X display whose socket exists.</summary>
-    private static bool DisplayPresent()
+    internal static bool DisplayPresent()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -71,7 +71,7 @@ internal static class WindowHost
     }
 
     /// <summary>On Linux without a GPU device node, Mesa can only rasterise on the processor.</summary>
-    private static bool LikelySoftwareGl()
+    internal static bool LikelySoftwareGl()
     {
         if (!OperatingSystem.IsLinux()) return false;
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
@@ -80,15 +80,19 @@ internal static class WindowHost
         return !renderNode && !nvidia;
     }
 
-    private static bool OpenWindow(Runtime runtime)
+    private static bool OpenWindow(Runtime runtime) =>
+        OpenWindow(runtime.Platform.VSyncCount > 0, runtime.Platform.QualityLevel, runtime.Log);
+
+    /// <summary>Opens the game's window at its default size; the bench opens it the same way.</summary>
+    internal static bool OpenWindow(bool vsync, int quality, GameLog? log)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (runtime.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         // multisampling can only be asked for when the window is made: the starting quality decides it, unless
         // drawing falls back to the processor, where 4× multisampling costs about 40% of the frame rate
         bool softwareGl = LikelySoftwareGl();
-        if (runtime.Platform.QualityLevel >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
-        if (softwareGl) runtime.Log.Info("No graphics device found: OpenGL runs in software, anti-aliasing stays off.");
+        if (quality >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
+        if (softwareGl) log?.Info("No graphics device found: OpenGL runs in software, anti-aliasing stays off.");
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
@@ -166,7 +170,7 @@ internal static class WindowHost
     }
 
     // the UI is still batched here: flush it so the capture holds the whole frame
-    private static void SaveScreenshot(Runtime runtime, string path)
+    internal static void SaveScreenshot(Runtime runtime, string path)
     {
         Rlgl.DrawRenderBatchActive();
         string? folder = Path.GetDirectoryName(path);

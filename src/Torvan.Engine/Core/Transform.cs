@@ -54,7 +54,7 @@ public sealed class Transform
     /// Changes whenever the world pose of this transform may have changed (its own local values, an ancestor's, or
     /// its parent). Equal numbers mean an unchanged pose, so a reader that keeps the number can skip the work.
     /// </summary>
-    internal int PoseVersion { get; private set; }
+    public int PoseVersion { get; private set; }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
@@ -196,9 +196,11 @@ public sealed class Transform
         Vector3 scale = LossyScale;
 
         Transform? oldParent = Parent;
+        SceneObject.NoteChangeUnderStatic(includeSelf: false);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.NoteChangeUnderStatic(includeSelf: false);
         WorldChanged();
         SceneObject.OnParentChanged(oldParent, wasActive);
 
@@ -239,6 +241,7 @@ public sealed class Transform
     {
         child.Parent = this;
         _children.Add(child);
+        child.SceneObject.NoteChangeUnderStatic(includeSelf: false);
         child.WorldChanged();
     }
 
@@ -246,6 +249,7 @@ public sealed class Transform
 
     internal void DetachRaw()
     {
+        SceneObject.NoteChangeUnderStatic(includeSelf: false);
         Parent?._children.Remove(this);
         Parent = null;
         WorldChanged();
