@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Torvan.Engine;
 using static Raylib_cs.Raylib;
@@ -17,6 +18,7 @@ internal static class WindowHost
 
     public static int Run(CommandLine options)
     {
+        var startup = new StartupTimes();
         // raylib would crash the process without a display: say so instead
         if (!DisplayPresent())
         {
@@ -25,23 +27,43 @@ internal static class WindowHost
         }
 
         var platform = new RaylibPlatform();
-        // the sound device when one opens, else silence with one info line
-        IAudioBackend audio = RaylibAudio.Open();
-        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out _));
-        platform.Log = runtime.Log;
+        // the runtime is made and the first scene loaded on a worker while this thread opens the window and makes the
+        // renderer: neither needs the other, and each takes a fifth of a second or so. Nothing of the runtime runs
+        // here before the worker is done; what the load asks of the platform waits for the window (below).
+        Task<Loaded> loading = Task.Run(() => Load(options, platform));
+        bool vsync = platform.VSyncCount > 0;
+        bool opened = OpenWindow(vsync, platform.QualityLevel, log: null);
+        startup.Mark("window");
+        SceneRenderer? renderer = opened ? new SceneRenderer() : null;
+        if (opened) startup.Mark("renderer");
+        Loaded loaded;
+        try
+        {
+            loaded = loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            renderer?.Dispose();
+            if (opened) CloseWindow();
+            throw;
+        }
+        startup.Alongside(loaded.Times);
+        startup.Mark("waiting for the scene");
 
-        if (!OpenWindow(runtime))
+        using Runtime runtime = loaded.Runtime;
+        platform.Log = runtime.Log;
+        if (!opened)
         {
             Console.Error.WriteLine("torvan: the window could not be opened on this display (OpenGL 3.3 is needed); try 'xvfb-run -a' or --headless");
             return 1;
         }
+        if (LikelySoftwareGl()) runtime.Log.Info(SoftwareGlNote);
         platform.WindowOpened();
-        SceneRenderer? renderer = null;
+        if (platform.VSyncCount > 0 != vsync) platform.SetVSync(platform.VSyncCount);
         try
         {
-            renderer = new SceneRenderer();
-            if (!GameLaunch.LoadFirstScene(runtime, options)) return 1;
-            return Loop(runtime, platform, renderer, options);
+            if (!loaded.SceneLoaded) return 1;
+            return Loop(runtime, platform, renderer!, options, startup);
         }
         finally
         {
@@ -49,6 +71,22 @@ internal static class WindowHost
             platform.WindowClosed();
             CloseWindow();
         }
+    }
+
+    private sealed record Loaded(Runtime Runtime, bool SceneLoaded, (string Step, double Ms)[] Times);
+
+    // on the worker: the sound device, the runtime with its saved state and log, the first scene
+    private static Loaded Load(CommandLine options, RaylibPlatform platform)
+    {
+        long start = Stopwatch.GetTimestamp();
+        // the sound device when one opens, else silence with one info line
+        IAudioBackend audio = RaylibAudio.Open();
+        double sound = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out _));
+        double made = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        bool loaded = GameLaunch.LoadFirstScene(runtime, options);
+        double all = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return new Loaded(runtime, loaded, [("sound", sound), ("runtime", made - sound), ("scene load", all - made)]);
     }
 
     /// <summary>A display to open: Wayland, a remote X display, or a local X display whose socket exists.</summary>
@@ -80,8 +118,7 @@ internal static class WindowHost
         return !renderNode && !nvidia;
     }
 
-    private static bool OpenWindow(Runtime runtime) =>
-        OpenWindow(runtime.Platform.VSyncCount > 0, runtime.Platform.QualityLevel, runtime.Log);
+    private const string SoftwareGlNote = "No graphics device found: OpenGL runs in software, anti-aliasing stays off.";
 
     /// <summary>Opens the game's window at its default size; the bench opens it the same way.</summary>
     internal static bool OpenWindow(bool vsync, int quality, GameLog? log)
@@ -92,7 +129,7 @@ internal static class WindowHost
         // drawing falls back to the processor, where 4× multisampling costs about 40% of the frame rate
         bool softwareGl = LikelySoftwareGl();
         if (quality >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
-        if (softwareGl) log?.Info("No graphics device found: OpenGL runs in software, anti-aliasing stays off.");
+        if (softwareGl) log?.Info(SoftwareGlNote);
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
@@ -103,7 +140,7 @@ internal static class WindowHost
         return true;
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, CommandLine options)
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, CommandLine options, StartupTimes startup)
     {
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -130,6 +167,7 @@ internal static class WindowHost
 
             DesktopInput.Poll(runtime);
             runtime.Step(dt);
+            if (i == 0) startup.Mark("first step");
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || runtime.Platform.QuitRequested || platform.QuitRequested;
 
@@ -137,12 +175,14 @@ internal static class WindowHost
             int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);
             UiRenderer.Draw(runtime, width, height);
+            if (i == 0) startup.Mark("first drawing");
             if (last && screenshot is not null)
             {
                 SaveScreenshot(runtime, screenshot);
                 shotTaken = true;
             }
             EndDrawing();
+            if (i == 0) startup.Report(runtime.Log, runtime.Scenes.Current);
             if (last) break;
         }
 

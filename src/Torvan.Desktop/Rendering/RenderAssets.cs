@@ -78,16 +78,56 @@ internal static class RenderAssets
         return textures;
     }
 
-    private static Texture2D MakeTexture(byte[] pixels)
+    // the smaller levels are averaged here rather than by the GL: software GL spends a tenth of a second at the
+    // start building its own mipmap pass
+    private static unsafe Texture2D MakeTexture(byte[] pixels)
     {
-        Image image = GenImageColor(ProceduralTextures.Size, ProceduralTextures.Size, Color.White);
-        Texture2D texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        UpdateTexture(texture, pixels);
-        GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        byte[] levels = WithMipmaps(pixels, ProceduralTextures.Size, out int count);
+        fixed (byte* data = levels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = ProceduralTextures.Size,
+                Height = ProceduralTextures.Size,
+                Mipmaps = count,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Texture2D texture = LoadTextureFromImage(image);
+            SetTextureFilter(texture, TextureFilter.Bilinear);
+            SetTextureWrap(texture, TextureWrap.Repeat);
+            return texture;
+        }
+    }
+
+    /// <summary>RGBA pixels of a square power-of-two texture followed by each half-size level down to 1 × 1, each texel the rounded mean of four.</summary>
+    private static byte[] WithMipmaps(byte[] top, int size, out int count)
+    {
+        int total = 0;
+        count = 0;
+        for (int s = size; s >= 1; s /= 2)
+        {
+            total += s * s * 4;
+            count++;
+        }
+        var levels = new byte[total];
+        top.CopyTo(levels, 0);
+        int from = 0, to = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int wide = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = from + ((2 * y) * wide + 2 * x) * 4 + c;
+                        int sum = levels[a] + levels[a + 4] + levels[a + wide * 4] + levels[a + wide * 4 + 4];
+                        levels[to + (y * s + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+            from = to;
+            to += s * s * 4;
+        }
+        return levels;
     }
 
     public static void Unload(Mesh[] meshes, Texture2D[] textures)
