@@ -100,7 +100,10 @@ internal static class RenderAssets
         }
     }
 
-    /// <summary>RGBA pixels of a square power-of-two texture followed by each half-size level down to 1 × 1, each texel the rounded mean of four.</summary>
+    /// <summary>
+    /// RGBA pixels of a square power-of-two texture followed by each half-size level down to 1 × 1: each texel the
+    /// rounded mean of the rounded means of two pairs side by side, which is what Mesa's own pass gives, bit for bit.
+    /// </summary>
     private static byte[] WithMipmaps(byte[] top, int size, out int count)
     {
         int total = 0;
@@ -121,8 +124,8 @@ internal static class RenderAssets
                     for (int c = 0; c < 4; c++)
                     {
                         int a = from + ((2 * y) * wide + 2 * x) * 4 + c;
-                        int sum = levels[a] + levels[a + 4] + levels[a + wide * 4] + levels[a + wide * 4 + 4];
-                        levels[to + (y * s + x) * 4 + c] = (byte)((sum + 2) / 4);
+                        int upper = (levels[a] + levels[a + 4] + 1) / 2, lower = (levels[a + wide * 4] + levels[a + wide * 4 + 4] + 1) / 2;
+                        levels[to + (y * s + x) * 4 + c] = (byte)((upper + lower + 1) / 2);
                     }
             from = to;
             to += s * s * 4;
