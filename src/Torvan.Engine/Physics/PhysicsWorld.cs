@@ -238,6 +238,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.AppliedCenterOfMass = rb.CenterOfMass;
         body.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
         body.Orientation = t.Rotation.ToJitter();
+        rb.HeadingKeptOut = false;
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
         rb.AppliedKinematic = rb.IsKinematic;
@@ -271,7 +272,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.WrittenLocalPosition = rb.Transform.LocalPosition;
             rb.WrittenLocalRotation = rb.Transform.LocalRotation;
         }
-        // a body that may turn again (or gets a new setting) starts from its object's heading
+        // a body that may turn by contacts again starts from its object's heading
         SyncOrientation(rb);
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
@@ -579,7 +580,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!moved && !turned) return;
         _sceneryVersion++;
         Quaternion rotation = t.Rotation;
-        if (turned && !TurnLeavesShapesInPlace(rb, body.Orientation.ToNumerics(), rotation)) body.Orientation = rotation.ToJitter();
+        if (turned)
+        {
+            rb.HeadingKeptOut = TurnLeavesShapesInPlace(rb, body.Orientation.ToNumerics(), rotation);
+            if (!rb.HeadingKeptOut) body.Orientation = rotation.ToJitter();
+        }
         if (moved || rb.AppliedCenterOfMass != Vector3.Zero) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
@@ -607,9 +612,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Gives the body its object's heading again where a turn was kept in the transform only.</summary>
     private static void SyncOrientation(Rigidbody rb)
     {
-        if (rb.Body is not { } body) return;
-        Quaternion rotation = rb.Transform.Rotation;
-        if (body.Orientation.ToNumerics() != rotation) body.Orientation = rotation.ToJitter();
+        if (!rb.HeadingKeptOut || rb.Body is not { } body) return;
+        rb.HeadingKeptOut = false;
+        body.Orientation = rb.Transform.Rotation.ToJitter();
     }
 
     /// <summary>
