@@ -1,78 +1,223 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Torvan.Engine;
-using Torvan.Game;
 
 namespace Torvan.Desktop;
 
 /// <summary>
-/// --bench: frame-time and allocation figures of the play scene run headless at a fixed frame time, once with
-/// the scene's own population of characters and once with five times as many. The play scene is run in free
-/// mode, where its enemy pack is out from the first frame.
+/// --bench: the play scene run headless at a fixed frame time with its population alive (<see cref="BenchCity"/>),
+/// for each scenario of <see cref="BenchCity.Scenarios"/>.
+/// Every scenario is run once unmeasured first (compiling the code all of them use), then all of them in
+/// alternating rounds, each round on a freshly loaded scene. Rounds without a profiler give the frame times and
+/// allocations; rounds with one give the time of each phase and of every physics step, and each frame's steps are
+/// run again at once on a plain Jitter2 world of the same bodies (<see cref="RawPhysics"/>). One table at the end.
 /// </summary>
 internal static class Bench
 {
-    private const int WarmupFrames = 120;
-    private const int MeasuredFrames = 1200;
-    private static readonly int[] Populations = [1, 5];
-    private const float CopySpacing = 1.5f;   // m between a character and its extra copies
+    private const int SettleFrames = 120;        // before measuring: the chase is under way
+    private const int MeasuredFrames = 600;      // per round
+    private const int Rounds = 6;                // half of them profiled
+    private const int MaxStepsPerFrame = 8;      // fixed steps a frame of 1/60 s can hold, with room
 
     public static int Run(CommandLine options)
     {
-        string scene = options.Scene ?? SceneNames.GamePlay;
-        var launch = options with
+        CommandLine launch = BenchCity.Launch(options with { Headless = true });
+        int frames = options.Frames ?? MeasuredFrames;
+        var results = BenchCity.Scenarios.Select(s => new BenchResult(s)).ToArray();
+
+        // every scenario once before any is measured: the first run of any code pays for compiling it
+        foreach (BenchResult r in results)
+            if (!RunRound(launch, r, frames, measure: false, profiled: false)) return 1;
+        for (int round = 0; round < Rounds; round++)
         {
-            Headless = true,
-            SeedGiven = true,
-            DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "torvan-bench"),
-        };
-        foreach (int factor in Populations)
-            if (!RunPopulation(launch, scene, factor, options.Frames ?? MeasuredFrames)) return 1;
+            bool profiled = round % 2 == 1;
+            // forwards and backwards in turn, so that no scenario always follows the same one
+            for (int k = 0; k < results.Length; k++)
+            {
+                BenchResult r = results[round % 4 < 2 ? k : results.Length - 1 - k];
+                if (!RunRound(launch, r, frames, measure: true, profiled)) return 1;
+            }
+        }
+        Print(launch, frames, results);
         return 0;
     }
 
-    private static bool RunPopulation(CommandLine launch, string scene, int factor, int frames)
+    private static bool RunRound(CommandLine launch, BenchResult result, int frames, bool measure, bool profiled)
     {
-        using var runtime = new Runtime(GameLaunch.Options(launch, new HeadlessPlatform(), new SilentAudioBackend(), out _) with { LogSinks = [] });
-        runtime.Prefs.SetInt(SaveKeys.Introui, 1);
-        // as the level select leaves it when the player picks free mode
-        runtime.CreateObject("LevelSelect").AddComponent<TorvanLevel>().freemode = true;
+        using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
+        if (city is null) return false;
+        Runtime runtime = city.Runtime;
+        for (int i = 0; i < SettleFrames; i++) runtime.Step(HeadlessRun.FrameTime);
+        if (!measure)
+        {
+            result.FirstLoadMs = city.LoadMs;
+            for (int i = 0; i < frames; i++) runtime.Step(HeadlessRun.FrameTime);
+            return true;
+        }
 
-        var load = Stopwatch.StartNew();
-        if (!GameLaunch.LoadFirstScene(runtime, launch with { Scene = scene })) return false;
-        load.Stop();
-        runtime.Step(HeadlessRun.FrameTime);
-        int characters = Multiply(runtime, factor);
+        result.LoadMs.Add(city.LoadMs);
+        result.Crowds = city.Crowds;
+        if (profiled) MeasureProfiled(runtime, result, frames);
+        else MeasurePlain(runtime, result, frames);
+        return true;
+    }
 
-        for (int i = 0; i < WarmupFrames; i++) runtime.Step(HeadlessRun.FrameTime);
+    private static void MeasurePlain(Runtime runtime, BenchResult result, int frames)
+    {
+        long awake = 0;
         var times = new double[frames];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < times.Length; i++)
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             runtime.Step(HeadlessRun.FrameTime);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            awake += runtime.Physics.AwakeBodyCount;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Array.Sort(times);
-        Console.WriteLine($"scene {scene}, population x{factor} ({characters} characters): load {load.Elapsed.TotalMilliseconds:F1} ms, {times.Length} frames");
-        Console.WriteLine($"  frame time median {times[times.Length / 2]:F3} ms, p99 {times[(int)(times.Length * 0.99)]:F3} ms, max {times[^1]:F3} ms");
-        Console.WriteLine($"  managed allocation {allocated / (double)times.Length:F0} bytes per frame");
-        return true;
+        result.AllocatedBytes += GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        result.FrameMs.AddRange(times);
+        result.PlainFrames += frames;
+        result.AwakeSum += awake;
     }
 
-    /// <summary>Adds <paramref name="factor"/> − 1 copies of every walking character beside it; returns how many walk now.</summary>
-    private static int Multiply(Runtime runtime, int factor)
+    private static void MeasureProfiled(Runtime runtime, BenchResult result, int frames)
     {
-        List<NavMeshAgent> walkers = runtime.FindAllActive<NavMeshAgent>();
-        for (int n = 1; n < factor; n++)
-            foreach (NavMeshAgent agent in walkers)
+        List<CharacterMotor> motors = runtime.FindAllActive<CharacterMotor>();
+        // the velocity every motor asks for in the steps of one frame, for the same steps on the plain world
+        var velocities = new float[MaxStepsPerFrame * motors.Count * 2];
+        int recorded = 0;
+        var profiler = new BenchProfiler();
+        profiler.PhysicsStepStarting = () =>
+        {
+            if (recorded == MaxStepsPerFrame) return;
+            int at = recorded++ * motors.Count * 2;
+            for (int i = 0; i < motors.Count; i++)
             {
-                Transform t = agent.Transform;
-                float angle = n * MathF.Tau / factor;
-                Vector3 beside = t.Position + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * CopySpacing;
-                runtime.Spawn(agent.SceneObject, beside, t.Rotation, t.Parent);
+                velocities[at + 2 * i] = motors[i].Velocity.X;
+                velocities[at + 2 * i + 1] = motors[i].Velocity.Z;
             }
-        return walkers.Count * factor;
+        };
+        using var raw = new RawPhysics(runtime, motors);
+        var rawSteps = new List<double>(frames + 1);
+
+        runtime.Profiler = profiler;
+        double total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            recorded = 0;
+            long start = Stopwatch.GetTimestamp();
+            runtime.Step(HeadlessRun.FrameTime);
+            total += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            // the same steps on the plain world right after, so that both meet the machine in the same state
+            for (int k = 0; k < recorded; k++)
+                rawSteps.Add(raw.Step(velocities.AsSpan(k * motors.Count * 2, motors.Count * 2)));
+        }
+        runtime.Profiler = null;
+
+        result.ProfiledFrames += frames;
+        result.ProfiledMs += total;
+        for (int p = 0; p < BenchProfiler.PhaseCount; p++) result.PhaseMs[p] += profiler.Milliseconds((FramePhase)p);
+        result.EngineStepMs.AddRange(profiler.StepMilliseconds);
+        result.RawStepMs.AddRange(rawSteps);
+    }
+
+    #region The table
+
+    private static void Print(CommandLine launch, int frames, BenchResult[] results)
+    {
+        Console.WriteLine($"torvan --bench: scene {launch.Scene}, seed {launch.Seed}, {Rounds} rounds of {frames} frames at {1f / HeadlessRun.FrameTime:F0} Hz per scenario (after {SettleFrames} to settle), {Environment.ProcessorCount} cores, {RuntimeInformation.FrameworkDescription}");
+        Console.WriteLine($"first scene load of the process (code not yet compiled): {F(results[0].FirstLoadMs, 1)} ms");
+        Console.WriteLine("times in ms; phases are means per frame from the profiled rounds; physics per fixed step: engine against plain Jitter2 on the same bodies");
+        Console.WriteLine();
+        string[] header =
+        [
+            "scenario", "crowds", "load", "median", "p99", "physics", "behav", "nav", "anim", "ui", "other",
+            "alloc B/f", "awake", "step", "raw step", "ratio",
+        ];
+        var rows = new List<string[]> { header };
+        foreach (BenchResult r in results)
+        {
+            double PerFrame(FramePhase p) => r.PhaseMs[(int)p] / Math.Max(1, r.ProfiledFrames);
+            double phases = 0;
+            for (int p = 0; p < BenchProfiler.PhaseCount; p++) phases += r.PhaseMs[p];
+            double other = (r.ProfiledMs - phases) / Math.Max(1, r.ProfiledFrames)
+                + PerFrame(FramePhase.Audio) + PerFrame(FramePhase.EndOfFrame);
+            double step = Median(r.EngineStepMs), rawStep = Median(r.RawStepMs);
+            rows.Add(
+            [
+                r.Scenario.Name,
+                string.Join("+", r.Crowds.Select((n, k) => $"{n} {BenchCrowds.All[k].Name}")),
+                F(Median(r.LoadMs), 1),
+                F(Percentile(r.FrameMs, 0.5), 3),
+                F(Percentile(r.FrameMs, 0.99), 3),
+                F(PerFrame(FramePhase.Physics), 3),
+                F(PerFrame(FramePhase.Behaviours), 3),
+                F(PerFrame(FramePhase.Navigation), 3),
+                F(PerFrame(FramePhase.Animation), 3),
+                F(PerFrame(FramePhase.Ui), 3),
+                F(other, 3),
+                F(r.AllocatedBytes / (double)Math.Max(1, r.PlainFrames), 0),
+                F(r.AwakeSum / (double)Math.Max(1, r.PlainFrames), 1),
+                F(step, 3),
+                F(rawStep, 3),
+                rawStep > 0 ? F(step / rawStep, 2) + "x" : "-",
+            ]);
+        }
+        PrintColumns(rows);
+        Console.WriteLine();
+        Console.WriteLine("load: scene load (median of rounds); median, p99: whole frame; physics..ui: engine phases; other: input, audio, end of frame, profiling;");
+        Console.WriteLine("alloc B/f: bytes allocated per frame on all threads; awake: bodies not asleep (mean); step: engine physics per 0.02 s step (median); raw step: the same steps on plain Jitter2 (median).");
+    }
+
+    private static void PrintColumns(List<string[]> rows)
+    {
+        int columns = rows[0].Length;
+        var widths = new int[columns];
+        foreach (string[] row in rows)
+            for (int c = 0; c < columns; c++) widths[c] = Math.Max(widths[c], row[c].Length);
+        foreach (string[] row in rows)
+        {
+            var line = new System.Text.StringBuilder();
+            for (int c = 0; c < columns; c++)
+            {
+                // names left, figures right
+                line.Append(c < 2 ? row[c].PadRight(widths[c]) : row[c].PadLeft(widths[c]));
+                line.Append("  ");
+            }
+            Console.WriteLine(line.ToString().TrimEnd());
+        }
+    }
+
+    private static string F(double v, int decimals) => v.ToString("F" + decimals, CultureInfo.InvariantCulture);
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(List<double> values, double share)
+    {
+        if (values.Count == 0) return 0;
+        double[] sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];
+    }
+
+    #endregion
+
+    /// <summary>What the rounds of one scenario add up to.</summary>
+    private sealed class BenchResult(BenchScenario scenario)
+    {
+        public readonly BenchScenario Scenario = scenario;
+        public readonly List<double> LoadMs = new();
+        public readonly List<double> FrameMs = new();
+        public readonly List<double> EngineStepMs = new();
+        public readonly List<double> RawStepMs = new();
+        public readonly double[] PhaseMs = new double[BenchProfiler.PhaseCount];
+        public int[] Crowds = [];
+        public double FirstLoadMs;
+        public long AllocatedBytes;
+        public long AwakeSum;
+        public int PlainFrames;
+        public int ProfiledFrames;
+        public double ProfiledMs;
     }
 }

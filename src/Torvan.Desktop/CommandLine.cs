@@ -16,6 +16,7 @@ public sealed record CommandLine
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool RigCars { get; init; }
+    public bool BenchWindow { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -30,6 +31,7 @@ public sealed record CommandLine
           --replay FILE       play a recorded session back frame for frame (headless or in the window)
           --bench             print frame-time and allocation figures of the play scene, headless
           --rig-cars          authoring: rig the traffic car models and write the rigged car prefabs
+          --bench-window      print frame-time figures of the play scene drawn in the window
           --help              show this text
         """;
 
@@ -51,6 +53,7 @@ public sealed record CommandLine
                 case "--headless": result = result with { Headless = true }; break;
                 case "--bench": result = result with { Bench = true }; break;
                 case "--rig-cars": result = result with { RigCars = true }; break;
+                case "--bench-window": result = result with { BenchWindow = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }

@@ -15,6 +15,7 @@ try
 {
     if (options.RigCars) return RigCars.Run();
     if (options.Bench) return Bench.Run(options);
+    if (options.BenchWindow) return BenchWindow.Run(options);
     if (options.Headless) return HeadlessRun.Run(options);
     return WindowHost.Run(options);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Torvan.Engine;
 using static Raylib_cs.Raylib;
@@ -18,6 +19,7 @@ internal static class WindowHost
 
     public static int Run(CommandLine options)
     {
+        var startup = new StartupTimes();
         // everything that can be found wrong is said before the window opens
         LaunchChecks.CheckOutputs(options);
         InputReplay? replay = GameLaunch.ReadReplay(options);
@@ -29,30 +31,48 @@ internal static class WindowHost
         }
 
         var platform = new RaylibPlatform();
-        // the sound device when one opens, else silence with one info line
-        IAudioBackend audio = RaylibAudio.Open();
-        using var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out string dataDir, replay));
-        platform.Log = runtime.Log;
-        LaunchChecks.CheckScenes(runtime, options, replay);
-        // a session that is recorded or replayed has no one at the ads: they play to the end by themselves, the
-        // same way each time
-        using var ads = LocalAdServices.Install(runtime, dataDir, watchAutomatically: options.Record is not null || replay is not null);
+        // the runtime is made and the first scene loaded on a worker while this thread opens the window and makes the
+        // renderer: neither needs the other, and each takes a fifth of a second or so. Nothing of the runtime runs
+        // here before the worker is done; what the load asks of the platform waits for the window (below).
+        Task<Loaded> loading = Task.Run(() => Load(options, platform, replay));
+        bool vsync = platform.VSyncCount > 0;
+        bool opened = OpenWindow(vsync, platform.QualityLevel, log: null);
+        startup.Mark("window");
+        SceneRenderer? renderer = opened ? new SceneRenderer() : null;
+        if (opened) startup.Mark("renderer");
+        Loaded loaded;
+        try
+        {
+            loaded = loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            renderer?.Dispose();
+            if (opened) CloseWindow();
+            throw;
+        }
+        startup.Alongside(loaded.Times);
+        startup.Mark("waiting for the scene");
 
-        if (!OpenWindow(runtime))
+        using Runtime runtime = loaded.Runtime;
+        using LocalAdServices ads = loaded.Ads;
+        using Session session = loaded.Session;
+        platform.Log = runtime.Log;
+        if (!opened)
         {
             Console.Error.WriteLine("torvan: the window could not be opened on this display (OpenGL 3.3 is needed); try 'xvfb-run -a' or --headless");
             return 1;
         }
+        if (LikelySoftwareGl()) runtime.Log.Info(SoftwareGlNote);
+        FitToMonitor(runtime);
         platform.WindowOpened();
+        if (platform.VSyncCount > 0 != vsync) platform.SetVSync(platform.VSyncCount);
         UiFonts.Find(runtime.Log);
-        SceneRenderer? renderer = null;
         var minimap = new MinimapView();
         UiRenderer.Minimap = minimap;
         try
         {
-            renderer = new SceneRenderer();
-            using Session session = GameLaunch.Start(runtime, options, replay);
-            return Loop(runtime, platform, renderer, minimap, ads, options, session);
+            return Loop(runtime, platform, renderer!, minimap, ads, options, session, startup);
         }
         finally
         {
@@ -65,8 +85,38 @@ internal static class WindowHost
         }
     }
 
+    private sealed record Loaded(Runtime Runtime, LocalAdServices Ads, Session Session, (string Step, double Ms)[] Times);
+
+    // on the worker: the sound device, the runtime with its saved state and log, the ad services, the first scene
+    private static Loaded Load(CommandLine options, RaylibPlatform platform, InputReplay? replay)
+    {
+        long start = Stopwatch.GetTimestamp();
+        // the sound device when one opens, else silence with one info line
+        IAudioBackend audio = RaylibAudio.Open();
+        double sound = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var runtime = new Runtime(GameLaunch.Options(options, platform, audio, out string dataDir, replay));
+        LocalAdServices? ads = null;
+        try
+        {
+            LaunchChecks.CheckScenes(runtime, options, replay);
+            // a session that is recorded or replayed has no one at the ads: they play to the end by themselves, the
+            // same way each time
+            ads = LocalAdServices.Install(runtime, dataDir, watchAutomatically: options.Record is not null || replay is not null);
+            double made = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Session session = GameLaunch.Start(runtime, options, replay);
+            double all = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            return new Loaded(runtime, ads, session, [("sound", sound), ("runtime", made - sound), ("scene load", all - made)]);
+        }
+        catch
+        {
+            ads?.Dispose();
+            runtime.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>On Linux without a GPU device node, Mesa can only rasterise on the processor.</summary>
-    private static bool LikelySoftwareGl()
+    internal static bool LikelySoftwareGl()
     {
         if (!OperatingSystem.IsLinux()) return false;
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
@@ -75,20 +125,22 @@ internal static class WindowHost
         return !renderNode && !nvidia;
     }
 
-    private static bool OpenWindow(Runtime runtime)
+    private const string SoftwareGlNote = "No graphics device found: OpenGL runs in software, anti-aliasing stays off.";
+
+    /// <summary>Opens the game's window at its default size; the bench opens it the same way.</summary>
+    internal static bool OpenWindow(bool vsync, int quality, GameLog? log)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (runtime.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         // multisampling can only be asked for when the window is made: the starting quality decides it, unless
         // drawing falls back to the processor, where 4× multisampling costs about 40% of the frame rate
         bool softwareGl = LikelySoftwareGl();
-        if (runtime.Platform.QualityLevel >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
-        if (softwareGl) runtime.Log.Info("No graphics device found: OpenGL runs in software, anti-aliasing stays off.");
+        if (quality >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
+        if (softwareGl) log?.Info(SoftwareGlNote);
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(DefaultWidth, DefaultHeight, "Torvan");
         if (!IsWindowReady()) return false;
-        FitToMonitor(runtime);
         SetWindowMinSize(MinWidth, MinHeight);
         // Esc is the game's pause key, not a way out
         SetExitKey(KeyboardKey.Null);
@@ -122,7 +174,7 @@ internal static class WindowHost
     }
 
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap,
-        LocalAdServices ads, CommandLine options, Session session)
+        LocalAdServices ads, CommandLine options, Session session, StartupTimes startup)
     {
         var adOverlay = new AdOverlay(ads.Ads);
         int frames = options.Frames ?? int.MaxValue;
@@ -166,6 +218,7 @@ internal static class WindowHost
                     adOverlay.HidePointerFromGame(runtime);
                 });
             }
+            if (i == 0) startup.Mark("first step");
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
@@ -175,9 +228,11 @@ internal static class WindowHost
             int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);
             UiRenderer.Draw(runtime, width, height);
+            if (i == 0) startup.Mark("first drawing");
             adOverlay.Draw(width, height);
             if (last && screenshot is not null) shotWritten = SaveScreenshot(runtime, screenshot);
             EndDrawing();
+            if (i == 0) startup.Report(runtime.Log, runtime.Scenes.Current);
             lastReached = last;
             if (last) break;
         }
@@ -208,7 +263,7 @@ internal static class WindowHost
     }
 
     // the UI is still batched here: flush it so the capture holds the whole frame
-    private static bool SaveScreenshot(Runtime runtime, string path)
+    internal static bool SaveScreenshot(Runtime runtime, string path)
     {
         Rlgl.DrawRenderBatchActive();
         try

@@ -8,10 +8,12 @@ namespace Torvan.Desktop;
 /// <summary>
 /// Draws the 3D view of a runtime: every renderer through the active camera with the sun, ambient light, sky
 /// and fog of the scene, then particles and lines. One mesh per shape and one material per texture are made at
-/// start; draws are culled against the view and sorted front to back, opaque ones go out instanced, translucent
-/// ones after them one by one. Nothing is allocated per frame once the buffers have grown.
+/// start. Static scenery (the city) is turned once into chunks of about a block, each holding its primitives as
+/// instances ready for the GPU; a frame culls whole chunks and copies their instances, while everything else is
+/// culled one by one. Draws are sorted front to back, opaque ones go out instanced, translucent ones after them
+/// one by one. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     // what each quality level gives up: how far the view reaches, and the share of particles drawn (in thirds)
     private static readonly float[] DrawDistance = [140f, 260f, 600f];   // m
@@ -22,11 +24,12 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Engine.Color DefaultSky = new(0.55f, 0.72f, 0.9f);
     private static readonly Engine.Color DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
-    private const int ShapeCount = 6;
-    private const int SphereRings = 10, SphereSlices = 14, RoundSlices = 14;
+    private const int ShapeCount = RenderAssets.ShapeCount;
+    // side of the square cells static scenery is chunked by (m): about a city block
+    private const float ChunkSize = 50f;
 
     private readonly RenderQueue _queue = new();
-    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Mesh[] _meshes;
     private readonly Texture2D[] _textures;
     private readonly Dictionary<string, int> _textureIndex = new(StringComparer.Ordinal);
     private readonly LitProgram _single, _instanced;
@@ -35,27 +38,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private int[] _order = new int[256];
     private int[] _keys = new int[256];
+    // this frame: the static primitives in view (numbered ~index in the order), the sorted count, the view
+    private readonly List<(StaticScenery Scenery, int Index)> _staticInView = new();
+    private int _sorted;
+    private View _view;
 
     public SceneRenderer()
     {
+        _queue.GatherStaticOnce = true;
         _single = new LitProgram(LitShader.Vertex, instanced: false);
         _instanced = new LitProgram(LitShader.InstancedVertex, instanced: true);
 
-        _meshes[(int)PrimitiveShape.Box] = GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveShape.Sphere] = GenMeshSphere(0.5f, SphereRings, SphereSlices);
-        _meshes[(int)PrimitiveShape.Cylinder] = GenMeshCylinder(0.5f, 1f, RoundSlices);
-        // a capsule is drawn as a cylinder between two domes: this slot holds the dome
-        _meshes[(int)PrimitiveShape.Capsule] = GenMeshHemiSphere(0.5f, SphereRings / 2, RoundSlices);
-        _meshes[(int)PrimitiveShape.Plane] = GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)PrimitiveShape.Cone] = GenMeshCone(0.5f, 1f, RoundSlices);
-
+        // a capsule is drawn as a cylinder between two domes: its slot holds the dome
+        _meshes = RenderAssets.CreateMeshes();
+        _textures = RenderAssets.CreateTextures();
         string[] names = ProceduralTextures.Names;
-        _textures = new Texture2D[names.Length];
-        for (int i = 0; i < names.Length; i++)
-        {
-            _textures[i] = MakeTexture(ProceduralTextures.Generate(names[i])!);
-            _textureIndex[names[i]] = i + 1;
-        }
+        for (int i = 0; i < names.Length; i++) _textureIndex[names[i]] = i + 1;
         _single.MakeMaterials(_textures);
         _instanced.MakeMaterials(_textures);
         _batches = new InstanceBatch[ShapeCount * (names.Length + 1) * 2];
@@ -64,20 +62,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Quality level 0 low, 1 medium, 2 high: draw distance and particle detail follow it at once.</summary>
     public int QualityLevel { get; set; } = 2;
 
-    /// <summary>Draws of the last frame after culling, for the frame-rate log.</summary>
+    /// <summary>Primitives drawn in the last frame after culling, for the frame-rate log.</summary>
     public int LastDrawCount { get; private set; }
 
-    private static Texture2D MakeTexture(byte[] pixels)
-    {
-        Raylib_cs.Image image = GenImageColor(ProceduralTextures.Size, ProceduralTextures.Size, Raylib_cs.Color.White);
-        Texture2D texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        UpdateTexture(texture, pixels);
-        GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
-    }
+    /// <summary>Draw calls of the last frame's 3D view (instanced batches and single primitives).</summary>
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>
     /// Clears to the sky and draws the scene; call between BeginDrawing and the UI, or into a render texture.
@@ -85,9 +74,15 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Runtime runtime, int width, int height, Camera? through = null)
     {
+        Prepare(runtime, width, height, through);
+        Submit();
+    }
+
+    /// <summary>The frame's work on the processor alone: what is drawn, culled, sorted and batched. No GL call.</summary>
+    public void Prepare(Runtime runtime, int width, int height, Camera? through = null)
+    {
         _queue.Collect(runtime);
         int quality = Math.Clamp(QualityLevel, 0, DrawDistance.Length - 1);
-        SceneEnvironment? env = _queue.Environment;
 
         // the view, in engine space
         Camera? cam = through ?? _queue.Camera;
@@ -112,33 +107,67 @@ internal sealed class SceneRenderer : IDisposable
         far = MathF.Min(far, MathF.Max(DrawDistance[quality], near + 1f));
         Vector3 right = Vector3.Cross(up, forward);
         float aspect = height > 0 ? width / (float)height : 1f;
-
-        DrawSky(env, forward, fov, width, height);
-        SetFrameUniforms(eye, env, far);
-        Rlgl.SetClipPlanes(near, far);
-        var view = new Camera3D(RaylibConvert.ToRaylib(eye), RaylibConvert.ToRaylib(eye + forward), RaylibConvert.ToRaylib(up), fov, CameraProjection.Perspective);
-        BeginMode3D(view);
+        _view = new View(eye, forward, up, fov, near, far, width, height, ParticleThirds[quality]);
 
         var frustum = new Frustum(eye, right, up, forward, fov, aspect, near, far);
-        int count = CullAndSort(frustum);
+        _sorted = CullAndSort(frustum);
         ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
-        // opaque primitives of one shape, texture and glow go out as one instanced draw, in the order sorted;
-        // the rest (translucent, scrolling textures) after them, so that what lies behind shows through
-        for (int i = 0; i < count; i++)
+        int drawn = 0;
+        // opaque primitives of one shape, texture and glow go out as one instanced draw, in the order sorted
+        for (int i = 0; i < _sorted; i++)
         {
-            ref readonly MeshDraw m = ref meshes[_order[i]];
-            if (Batchable(m.Renderer.Material)) Batch(m);
+            int item = _order[i];
+            if (item >= 0)
+            {
+                if (!Batchable(meshes[item].Renderer.Material)) continue;
+                Batch(meshes[item]);
+                drawn++;
+            }
+            else
+            {
+                (StaticScenery scenery, int k) = _staticInView[~item];
+                if (scenery.Prims[k].Instances == 0) continue;
+                AddReady(scenery, k);
+                drawn++;
+            }
         }
-        FlushBatches();
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly MeshDraw m = ref meshes[_order[i]];
-            if (!Batchable(m.Renderer.Material)) DrawSingle(m);
-        }
-        LastDrawCount = count;
+        LastDrawCount = drawn;
+    }
 
-        DrawParticles(ParticleThirds[quality]);
-        DrawLines(eye);
+    /// <summary>The frame's GL calls: sky, light, the batches, then what is drawn one by one, particles and lines.</summary>
+    public void Submit()
+    {
+        View v = _view;
+        DrawSky(_queue.Environment, v.Forward, v.Fov, v.Width, v.Height);
+        SetFrameUniforms(v.Eye, _queue.Environment, v.Far);
+        Rlgl.SetClipPlanes(v.Near, v.Far);
+        var camera = new Camera3D(RaylibConvert.ToRaylib(v.Eye), RaylibConvert.ToRaylib(v.Eye + v.Forward), RaylibConvert.ToRaylib(v.Up), v.Fov, CameraProjection.Perspective);
+        BeginMode3D(camera);
+
+        int calls = FlushBatches();
+        // the rest (translucent, scrolling textures) after them, so that what lies behind shows through
+        ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
+        for (int i = 0; i < _sorted; i++)
+        {
+            int item = _order[i];
+            if (item >= 0)
+            {
+                if (Batchable(meshes[item].Renderer.Material)) continue;
+                DrawSingle(meshes[item]);
+            }
+            else
+            {
+                (StaticScenery scenery, int k) = _staticInView[~item];
+                if (scenery.Prims[k].Instances > 0) continue;
+                DrawSingle(scenery.Meshes[k]);
+            }
+            calls++;
+            LastDrawCount++;
+        }
+        LastDrawCalls = calls;
+
+        DrawParticles(v.ParticleThirds);
+        DrawLines(v.Eye);
         EndMode3D();
     }
 
@@ -146,18 +175,30 @@ internal sealed class SceneRenderer : IDisposable
     // screen above the horizon is filled (a full-screen fill costs half a millisecond in software GL)
     private static void DrawSky(SceneEnvironment? env, Vector3 forward, float fov, int width, int height)
     {
-        Engine.Color sky = env?.SkyColor ?? DefaultSky;
-        Engine.Color haze = env?.FogColor ?? sky;
+        (Engine.Color sky, Engine.Color haze, int bottom) = SkyOf(env, forward, fov, height);
         ClearBackground(RaylibConvert.ToRaylib(haze));
-        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
-        float halfFov = MathUtil.Rad(fov) * 0.5f;
-        if (pitchDown >= halfFov) return;   // looking down: no sky in view
-        float horizon = pitchDown <= -halfFov ? height : height * 0.5f * (1f - MathF.Tan(pitchDown) / MathF.Tan(halfFov));
-        int bottom = Math.Clamp((int)MathF.Ceiling(horizon), 0, height);
         if (bottom > 0) DrawRectangleGradientV(0, 0, width, bottom, RaylibConvert.ToRaylib(sky), RaylibConvert.ToRaylib(Engine.Color.Lerp(sky, haze, 0.85f)));
     }
 
+    private static (Engine.Color Sky, Engine.Color Haze, int Bottom) SkyOf(SceneEnvironment? env, Vector3 forward, float fov, int height)
+    {
+        Engine.Color sky = env?.SkyColor ?? DefaultSky;
+        Engine.Color haze = env?.FogColor ?? sky;
+        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float halfFov = MathUtil.Rad(fov) * 0.5f;
+        if (pitchDown >= halfFov) return (sky, haze, 0);   // looking down: no sky in view
+        float horizon = pitchDown <= -halfFov ? height : height * 0.5f * (1f - MathF.Tan(pitchDown) / MathF.Tan(halfFov));
+        return (sky, haze, Math.Clamp((int)MathF.Ceiling(horizon), 0, height));
+    }
+
     private void SetFrameUniforms(Vector3 eye, SceneEnvironment? env, float far)
+    {
+        FrameLight frame = FrameLightOf(eye, env, far);
+        _single.SetFrame(frame);
+        _instanced.SetFrame(frame);
+    }
+
+    private FrameLight FrameLightOf(Vector3 eye, SceneEnvironment? env, float far)
     {
         DirectionalLight? sun = _queue.Light;
         var frame = new FrameLight
@@ -170,36 +211,74 @@ internal sealed class SceneRenderer : IDisposable
         };
         float fogEnd = MathF.Min(env?.FogEnd ?? far, far);
         frame.Fog = new Vector2(MathF.Min(env?.FogStart ?? far, fogEnd * 0.7f), fogEnd);
-        _single.SetFrame(frame);
-        _instanced.SetFrame(frame);
+        return frame;
     }
 
+    // the queue's primitives are numbered from 0, static ones in view as ~index; each static group's primitives enter
+    // the order where the walk met the group, so that the order (and with it what wins between two surfaces at the
+    // same depth) is the one of the plain walk
     private int CullAndSort(in Frustum frustum)
     {
         ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
-        if (_order.Length < meshes.Length)
+        IReadOnlyList<StaticGroup> groups = _queue.StaticGroups;
+        int items = meshes.Length;
+        for (int g = 0; g < groups.Count; g++) items += SceneryOf(groups[g]).Prims.Length;
+        if (_order.Length < items)
         {
-            _order = new int[meshes.Length * 2];
-            _keys = new int[meshes.Length * 2];
+            _order = new int[items * 2];
+            _keys = new int[items * 2];
         }
-        int count = 0;
-        for (int i = 0; i < meshes.Length; i++)
+        _staticInView.Clear();
+        int count = 0, next = 0;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            count = CullMeshes(frustum, meshes, next, groups[g].MeshIndex, count);
+            next = groups[g].MeshIndex;
+            count = CullScenery(frustum, SceneryOf(groups[g]), count);
+        }
+        count = CullMeshes(frustum, meshes, next, meshes.Length, count);
+        Array.Sort(_keys, _order, 0, count);
+        return count;
+    }
+
+    private int CullMeshes(in Frustum frustum, ReadOnlySpan<MeshDraw> meshes, int from, int to, int count)
+    {
+        for (int i = from; i < to; i++)
         {
             ref readonly MeshDraw m = ref meshes[i];
             if (!frustum.Sees(m.Center, m.Radius)) continue;
-            Engine.Material material = m.Renderer.Material;
-            int texture = TextureOf(material);
-            bool translucent = material.Color.A < 0.999f;
-            // opaque front to back, so that hidden surfaces fail the depth test before shading (software GL
-            // spends most of its time on pixels); translucent ones after them, back to front
-            float distance = MathF.Max(0f, frustum.Depth(m.Center) - m.Radius);
-            int bucket = Math.Min((int)(distance * 4f), (1 << 20) - 1);   // quarter metres
-            _keys[count] = translucent ? (1 << 21) | ((1 << 20) - 1 - bucket) : bucket;
+            _keys[count] = SortKey(frustum, m.Center, m.Radius, m.Renderer.Material.Color.A < 0.999f);
             _order[count] = i;
             count++;
         }
-        Array.Sort(_keys, _order, 0, count);
         return count;
+    }
+
+    // whole chunks out of view first, then the primitives of those in view one by one
+    private int CullScenery(in Frustum frustum, StaticScenery scenery, int count)
+    {
+        for (int c = 0; c < scenery.Chunks.Length; c++)
+            scenery.ChunkInView[c] = frustum.Sees(scenery.Chunks[c].Centre, scenery.Chunks[c].Radius);
+        StaticPrim[] prims = scenery.Prims;
+        for (int k = 0; k < prims.Length; k++)
+        {
+            ref readonly StaticPrim p = ref prims[k];
+            if (!scenery.ChunkInView[p.Chunk] || !frustum.Sees(p.Centre, p.Radius)) continue;
+            _keys[count] = SortKey(frustum, p.Centre, p.Radius, p.Translucent);
+            _order[count] = ~_staticInView.Count;
+            _staticInView.Add((scenery, k));
+            count++;
+        }
+        return count;
+    }
+
+    // opaque front to back, so that hidden surfaces fail the depth test before shading (software GL spends most of
+    // its time on pixels); translucent ones after them, back to front
+    private static int SortKey(in Frustum frustum, Vector3 centre, float radius, bool translucent)
+    {
+        float distance = MathF.Max(0f, frustum.Depth(centre) - radius);
+        int bucket = Math.Min((int)(distance * 4f), (1 << 20) - 1);   // quarter metres
+        return translucent ? (1 << 21) | ((1 << 20) - 1 - bucket) : bucket;
     }
 
     private int TextureOf(Engine.Material material) =>
@@ -219,30 +298,40 @@ internal sealed class SceneRenderer : IDisposable
         {
             case PrimitiveShape.Cylinder:
             case PrimitiveShape.Cone:
-                BatchOf(item.Renderer.Shape, texture, emissive).Add(CenteredUpright * item.World, tiling, rgb);
+                Used(BatchIndex(item.Renderer.Shape, texture, emissive)).Add(Instance(CenteredUpright * item.World, tiling, rgb));
                 break;
             case PrimitiveShape.Capsule:
-                BatchOf(PrimitiveShape.Cylinder, texture, emissive).Add(CapsuleBody * item.World, tiling, rgb);
-                InstanceBatch caps = BatchOf(PrimitiveShape.Capsule, texture, emissive);
-                caps.Add(CapsuleTop * item.World, tiling, rgb);
-                caps.Add(CapsuleBottom * item.World, tiling, rgb);
+                Used(BatchIndex(PrimitiveShape.Cylinder, texture, emissive)).Add(Instance(CapsuleBody * item.World, tiling, rgb));
+                InstanceBatch caps = Used(BatchIndex(PrimitiveShape.Capsule, texture, emissive));
+                caps.Add(Instance(CapsuleTop * item.World, tiling, rgb));
+                caps.Add(Instance(CapsuleBottom * item.World, tiling, rgb));
                 break;
             default:
-                BatchOf(item.Renderer.Shape, texture, emissive).Add(item.World, tiling, rgb);
+                Used(BatchIndex(item.Renderer.Shape, texture, emissive)).Add(Instance(item.World, tiling, rgb));
                 break;
         }
     }
 
-    private InstanceBatch BatchOf(PrimitiveShape shape, int texture, int emissive)
+    private void AddReady(StaticScenery scenery, int k)
     {
-        int index = ((int)shape * (_textures.Length + 1) + texture) * 2 + emissive;
-        InstanceBatch batch = _batches[index] ??= new InstanceBatch(shape, texture, emissive == 1);
+        ref readonly StaticPrim p = ref scenery.Prims[k];
+        for (int i = p.FirstInstance; i < p.FirstInstance + p.Instances; i++)
+            Used(scenery.InstanceBatches[i]).Add(scenery.Instances[i]);
+    }
+
+    private int BatchIndex(PrimitiveShape shape, int texture, int emissive) => ((int)shape * (_textures.Length + 1) + texture) * 2 + emissive;
+
+    private InstanceBatch Used(int index)
+    {
+        InstanceBatch batch = _batches[index] ??= new InstanceBatch(
+            (PrimitiveShape)(index / 2 / (_textures.Length + 1)), index / 2 % (_textures.Length + 1), index % 2 == 1);
         if (batch.Count == 0) _usedBatches.Add(batch);
         return batch;
     }
 
-    private void FlushBatches()
+    private int FlushBatches()
     {
+        int calls = _usedBatches.Count;
         for (int i = 0; i < _usedBatches.Count; i++)
         {
             InstanceBatch batch = _usedBatches[i];
@@ -251,7 +340,109 @@ internal sealed class SceneRenderer : IDisposable
             batch.Count = 0;
         }
         _usedBatches.Clear();
+        return calls;
     }
+
+    // the bottom row of an affine matrix is always (0, 0, 0, 1): it carries the instance's own values
+    private static Matrix4x4 Instance(in Matrix4x4 engineWorld, Vector2 tiling, float rgb)
+    {
+        Matrix4x4 m = Handedness.MirrorX(engineWorld);
+        m.M14 = tiling.X;
+        m.M24 = tiling.Y;
+        m.M34 = rgb;
+        return Matrix4x4.Transpose(m);
+    }
+
+    #region Static scenery
+
+    /// <summary>
+    /// What the renderer made of a static group: its primitives in the order of the walk, each with its bounds, its
+    /// chunk and its instances ready for the instanced shader (none for those drawn one by one), and the chunks.
+    /// </summary>
+    private sealed class StaticScenery(int build, MeshDraw[] meshes, StaticPrim[] prims, Matrix4x4[] instances, int[] instanceBatches, StaticChunk[] chunks)
+    {
+        public readonly int Build = build;
+        public readonly MeshDraw[] Meshes = meshes;
+        public readonly StaticPrim[] Prims = prims;
+        public readonly Matrix4x4[] Instances = instances;
+        public readonly int[] InstanceBatches = instanceBatches;
+        public readonly StaticChunk[] Chunks = chunks;
+        public readonly bool[] ChunkInView = new bool[chunks.Length];
+    }
+
+    private readonly record struct StaticPrim(Vector3 Centre, float Radius, bool Translucent, int Chunk, int FirstInstance, int Instances);
+
+    /// <summary>A sphere round the primitives of about one block.</summary>
+    private readonly record struct StaticChunk(Vector3 Centre, float Radius);
+
+    private StaticScenery SceneryOf(StaticGroup group)
+    {
+        if (group.RendererState is StaticScenery made && made.Build == group.Build) return made;
+        StaticScenery scenery = BuildScenery(group);
+        group.RendererState = scenery;
+        return scenery;
+    }
+
+    // each primitive goes to the cell of its centre; those wider than half a cell share a chunk per cell of their own,
+    // so that a long road does not make the buildings beside it count as always in view
+    private StaticScenery BuildScenery(StaticGroup group)
+    {
+        MeshDraw[] meshes = group.Meshes.ToArray();
+        var prims = new StaticPrim[meshes.Length];
+        var instances = new List<Matrix4x4>(meshes.Length);
+        var batches = new List<int>(meshes.Length);
+        var cells = new Dictionary<(int X, int Z, bool Wide), int>();
+        var bounds = new List<(Vector3 Min, Vector3 Max)>();
+        for (int k = 0; k < meshes.Length; k++)
+        {
+            ref readonly MeshDraw m = ref meshes[k];
+            var key = ((int)MathF.Floor(m.Center.X / ChunkSize), (int)MathF.Floor(m.Center.Z / ChunkSize), m.Radius > ChunkSize / 2f);
+            Vector3 min = m.Center - new Vector3(m.Radius), max = m.Center + new Vector3(m.Radius);
+            if (!cells.TryGetValue(key, out int chunk))
+            {
+                cells[key] = chunk = bounds.Count;
+                bounds.Add((min, max));
+            }
+            bounds[chunk] = (Vector3.Min(bounds[chunk].Min, min), Vector3.Max(bounds[chunk].Max, max));
+            int first = instances.Count;
+            if (Batchable(m.Renderer.Material)) AddInstances(m, instances, batches);
+            prims[k] = new StaticPrim(m.Center, m.Radius, m.Renderer.Material.Color.A < 0.999f, chunk, first, instances.Count - first);
+        }
+        var chunks = bounds.Select(static b => new StaticChunk((b.Min + b.Max) / 2f, Vector3.Distance(b.Min, b.Max) / 2f)).ToArray();
+        return new StaticScenery(group.Build, meshes, prims, instances.ToArray(), batches.ToArray(), chunks);
+    }
+
+    // the instances Batch adds for one primitive (a capsule is three), made once
+    private void AddInstances(in MeshDraw item, List<Matrix4x4> instances, List<int> batches)
+    {
+        Engine.Material material = item.Renderer.Material;
+        int texture = TextureOf(material);
+        Vector2 tiling = texture == 0 ? Vector2.One : material.TextureScale;
+        float rgb = PackRgb(material.Color);
+        int emissive = material.Emissive ? 1 : 0;
+        void Add(PrimitiveShape shape, in Matrix4x4 world)
+        {
+            instances.Add(Instance(world, tiling, rgb));
+            batches.Add(BatchIndex(shape, texture, emissive));
+        }
+        switch (item.Renderer.Shape)
+        {
+            case PrimitiveShape.Cylinder:
+            case PrimitiveShape.Cone:
+                Add(item.Renderer.Shape, CenteredUpright * item.World);
+                break;
+            case PrimitiveShape.Capsule:
+                Add(PrimitiveShape.Cylinder, CapsuleBody * item.World);
+                Add(PrimitiveShape.Capsule, CapsuleTop * item.World);
+                Add(PrimitiveShape.Capsule, CapsuleBottom * item.World);
+                break;
+            default:
+                Add(item.Renderer.Shape, item.World);
+                break;
+        }
+    }
+
+    #endregion
 
     // 0xRRGGBB as a float: exact, floats hold whole numbers up to 2^24
     private static float PackRgb(Engine.Color c)
@@ -348,13 +539,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (Texture2D t in _textures) UnloadTexture(t);
-        UnloadMesh(_meshes[(int)PrimitiveShape.Box]);
-        UnloadMesh(_meshes[(int)PrimitiveShape.Sphere]);
-        UnloadMesh(_meshes[(int)PrimitiveShape.Cylinder]);
-        UnloadMesh(_meshes[(int)PrimitiveShape.Capsule]);
-        UnloadMesh(_meshes[(int)PrimitiveShape.Plane]);
-        UnloadMesh(_meshes[(int)PrimitiveShape.Cone]);
+        RenderAssets.Unload(_meshes, _textures);
         _single.Dispose();
         _instanced.Dispose();
     }
@@ -374,17 +559,22 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
 
-        public void Add(in Matrix4x4 engineWorld, Vector2 tiling, float rgb)
+        public void Add(in Matrix4x4 instance)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            // the bottom row of an affine matrix is always (0, 0, 0, 1): it carries the instance's own values
-            Matrix4x4 m = Handedness.MirrorX(engineWorld);
-            m.M14 = tiling.X;
-            m.M24 = tiling.Y;
-            m.M34 = rgb;
-            Transforms[Count++] = Matrix4x4.Transpose(m);
+            Transforms[Count++] = instance;
+        }
+
+        public void AddRange(ReadOnlySpan<Matrix4x4> instances)
+        {
+            if (Count + instances.Length > Transforms.Length) Array.Resize(ref Transforms, Math.Max(Transforms.Length * 2, Count + instances.Length));
+            instances.CopyTo(Transforms.AsSpan(Count));
+            Count += instances.Length;
         }
     }
+
+    /// <summary>Where the frame is seen from, as worked out before drawing.</summary>
+    private readonly record struct View(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far, int Width, int Height, int ParticleThirds);
 
     /// <summary>One compiled variant of the lit shader with its uniform locations and one material per texture.</summary>
     private sealed class LitProgram : IDisposable

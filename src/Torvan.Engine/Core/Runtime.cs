@@ -21,6 +21,7 @@ public sealed class Runtime : IDisposable
     // object lists for activation changes and destruction; those may nest (an OnDisable that hides another object)
     private readonly Stack<List<SceneObject>> _objectListPool = new();
     private readonly Dictionary<Type, CallbackMask> _callbackMasks = new();
+    private readonly Dictionary<Type, FramePhase> _measuredPhases = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -92,6 +93,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void Step(float realDelta)
     {
+        IFrameProfiler? profiler = Profiler;
         // input: the host has written this frame's controls (a recording keeps them); edges are relative to the previous frame
         Recorder?.OnFrame(realDelta);
         Input.BeginFrame();
@@ -102,7 +104,9 @@ public sealed class Runtime : IDisposable
 
         // UI clicks of this frame's pointer and controls run their operations before anything else moves; objects
         // a click brings in start before their first fixed step or update
+        profiler?.Begin(FramePhase.Ui);
         Ui.Update();
+        profiler?.End(FramePhase.Ui);
 
         // fixed steps: behaviours, then physics and its trigger entries; objects spawned by one step start before the next
         while (Clock.FixedAccumulator + GameClock.Epsilon >= GameClock.FixedDeltaTime)
@@ -113,7 +117,9 @@ public sealed class Runtime : IDisposable
             try
             {
                 RunPhase(_fixedUpdaters, Phase.FixedUpdate);
+                profiler?.Begin(FramePhase.Physics);
                 Physics.Step(GameClock.FixedDeltaTime);
+                profiler?.End(FramePhase.Physics);
             }
             finally
             {
@@ -126,17 +132,29 @@ public sealed class Runtime : IDisposable
         RunPhase(_updaters, Phase.Update);
 
         // due invoked methods and routines
+        profiler?.Begin(FramePhase.Behaviours);
         Scheduler.RunDue();
+        profiler?.End(FramePhase.Behaviours);
+        profiler?.Begin(FramePhase.Audio);
         Audio.Update(Clock.UnscaledDeltaTime);
+        profiler?.End(FramePhase.Audio);
 
         RunPhase(_lateUpdaters, Phase.LateUpdate);
 
         // end of frame: the only place where objects leave, then a requested scene load
+        profiler?.Begin(FramePhase.EndOfFrame);
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
         Prefs.Flush();
+        profiler?.End(FramePhase.EndOfFrame);
         Input.EndFrame();
     }
+
+    /// <summary>
+    /// Told of the beginning and end of every phase of <see cref="Step"/> while set; a measuring host (the bench)
+    /// sets it, play leaves it null. With a profiler each component's update is timed on its own.
+    /// </summary>
+    public IFrameProfiler? Profiler { get; set; }
 
     private enum Phase { FixedUpdate, Update, LateUpdate }
 
@@ -150,28 +168,57 @@ public sealed class Runtime : IDisposable
 
     private void RunPhase(List<Component> list, Phase phase)
     {
+        IFrameProfiler? profiler = Profiler;
         // a copy, so components enabled or disabled mid-phase do not disturb the walk (buffer reused: no allocation)
         _phaseBuffer.Clear();
         _phaseBuffer.AddRange(list);
         foreach (Component c in _phaseBuffer)
         {
             if (!c.Enabledness || c.IsDestroyed || !c.Started) continue;
-            try
+            if (profiler is null)
             {
-                switch (phase)
-                {
-                    case Phase.FixedUpdate: c.FixedUpdate(); break;
-                    case Phase.Update: c.Update(); break;
-                    case Phase.LateUpdate: c.LateUpdate(); break;
-                }
+                Run(c, phase);
+                continue;
             }
-            catch (Exception e) when (e is not BehaviourException) { ReportException(e, c, PhaseName(phase)); }
+            FramePhase measured = MeasuredPhaseOf(c.GetType());
+            profiler.Begin(measured);
+            try { Run(c, phase); }
+            finally { profiler.End(measured); }
         }
         _phaseBuffer.Clear();
     }
 
+    private void Run(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.FixedUpdate: c.FixedUpdate(); break;
+                case Phase.Update: c.Update(); break;
+                case Phase.LateUpdate: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) when (e is not BehaviourException) { ReportException(e, c, PhaseName(phase)); }
+    }
+
+    // the engine's own per-frame components are told apart; everything else is the game's behaviour code
+    private FramePhase MeasuredPhaseOf(Type type)
+    {
+        if (_measuredPhases.TryGetValue(type, out FramePhase phase)) return phase;
+        phase = typeof(NavMeshAgent).IsAssignableFrom(type) ? FramePhase.Navigation
+            : typeof(Animator).IsAssignableFrom(type) || typeof(ParticleEffect).IsAssignableFrom(type) ? FramePhase.Animation
+            : typeof(UiElement).IsAssignableFrom(type) ? FramePhase.Ui
+            : FramePhase.Behaviours;
+        _measuredPhases[type] = phase;
+        return phase;
+    }
+
     private void RunPendingStarts()
     {
+        if (_pendingStarts.Count == 0) return;
+        IFrameProfiler? profiler = Profiler;
+        profiler?.Begin(FramePhase.Behaviours);
         while (_pendingStarts.Count > 0)
         {
             _phaseBuffer.Clear();
@@ -187,6 +234,7 @@ public sealed class Runtime : IDisposable
             }
         }
         _phaseBuffer.Clear();
+        profiler?.End(FramePhase.Behaviours);
     }
 
     #endregion

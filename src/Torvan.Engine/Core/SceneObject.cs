@@ -40,6 +40,17 @@ public sealed class SceneObject
     /// <summary>True for a root object that the scene manager keeps when another scene loads.</summary>
     public bool SurvivesLoads { get; set; }
 
+    /// <summary>
+    /// Scenery: the object and everything under it stand still and keep their look, so a renderer may build their
+    /// drawing once and keep it. Showing and hiding the object itself costs nothing; anything else that changes
+    /// under it (objects or components added, removed, shown, hidden, enabled, moved, a material changed) is
+    /// noticed and makes the renderer build that drawing again.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>Counts the objects and components added, removed, shown, hidden or switched under this static object.</summary>
+    public int StaticChanges { get; private set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
@@ -66,7 +77,15 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        NoteChangeUnderStatic(includeSelf: false);
         Runtime?.OnActivationChanged(this, wasActive);
+    }
+
+    /// <summary>Tells every static object above (and with <paramref name="includeSelf"/> this one) that its content changed.</summary>
+    internal void NoteChangeUnderStatic(bool includeSelf)
+    {
+        for (Transform? t = includeSelf ? Transform : Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.IsStatic) t.SceneObject.StaticChanges++;
     }
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
@@ -89,13 +108,18 @@ public sealed class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         _components.Add(component);
+        NoteChangeUnderStatic(includeSelf: true);
         Runtime?.OnComponentAdded(component);
         return component;
     }
 
     internal void AddComponentRawForClone(Component component) => _components.Add(component);
 
-    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        _components.Remove(component);
+        NoteChangeUnderStatic(includeSelf: true);
+    }
 
     public T? GetComponent<T>() where T : class
     {

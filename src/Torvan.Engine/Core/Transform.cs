@@ -5,7 +5,8 @@ namespace Torvan.Engine;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the
 /// hierarchy. Axes: +X right, +Y up, +Z forward; a positive turn about +Y swings forward towards +X.
-/// World values are derived from the parent chain on every read, so a change anywhere is seen at once.
+/// World values are derived from the parent chain when first read after a change anywhere above or here, and
+/// kept until the next such change: a change is seen at once, a city that stands still costs nothing to read.
 /// </summary>
 public sealed class Transform
 {
@@ -13,6 +14,13 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // the world pose as of the last read; stale while _worldStale. A stale transform's descendants are all stale too,
+    // so marking stops at one that already is
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private bool _worldStale = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -24,9 +32,29 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; WorldChanged(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); WorldChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; WorldChanged(); }
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose of this transform may have changed (its own local values, an ancestor's, or
+    /// its parent). Equal numbers mean an unchanged pose, so a reader that keeps the number can skip the work.
+    /// </summary>
+    public int PoseVersion { get; private set; }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
@@ -37,13 +65,21 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            if (_worldStale) Refresh();
+            return _worldPosition;
+        }
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (_worldStale) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -55,7 +91,42 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring any shear from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldStale) Refresh();
+            return _lossyScale;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            // the parent's world pose first (refreshed in its turn), then this one on top of it
+            Vector3 parentScale = Parent.LossyScale;
+            Quaternion parentRotation = Parent.Rotation;
+            _worldPosition = Parent.Position + Vector3.Transform(_localPosition * parentScale, parentRotation);
+            _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
+            _lossyScale = parentScale * _localScale;
+        }
+        _worldStale = false;
+    }
+
+    private void WorldChanged()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        PoseVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].WorldChanged();
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -125,9 +196,12 @@ public sealed class Transform
         Vector3 scale = LossyScale;
 
         Transform? oldParent = Parent;
+        SceneObject.NoteChangeUnderStatic(includeSelf: false);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.NoteChangeUnderStatic(includeSelf: false);
+        WorldChanged();
         SceneObject.OnParentChanged(oldParent, wasActive);
 
         if (!keepWorldPose) return;
@@ -161,6 +235,19 @@ public sealed class Transform
     /// <summary>"Root/Child/Grandchild", for messages.</summary>
     public string Path => Parent is null ? SceneObject.Name : Parent.Path + "/" + SceneObject.Name;
 
-    internal void AddChildRaw(Transform child) { child.Parent = this; _children.Add(child); }
-    internal void DetachRaw() { Parent?._children.Remove(this); Parent = null; }
+    internal void AddChildRaw(Transform child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+        child.SceneObject.NoteChangeUnderStatic(includeSelf: false);
+        child.WorldChanged();
+    }
+
+    internal void DetachRaw()
+    {
+        SceneObject.NoteChangeUnderStatic(includeSelf: false);
+        Parent?._children.Remove(this);
+        Parent = null;
+        WorldChanged();
+    }
 }

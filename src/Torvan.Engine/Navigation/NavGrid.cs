@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Torvan.Engine;
 
@@ -85,7 +86,10 @@ internal sealed class NavGrid
 
     #region Building
 
+    // the building methods run once per scene load over some 10⁵ cells: compiled optimised from the start, as the
+    // first, unoptimised compilation of a method runs such loops several times slower
     /// <summary>Rasterises the surfaces and obstacles of the running scenes; null when there is no surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static NavGrid? Build(IReadOnlyList<NavMeshSurface> surfaces, IReadOnlyList<Collider> colliders)
     {
         if (surfaces.Count == 0) return null;
@@ -109,14 +113,20 @@ internal sealed class NavGrid
         foreach (NavMeshSurface s in surfaces)
         {
             Vector3 c = s.Transform.Position + s.Center;
-            grid.ForCellsIn(c.X - s.Size.X / 2f, c.Z - s.Size.Z / 2f, c.X + s.Size.X / 2f, c.Z + s.Size.Z / 2f, 0f, (i, _) =>
-            {
-                grid.Walkable[i] = true;
-                grid.Height[i] = MathF.Max(grid.Height[i], s.GroundHeight);
-            });
+            var (ax, az, bx, bz) = grid.CellsIn(c.X - s.Size.X / 2f, c.Z - s.Size.Z / 2f, c.X + s.Size.X / 2f, c.Z + s.Size.Z / 2f, 0f);
+            float ground = s.GroundHeight;
+            bool[] walkable = grid.Walkable;
+            float[] height = grid.Height;
+            for (int z = az; z <= bz; z++)
+                for (int i = z * width + ax; i <= z * width + bx; i++)
+                {
+                    walkable[i] = true;
+                    height[i] = MathF.Max(height[i], ground);
+                }
         }
+        float outside = first.GroundHeight;
         for (int i = 0; i < grid.CellCount; i++)
-            if (!grid.Walkable[i]) grid.Height[i] = first.GroundHeight;
+            if (!grid.Walkable[i]) grid.Height[i] = outside;
 
         // grown by half a cell more, so that the edges of walkable cells (where path corners lie) keep the radius too
         foreach (Collider collider in colliders)
@@ -127,18 +137,18 @@ internal sealed class NavGrid
         return grid;
     }
 
-    // calls visit(index, centre) for every cell whose centre lies in the rectangle grown by `grow`
-    private void ForCellsIn(float x0, float z0, float x1, float z1, float grow, Action<int, Vector2> visit)
-    {
-        int ax = Math.Max(0, (int)MathF.Ceiling((x0 - grow - OriginX) / CellSize - 0.5f));
-        int az = Math.Max(0, (int)MathF.Ceiling((z0 - grow - OriginZ) / CellSize - 0.5f));
-        int bx = Math.Min(Width - 1, (int)MathF.Floor((x1 + grow - OriginX) / CellSize - 0.5f));
-        int bz = Math.Min(Depth - 1, (int)MathF.Floor((z1 + grow - OriginZ) / CellSize - 0.5f));
-        for (int z = az; z <= bz; z++)
-            for (int x = ax; x <= bx; x++)
-                visit(z * Width + x, new Vector2(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize));
-    }
+    // the cells whose centres lie in the rectangle grown by `grow`, inclusive (empty when a > b)
+    private (int Ax, int Az, int Bx, int Bz) CellsIn(float x0, float z0, float x1, float z1, float grow) =>
+    (
+        Math.Max(0, (int)MathF.Ceiling((x0 - grow - OriginX) / CellSize - 0.5f)),
+        Math.Max(0, (int)MathF.Ceiling((z0 - grow - OriginZ) / CellSize - 0.5f)),
+        Math.Min(Width - 1, (int)MathF.Floor((x1 + grow - OriginX) / CellSize - 0.5f)),
+        Math.Min(Depth - 1, (int)MathF.Floor((z1 + grow - OriginZ) / CellSize - 0.5f))
+    );
 
+    private Vector2 CentreOf(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Block(Collider collider, float radius, float stepHeight, float agentHeight)
     {
         Transform t = collider.Transform;
@@ -170,10 +180,10 @@ internal sealed class NavGrid
                         x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
                         z0 = MathF.Min(z0, p.Y); z1 = MathF.Max(z1, p.Y);
                     }
-                    ForCellsIn(x0, z0, x1, z1, radius, (i, c) =>
-                    {
-                        if (DistanceToPolygon(c, hull) <= radius) Walkable[i] = false;
-                    });
+                    var (cx0, cz0, cx1, cz1) = CellsIn(x0, z0, x1, z1, radius);
+                    for (int z = cz0; z <= cz1; z++)
+                        for (int x = cx0; x <= cx1; x++)
+                            if (DistanceToPolygon(CentreOf(x, z), hull) <= radius) Walkable[z * Width + x] = false;
                     break;
                 }
             case SphereCollider sphere:
@@ -208,12 +218,13 @@ internal sealed class NavGrid
         return top > ground + stepHeight && bottom < ground + agentHeight;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlockSegment(Vector2 a, Vector2 b, float reach)
     {
-        ForCellsIn(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), reach, (i, c) =>
-        {
-            if (DistanceToSegment(c, a, b) <= reach) Walkable[i] = false;
-        });
+        var (ax, az, bx, bz) = CellsIn(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), reach);
+        for (int z = az; z <= bz; z++)
+            for (int x = ax; x <= bx; x++)
+                if (DistanceToSegment(CentreOf(x, z), a, b) <= reach) Walkable[z * Width + x] = false;
     }
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
@@ -224,18 +235,21 @@ internal sealed class NavGrid
         return Vector2.Distance(p, a + ab * t);
     }
 
-    // 0 inside the counter-clockwise polygon, else the distance to its nearest edge
+    // 0 inside the counter-clockwise polygon, else the distance to its nearest edge; most cells an obstacle
+    // covers lie inside it, so that test comes first
     private static float DistanceToPolygon(Vector2 p, Vector2[] polygon)
     {
         bool inside = polygon.Length >= 3;
+        for (int i = 0; i < polygon.Length && inside; i++)
+        {
+            Vector2 a = polygon[i], b = polygon[i + 1 < polygon.Length ? i + 1 : 0];
+            if (Cross(b - a, p - a) < 0f) inside = false;
+        }
+        if (inside) return 0f;
         float best = float.MaxValue;
         for (int i = 0; i < polygon.Length; i++)
-        {
-            Vector2 a = polygon[i], b = polygon[(i + 1) % polygon.Length];
-            if (Cross(b - a, p - a) < 0f) inside = false;
-            best = MathF.Min(best, DistanceToSegment(p, a, b));
-        }
-        return inside ? 0f : best;
+            best = MathF.Min(best, DistanceToSegment(p, polygon[i], polygon[i + 1 < polygon.Length ? i + 1 : 0]));
+        return best;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
@@ -261,6 +275,7 @@ internal sealed class NavGrid
     }
 
     // flood fill with the moves the path search allows (diagonals only past two open sides)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LabelRegions()
     {
         Array.Fill(Region, NoRegion);
@@ -275,16 +290,16 @@ internal sealed class NavGrid
             while (head < tail)
             {
                 int i = queue[head++];
-                int x = i % Width, z = i / Width;
+                int z = i / Width, x = i - z * Width;
                 for (int dz = -1; dz <= 1; dz++)
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         if (dx == 0 && dz == 0) continue;
                         int nx = x + dx, nz = z + dz;
                         if (!IsWalkable(nx, nz)) continue;
-                        if (dx != 0 && dz != 0 && !(IsWalkable(x + dx, z) && IsWalkable(x, z + dz))) continue;
-                        int n = Index(nx, nz);
+                        int n = i + dz * Width + dx;
                         if (Region[n] != NoRegion) continue;
+                        if (dx != 0 && dz != 0 && !(Walkable[i + dx] && Walkable[i + dz * Width])) continue;
                         Region[n] = region;
                         queue[tail++] = n;
                     }
@@ -313,6 +328,7 @@ internal sealed class NavGrid
 
     // the walkable cells merged greedily into rectangles (rows first), joined where they share a border: the
     // polygons of the navigation mesh; a search over them visits a few hundred nodes where the cells number 10⁵
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRectangles()
     {
         RectOf = new int[CellCount];

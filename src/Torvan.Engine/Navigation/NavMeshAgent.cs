@@ -81,6 +81,15 @@ public sealed class NavMeshAgent : Component
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
+        IFrameProfiler? profiler = Runtime.Profiler;
+        if (profiler is null) return Retarget(target);
+        profiler.Begin(FramePhase.Navigation);
+        try { return Retarget(target); }
+        finally { profiler.End(FramePhase.Navigation); }
+    }
+
+    private bool Retarget(Vector3 target)
+    {
         _destination = target;
         NavigationWorld navigation = Runtime.Navigation;
         if (HasPath && _corners.Count >= 2 && Vector3.DistanceSquared(target, _plannedTarget) < RetargetDistance * RetargetDistance)

@@ -38,6 +38,7 @@ public sealed class NavigationWorld
     /// <summary>Builds the grid now from the active surfaces and obstacles.</summary>
     public void Rebuild()
     {
+        _runtime.Profiler?.Begin(FramePhase.Navigation);
         var surfaces = _runtime.FindAllActive<NavMeshSurface>();
         surfaces.RemoveAll(static s => !s.Enabled);
         var obstacles = new List<Collider>();
@@ -52,6 +53,7 @@ public sealed class NavigationWorld
             _reportedNoSurface = true;
             _runtime.Log.Info("navigation: no NavMeshSurface in the scene, so no path can be found");
         }
+        _runtime.Profiler?.End(FramePhase.Navigation);
     }
 
     // the static city: enabled solid shapes that no body moves and that are not the agents themselves
@@ -77,6 +79,15 @@ public sealed class NavigationWorld
     /// either end is off the area or the two are not connected.
     /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        IFrameProfiler? profiler = _runtime.Profiler;
+        if (profiler is null) return FindPath(from, to, corners);
+        profiler.Begin(FramePhase.Navigation);
+        try { return FindPath(from, to, corners); }
+        finally { profiler.End(FramePhase.Navigation); }
+    }
+
+    private bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         corners.Clear();
         NavGrid? grid = Grid;

@@ -38,6 +38,15 @@ public sealed class CharacterMotor : Component
 
     // lifted onto a step in the last physics step: the lift ends in the next
     internal bool SteppingUp;
+    // the horizontal velocity (x, z) the last physics step began with
+    internal Vector2 GivenVelocity;
+    // where the body was and how the scenery stood when the ground was last probed
+    internal Jitter2.LinearMath.JVector ProbedAt;
+    internal int ProbedVersion = -1;
+    // held up by the static city in the last piece, judged from the contacts (see PhysicsWorld.UpdateGrounded)
+    internal bool HeldUp;
+    internal float BottomAboveBody;
+    internal float FlatEnough;
 
     /// <summary>Walks at <paramref name="horizontalVelocity"/> (m/s) from the next physics step on.</summary>
     public void Move(Vector3 horizontalVelocity) => Velocity = horizontalVelocity;

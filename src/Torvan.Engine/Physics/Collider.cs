@@ -50,6 +50,8 @@ public abstract class Collider : Component
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation = Quaternion.Identity;
     internal Vector3 SyncedScale;
+    // the transform's pose version when the shape was last placed: equal means not moved since
+    internal int SyncedPoseVersion;
 
     /// <summary>The shape at the given world scale, centred on the origin, unrotated.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);

@@ -15,6 +15,24 @@ internal sealed class ColliderShape(Collider collider, RigidBodyShape primitive,
 
     // fixed at creation: a change of the flag rebuilds the shape, and the broad phase reads this from worker threads
     public readonly bool IsTrigger = isTrigger;
+
+    /// <summary>
+    /// The primitive's own ray test, exact and quick for boxes and spheres, where a transformed shape would fall
+    /// back on the general iterative one: ground probes, kerb probes and wheels cast several rays per step each.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        JMatrix rotation = Transformation;
+        JVector o = JVector.TransposedTransform(origin - Translation, rotation);
+        JVector d = JVector.TransposedTransform(direction, rotation);
+        if (!OriginalShape.LocalRayCast(o, d, out JVector n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+        normal = JVector.Transform(n, rotation);
+        return true;
+    }
 }
 
 /// <summary>Keeps trigger shapes out of contact solving: triggers never push bodies.</summary>

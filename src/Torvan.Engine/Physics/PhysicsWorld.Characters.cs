@@ -9,24 +9,36 @@ public sealed partial class PhysicsWorld
 {
     private const float StepProbeHeight = 0.03f;   // m above the feet: a ray here finds the edge of a kerb
     private const float StepClearance = 0.02f;     // m lifted above the top of a step
+    // a character whose last step ended this close to the velocity it was given met nothing on its way
+    private const float HinderedSpeed = 0.01f;     // m/s
 
     /// <summary>
     /// Sets each walking character's horizontal velocity for this step, keeping the vertical one, and lifts it
-    /// onto a kerb or stair no higher than its step offset. Runs once per fixed step, before the pieces.
+    /// onto a kerb or stair no higher than its step offset. Runs once per fixed step, before the pieces. Kerbs are
+    /// looked for only after something slowed the character in the last step: one that walks freely has nothing
+    /// at its feet, and the step in which it meets a kerb is the one that slows it.
     /// </summary>
     private void ApplyMotors(float dt)
     {
         foreach (CharacterMotor m in _motors)
         {
             if (m.Body?.Body is not { MotionType: MotionType.Dynamic } body) continue;
+            // where the capsule's bottom sphere sits on the body, for the contacts of the pieces to come
+            m.CapsuleBottom(out Vector3 sphere, out float radius);
+            m.BottomAboveBody = sphere.Y - body.Position.Y;
+            m.FlatEnough = radius / (radius + CharacterMotor.GroundProbe);
+            m.HeldUp = false;
             Vector3 wanted = m.StepVelocity(dt);
             JVector v = body.Velocity;
+            float offX = v.X - m.GivenVelocity.X, offZ = v.Z - m.GivenVelocity.Y;
+            bool hindered = offX * offX + offZ * offZ > HinderedSpeed * HinderedSpeed;
+            m.GivenVelocity = new Vector2(wanted.X, wanted.Z);
             // the lift of a step up lasts one step; then gravity has the character again
             float vertical = m.SteppingUp ? MathF.Min(v.Y, 0f) : v.Y;
             m.SteppingUp = false;
             if (wanted.X == 0f && wanted.Z == 0f && v.X == 0f && v.Z == 0f && vertical == v.Y) continue;
             body.Velocity = new JVector(wanted.X, vertical, wanted.Z);
-            if (m.IsGrounded && m.StepOffset > 0f) StepUp(m, body, wanted, dt);
+            if (hindered && m.IsGrounded && m.StepOffset > 0f) StepUp(m, body, wanted, dt);
         }
     }
 
@@ -59,22 +71,65 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A character's contacts slide freely: Jitter2 combines the two bodies' friction, so a frictionless capsule
-    /// alone would still drag along the city's walls. Runs after Jitter2 found this piece's contacts.
+    /// alone would still drag along the city's walls. Runs after Jitter2 found this piece's contacts, which also
+    /// tell whether the static city holds the character up (the last piece's answer stands).
     /// </summary>
     private void MakeCharacterContactsFrictionless(TimeStep step)
     {
         foreach (CharacterMotor m in _motors)
         {
             if (m.Body?.Body is not { MotionType: MotionType.Dynamic } body) continue;
-            foreach (Arbiter contact in body.Contacts) contact.Handle.Data.Friction = 0f;
+            bool held = false;
+            foreach (Arbiter contact in body.Contacts)
+            {
+                ref ContactData data = ref contact.Handle.Data;
+                data.Friction = 0f;
+                if (!held) held = HoldsUp(m, body, contact, ref data);
+            }
+            m.HeldUp = held;
         }
     }
 
+    // a touch below the bottom sphere's centre from a static collider rays see, no steeper than the probe ray reaches
+    private static bool HoldsUp(CharacterMotor m, RigidBody body, Arbiter contact, ref ContactData data)
+    {
+        bool first = contact.Body1 == body;
+        if ((first ? contact.Body2 : contact.Body1).Tag is not Collider { IsTrigger: false } c
+            || !Layers.Contains(Layers.DefaultRaycastLayers, c.SceneObject.Layer)) return false;
+        return Holds(in data.Contact0, data.UsageMask & ContactData.MaskContact0, first, m)
+            || Holds(in data.Contact1, data.UsageMask & ContactData.MaskContact1, first, m)
+            || Holds(in data.Contact2, data.UsageMask & ContactData.MaskContact2, first, m)
+            || Holds(in data.Contact3, data.UsageMask & ContactData.MaskContact3, first, m);
+    }
+
+    // Jitter2's contact normal points from the arbiter's first body to its second
+    private static bool Holds(in ContactData.Contact contact, uint used, bool characterFirst, CharacterMotor m)
+    {
+        if (used == 0) return false;
+        float up = characterFirst ? -contact.Normal.Y : contact.Normal.Y;
+        float height = characterFirst ? contact.RelativePosition1.Y : contact.RelativePosition2.Y;
+        return up >= m.FlatEnough && height <= m.BottomAboveBody;
+    }
+
+    /// <summary>
+    /// After the pieces: whether each character stands on something — held up by the city in the last piece, or
+    /// else ground found by a ray just below the capsule. A character asleep where it was last probed, with nothing
+    /// added, removed or moved since, keeps its answer.
+    /// </summary>
     private void UpdateGrounded()
     {
         foreach (CharacterMotor m in _motors)
         {
             if (m.Body?.Body is not { } body) { m.IsGrounded = false; continue; }
+            JVector at = body.Position;
+            if (!body.IsActive && m.ProbedVersion == _sceneryVersion && at == m.ProbedAt) continue;
+            m.ProbedVersion = _sceneryVersion;
+            m.ProbedAt = at;
+            if (m.HeldUp && body.IsActive)
+            {
+                m.IsGrounded = true;
+                continue;
+            }
             m.CapsuleBottom(out Vector3 sphere, out float radius);
             m.IsGrounded = CastRay(sphere, -Vector3.UnitY, radius + CharacterMotor.GroundProbe, Layers.DefaultRaycastLayers,
                 false, null, body, out _, out _, out _);

@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // child colliders that moved less than this relative to their body keep their shape where it is
     private const float ChildPoseTolerance = 1e-5f;         // m
     private const int SubstepsPerFixedStep = 2;             // 0.02 s in pieces of 0.01 s, within Jitter2's 1/60 s
+    // cosine of the largest tilt that still counts as standing upright for a turn kept out of Jitter2 (about 0.1°)
+    private const float UprightCosine = 0.999998f;
 
     private readonly Runtime _runtime;
     private World? _world;
@@ -35,6 +37,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _massDirty = new();
     private bool _wheelsDirty;
     private int _nextRegistrationId;
+    // changes whenever a shape comes, goes or is moved by the game: a character at rest probes the ground again only then
+    private int _sceneryVersion;
     private readonly World.WorldStep _frictionlessCharacters;
 
     internal PhysicsWorld(Runtime runtime)
@@ -56,6 +60,18 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ColliderCount => _colliders.Count;
 
     public int RigidbodyCount => _bodies.Count;
+
+    /// <summary>Bodies the solver moves now: dynamic or kinematic and not asleep (a diagnostic for the bench).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int awake = 0;
+            foreach (Rigidbody rb in _bodies)
+                if (rb.Body is { IsActive: true }) awake++;
+            return awake;
+        }
+    }
 
     #region Registration
 
@@ -130,7 +146,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _wheelsDirty = true;
     }
 
-    internal void Register(CharacterMotor m) => _motors.Add(m);
+    internal void Register(CharacterMotor m)
+    {
+        m.ProbedVersion = -1;
+        m.GivenVelocity = Vector2.Zero;
+        _motors.Add(m);
+    }
 
     internal void Unregister(CharacterMotor m)
     {
@@ -217,6 +238,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.AppliedCenterOfMass = rb.CenterOfMass;
         body.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
         body.Orientation = t.Rotation.ToJitter();
+        rb.HeadingKeptOut = false;
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
         rb.AppliedKinematic = rb.IsKinematic;
@@ -250,6 +272,8 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.WrittenLocalPosition = rb.Transform.LocalPosition;
             rb.WrittenLocalRotation = rb.Transform.LocalRotation;
         }
+        // a body that may turn by contacts again starts from its object's heading
+        SyncOrientation(rb);
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         body.Friction = rb.Friction;
@@ -288,9 +312,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Rigidbody? target = FindBody(c.SceneObject);
         DetachShape(c);
+        _sceneryVersion++;
 
         if (target is not null)
         {
+            // shapes are placed in the frame of the body's object: the body must face the way the object does
+            SyncOrientation(target);
             RelativePose(c.Transform, target, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
             c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
             target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -318,6 +345,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedPosition = position;
             c.SyncedRotation = rotation;
             c.SyncedScale = scale;
+            c.SyncedPoseVersion = t.PoseVersion;
         }
 
         bool listed = _triggers.Contains(c);
@@ -328,6 +356,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DetachShape(Collider c)
     {
         if (c.Shape is null) return;
+        _sceneryVersion++;
         if (c.Attached is { } rb)
         {
             rb.Body?.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -479,11 +508,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private void FollowStatic(Collider c)
     {
         Transform t = c.Transform;
+        // the city stands still: most static colliders are passed over here without reading a pose
+        if (t.PoseVersion == c.SyncedPoseVersion) return;
+        c.SyncedPoseVersion = t.PoseVersion;
         Vector3 position = t.Position;
         Quaternion rotation = t.Rotation;
         Vector3 scale = t.LossyScale;
         if (position == c.SyncedPosition && rotation == c.SyncedRotation && scale == c.SyncedScale) return;
         c.EverMoved = true;
+        _sceneryVersion++;
         if (scale != c.SyncedScale)
         {
             MarkDirty(c);
@@ -504,6 +537,7 @@ public sealed partial class PhysicsWorld : IDisposable
             && rotation == c.SyncedRotation) return;
         c.SyncedPosition = offset;
         c.SyncedRotation = rotation;
+        _sceneryVersion++;
         ColliderShape shape = c.Shape!;
         shape.Translation = offset.ToJitter();
         shape.Transformation = rotation.ToJitterMatrix();
@@ -511,13 +545,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _world!.DynamicTree.Update(shape);
     }
 
-    private static void FollowKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
+    private void FollowKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
     {
         Quaternion rotation = t.Rotation;
         Vector3 target = BodyCentre(rb, t.Position, rotation);
         Vector3 current = body.Position.ToNumerics();
         Quaternion currentRotation = body.Orientation.ToNumerics();
         Vector3 move = target - current;
+        if (move != Vector3.Zero || rotation != currentRotation) _sceneryVersion++;
         if (move.LengthSquared() > TeleportDistance * TeleportDistance)
         {
             body.Position = target.ToJitter();
@@ -538,16 +573,48 @@ public sealed partial class PhysicsWorld : IDisposable
             : (axis / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) / dt)).ToJitter();
     }
 
-    private static void FollowTeleport(Rigidbody rb, RigidBody body, Transform t)
+    private void FollowTeleport(Rigidbody rb, RigidBody body, Transform t)
     {
         bool moved = t.LocalPosition != rb.WrittenLocalPosition;
         bool turned = t.LocalRotation != rb.WrittenLocalRotation;
         if (!moved && !turned) return;
+        _sceneryVersion++;
         Quaternion rotation = t.Rotation;
-        if (turned) body.Orientation = rotation.ToJitter();
+        if (turned)
+        {
+            rb.HeadingKeptOut = TurnLeavesShapesInPlace(rb, body.Orientation.ToNumerics(), rotation);
+            if (!rb.HeadingKeptOut) body.Orientation = rotation.ToJitter();
+        }
         if (moved || rb.AppliedCenterOfMass != Vector3.Zero) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>
+    /// True for an upright body that cannot be turned by contacts and whose solid shapes are all round about its
+    /// vertical axis (a character's capsule): a turn about the vertical leaves every shape where it is, so the body
+    /// keeps its old heading, which spares Jitter2 re-placing its shapes — characters turn in most frames.
+    /// </summary>
+    private static bool TurnLeavesShapesInPlace(Rigidbody rb, Quaternion from, Quaternion to)
+    {
+        if (!rb.FreezeRotation || rb.Wheels.Count > 0 || rb.AppliedCenterOfMass.X != 0f || rb.AppliedCenterOfMass.Z != 0f) return false;
+        if (!Upright(from) || !Upright(to)) return false;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c is not (CapsuleCollider or SphereCollider) || c.IsTrigger) return false;
+            if (c.SyncedPosition.X != 0f || c.SyncedPosition.Z != 0f || !Upright(c.SyncedRotation)) return false;
+        }
+        return true;
+    }
+
+    private static bool Upright(Quaternion q) => Vector3.Transform(Vector3.UnitY, q).Y > UprightCosine;
+
+    /// <summary>Gives the body its object's heading again where a turn was kept in the transform only.</summary>
+    private static void SyncOrientation(Rigidbody rb)
+    {
+        if (!rb.HeadingKeptOut || rb.Body is not { } body) return;
+        rb.HeadingKeptOut = false;
+        body.Orientation = rb.Transform.Rotation.ToJitter();
     }
 
     /// <summary>

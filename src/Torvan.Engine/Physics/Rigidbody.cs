@@ -133,6 +133,8 @@ public sealed class Rigidbody : Component
     internal Vector3 SyncedScale = Vector3.One;
     internal Vector3 AppliedCenterOfMass;
     internal bool AppliedKinematic;
+    // the object was turned but the body kept its old heading (see PhysicsWorld.TurnLeavesShapesInPlace)
+    internal bool HeadingKeptOut;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 

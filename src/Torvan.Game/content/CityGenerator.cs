@@ -111,6 +111,8 @@ public sealed class CityGenerator : Behaviour
         // built under an inactive root and woken in one go, so every collider starts with its final size
         SceneObject root = Runtime.CreateObject("Generated", Transform);
         root.SetActive(false);
+        // the city never moves: the window draws it from buffers made once
+        root.IsStatic = true;
         _root = root.Transform;
 
         BuildGround();

@@ -85,6 +85,72 @@ public class CharacterMotorTests
         Assert.Equal(0f, hero.Transform.Position.Y, 0.02f);
     }
 
+    // what it stands on: the ground's layer, or a crate (a body) on the ground
+    [Theory]
+    [InlineData("ground", true)]
+    [InlineData("ground on the ignore-raycast layer", false)]
+    [InlineData("crate", true)]
+    public void StandingCharacter_IsGroundedOnWhatProbesSee(string under, bool grounded)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f), layer: under.Contains("ignore") ? Layers.IgnoreRaycast : 0);
+        Vector3 feet = Vector3.Zero;
+        if (under == "crate")
+        {
+            f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), mass: 500f);
+            feet = new Vector3(0f, 1.05f, 0f);
+        }
+        CharacterMotor hero = f.Character("Hero", feet);
+
+        f.Seconds(1f);
+        hero.Move(new Vector3(0.5f, 0f, 0f));
+        f.Seconds(0.5f);
+
+        Assert.Equal(grounded, hero.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("lowered by the game")]
+    public void CharacterAsleepOnTheGround_IsNoLongerGroundedWhenTheGroundGoes(string change)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject ground = f.Ground();
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+        f.Seconds(3f);
+        Assert.True(hero.Body!.IsSleeping);
+        Assert.True(hero.IsGrounded);
+
+        if (change == "removed") ground.SetActive(false);
+        else ground.Transform.Position += new Vector3(0f, -1f, 0f);
+        f.Steps(1);
+
+        Assert.False(hero.IsGrounded);
+    }
+
+    [Fact]
+    public void CharacterTurnedByItsTransform_PlacesAColliderAddedLaterOnItsTurnedSide()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        CharacterMotor hero = f.Character("Hero", Vector3.Zero);
+        f.Steps(2);
+        // faces +X now; its fist reaches 1 m ahead, at chest height
+        hero.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        f.Steps(2);
+        SceneObject fist = f.Runtime.CreateObject("Fist", hero.Transform);
+        fist.Transform.LocalPosition = new Vector3(0f, 1.2f, 1f);
+        var box = fist.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        box.IsTrigger = true;
+        f.Steps(1);
+
+        Assert.True(f.World.Raycast(new Vector3(5f, 1.2f, 0f), -Vector3.UnitX, out RaycastHit hit, triggers: QueryTriggers.Collide));
+
+        Assert.Equal("Fist", hit.SceneObject.Name);
+        Assert.Equal(3.9f, hit.Distance, 0.02f);
+    }
+
     [Fact]
     public void Motor_WithoutAScenedBody_AddsAnUprightFrictionlessOne()
     {

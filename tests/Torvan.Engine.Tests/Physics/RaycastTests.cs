@@ -149,6 +149,60 @@ public class RaycastTests
         Assert.Equal(7.5f, h.Distance, 0.01f);
     }
 
+    // a door 1 m deep at z = 5 under a frame under a gate, all at the origin; something moves after the door was placed
+    [Theory]
+    [InlineData("door", 0f, 3f, 7.5f)]          // the door itself, 3 m further
+    [InlineData("frame", 0f, 3f, 7.5f)]         // its parent
+    [InlineData("gate", 0f, 3f, 7.5f)]          // its grandparent
+    [InlineData("gate", -90f, 0f, Miss)]        // the grandparent turned: the door swings off the ray to x = −5
+    [InlineData("frame", 0f, -6f, Miss)]        // moved behind the ray's start
+    public void StaticColliderMovedByItselfOrAnAncestor_IsFoundWhereItNowIs(string moved, float turn, float shift, float expected)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject gate = f.Runtime.CreateObject("Gate");
+        SceneObject frame = f.Runtime.CreateObject("Frame", gate.Transform);
+        SceneObject door = f.StaticBox("Door", new Vector3(0f, 1f, 5f), Vector3.One, parent: frame.Transform);
+        f.Steps(2);
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit before));
+        Assert.Equal(4.5f, before.Distance, 0.01f);
+
+        Transform t = moved switch { "door" => door.Transform, "frame" => frame.Transform, _ => gate.Transform };
+        t.LocalPosition += new Vector3(0f, 0f, shift);
+        t.LocalRotation = MathUtil.Euler(0f, turn, 0f) * t.LocalRotation;
+        f.Steps(1);
+
+        bool hit = f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit after);
+        if (expected == Miss)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal(expected, after.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void StaticColliderMovedAgainLater_IsPlacedAgain()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject door = f.StaticBox("Door", new Vector3(0f, 1f, 5f), Vector3.One);
+        float Distance()
+        {
+            Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h));
+            return h.Distance;
+        }
+
+        f.Steps(1);
+        door.Transform.Position = new Vector3(0f, 1f, 8f);
+        f.Steps(3);
+        float first = Distance();
+        door.Transform.Position = new Vector3(0f, 1f, 12f);
+        f.Steps(1);
+
+        Assert.Equal(7.5f, first, 0.01f);
+        Assert.Equal(11.5f, Distance(), 0.01f);
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 4f)]    // unscaled: a 2 m box centred at z = 5
     [InlineData(2f, 2f, 2f, 3f)]    // twice as large

@@ -115,4 +115,112 @@ public sealed class RenderQueueTests : IDisposable
         Assert.Same(line, Assert.Single(queue.Lines));
         Assert.Same(effect, Assert.Single(queue.ParticleEffects));
     }
+
+    /// <summary>A dynamic box, then a static block of two buildings (one with a roof), then another dynamic box.</summary>
+    private (SceneObject Block, MeshRenderer Building, MeshRenderer Roof) StaticBlock()
+    {
+        AddRenderer("Before");
+        SceneObject block = _host.Runtime.CreateObject("Block");
+        block.IsStatic = true;
+        MeshRenderer building = AddRenderer("Building", block.Transform);
+        building.Transform.LocalPosition = new Vector3(5f, 10f, 0f);
+        MeshRenderer roof = AddRenderer("Roof", building.Transform);
+        roof.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+        AddRenderer("Other", block.Transform).Transform.LocalPosition = new Vector3(-5f, 4f, 0f);
+        AddRenderer("After");
+        return (block, building, roof);
+    }
+
+    [Fact]
+    public void StaticObject_ComesAsOneGroupWhereTheWalkMeetsIt_GatheredOnce()
+    {
+        StaticBlock();
+        var queue = new RenderQueue { GatherStaticOnce = true };
+
+        queue.Collect(_host.Runtime);
+        StaticGroup group = Assert.Single(queue.StaticGroups);
+        int build = group.Build;
+        for (int i = 0; i < 3; i++) queue.Collect(_host.Runtime);
+
+        Assert.Equal(["Before", "After"], queue.Meshes.ToArray().Select(m => m.Renderer.Name));
+        Assert.Equal(["Building", "Roof", "Other"], group.Meshes.ToArray().Select(m => m.Renderer.Name));
+        Assert.Equal(1, group.MeshIndex);
+        Assert.Same(group, Assert.Single(queue.StaticGroups));
+        Assert.Equal(build, group.Build);
+        Assert.Equal(20f, group.Meshes[1].Center.Y, 4);
+    }
+
+    // each change under the static block must show in the group's next gathering
+    [Theory]
+    [InlineData("hide the roof", 2)]
+    [InlineData("disable the roof's renderer", 2)]
+    [InlineData("destroy the roof", 2)]
+    [InlineData("add a chimney", 4)]
+    [InlineData("move the building", 3)]
+    [InlineData("move the block", 3)]
+    [InlineData("recolour the roof", 3)]
+    [InlineData("give the roof another material", 3)]
+    [InlineData("resize the roof", 3)]
+    [InlineData("take the roof out of the block", 2)]
+    public void ChangeUnderAStaticObject_IsDrawnFromTheNextFrame(string change, int primitives)
+    {
+        (SceneObject block, MeshRenderer building, MeshRenderer roof) = StaticBlock();
+        var queue = new RenderQueue { GatherStaticOnce = true };
+        queue.Collect(_host.Runtime);
+        int build = queue.StaticGroups[0].Build;
+
+        switch (change)
+        {
+            case "hide the roof": roof.SceneObject.SetActive(false); break;
+            case "disable the roof's renderer": roof.Enabled = false; break;
+            case "destroy the roof": _host.Runtime.Destroy(roof.SceneObject); _host.StepFrames(1); break;
+            case "add a chimney": AddRenderer("Chimney", roof.Transform); break;
+            case "move the building": building.Transform.LocalPosition += new Vector3(0f, 1f, 0f); break;
+            case "move the block": block.Transform.LocalPosition += new Vector3(0f, 1f, 0f); break;
+            case "recolour the roof": roof.Material.Color = new Color(1f, 0f, 0f); break;
+            case "give the roof another material": roof.Material = new Material { Color = new Color(1f, 0f, 0f) }; break;
+            case "resize the roof": roof.Size = new Vector3(2f); break;
+            case "take the roof out of the block": roof.Transform.SetParent(null); break;
+        }
+        queue.Collect(_host.Runtime);
+
+        StaticGroup group = queue.StaticGroups[0];
+        Assert.NotEqual(build, group.Build);
+        Assert.Equal(primitives, group.Meshes.Length);
+        MeshDraw? drawnRoof = group.Meshes.ToArray().Select(m => (MeshDraw?)m).FirstOrDefault(m => m!.Value.Renderer == roof);
+        if (change.StartsWith("move")) Assert.Equal(21f, drawnRoof!.Value.Center.Y, 4);
+        if (change.Contains("colour") || change.Contains("material")) Assert.Equal(1f, drawnRoof!.Value.Renderer.Material.Color.R);
+        if (change.StartsWith("resize")) Assert.Equal(1.732f, drawnRoof!.Value.Radius, 2);
+    }
+
+    [Fact]
+    public void HidingAndShowingTheStaticObjectItself_KeepsWhatWasGathered()
+    {
+        (SceneObject block, _, _) = StaticBlock();
+        var queue = new RenderQueue { GatherStaticOnce = true };
+        queue.Collect(_host.Runtime);
+        StaticGroup group = queue.StaticGroups[0];
+        int build = group.Build;
+
+        block.SetActive(false);
+        queue.Collect(_host.Runtime);
+        Assert.Empty(queue.StaticGroups);
+        block.SetActive(true);
+        queue.Collect(_host.Runtime);
+
+        Assert.Same(group, Assert.Single(queue.StaticGroups));
+        Assert.Equal(build, group.Build);
+    }
+
+    [Fact]
+    public void WithoutGatheringStaticOnce_StaticObjectsAreWalkedLikeAnyOther()
+    {
+        StaticBlock();
+        var queue = new RenderQueue();
+
+        queue.Collect(_host.Runtime);
+
+        Assert.Empty(queue.StaticGroups);
+        Assert.Equal(["Before", "Building", "Roof", "Other", "After"], queue.Meshes.ToArray().Select(m => m.Renderer.Name));
+    }
 }

@@ -49,6 +49,46 @@ public class TransformTests
         Near(new Vector3(-1, 0, 0), grandchild.Transform.Right);
     }
 
+    // a grandchild read once keeps no stale pose: every change above it, made after the read, is seen by the next read
+    [Theory]
+    [InlineData("move parent")]
+    [InlineData("turn grandparent")]
+    [InlineData("scale grandparent")]
+    [InlineData("reparent")]
+    [InlineData("reparent without keeping the pose")]
+    public void WorldPose_ReadBeforeAChangeAbove_FollowsTheChange(string change)
+    {
+        var (parent, child) = Chain();
+        var grandchild = new SceneObject("G");
+        grandchild.Transform.SetParent(child.Transform, keepWorldPose: false);
+        grandchild.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var other = new SceneObject("O");
+        other.Transform.LocalPosition = new Vector3(10, 0, 0);
+        other.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
+        _ = grandchild.Transform.Position;
+        _ = other.Transform.Position;
+
+        switch (change)
+        {
+            case "move parent": child.Transform.LocalPosition = new Vector3(3, 0, 0); break;
+            case "turn grandparent": parent.Transform.LocalRotation = MathUtil.Euler(0, -90, 0); break;
+            case "scale grandparent": parent.Transform.LocalScale = new Vector3(4); break;
+            case "reparent": child.Transform.SetParent(other.Transform); break;
+            case "reparent without keeping the pose": child.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+        }
+
+        // the same pose worked out by hand from the local values along the chain as they are now
+        Vector3 position = grandchild.Transform.LocalPosition;
+        Quaternion rotation = grandchild.Transform.LocalRotation;
+        for (Transform? t = grandchild.Transform.Parent; t is not null; t = t.Parent)
+        {
+            position = t.LocalPosition + Vector3.Transform(position * t.LocalScale, t.LocalRotation);
+            rotation = t.LocalRotation * rotation;
+        }
+        Near(position, grandchild.Transform.Position);
+        SameRotation(rotation, grandchild.Transform.Rotation);
+    }
+
     [Fact]
     public void SettingTheWorldPose_OfAChild_WritesTheMatchingLocalPose()
     {
