@@ -18,13 +18,12 @@ internal static class Bench
     private const int SettleFrames = 120;        // before measuring: the chase is under way
     private const int MeasuredFrames = 600;      // per round
     private const int Rounds = 6;                // half of them profiled
-    private const int MaxStepsPerFrame = 8;      // fixed steps a frame of 1/60 s can hold, with room
 
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, bool scale = false)
     {
         CommandLine launch = BenchCity.Launch(options with { Headless = true });
         int frames = options.Frames ?? MeasuredFrames;
-        var results = BenchCity.Scenarios.Select(s => new BenchResult(s)).ToArray();
+        var results = (scale ? BenchCity.ScaleScenarios : BenchCity.Scenarios).Select(s => new BenchResult(s)).ToArray();
 
         // every scenario once before any is measured: the first run of any code pays for compiling it
         foreach (BenchResult r in results)
@@ -48,28 +47,37 @@ internal static class Bench
         using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
         if (city is null) return false;
         Runtime runtime = city.Runtime;
-        for (int i = 0; i < SettleFrames; i++) runtime.Step(HeadlessRun.FrameTime);
+        for (int i = 0; i < SettleFrames; i++) Frame(city);
         if (!measure)
         {
             result.FirstLoadMs = city.LoadMs;
-            for (int i = 0; i < frames; i++) runtime.Step(HeadlessRun.FrameTime);
+            for (int i = 0; i < frames; i++) Frame(city);
             return true;
         }
 
         result.LoadMs.Add(city.LoadMs);
         result.Crowds = city.Crowds;
-        if (profiled) MeasureProfiled(runtime, result, frames);
-        else MeasurePlain(runtime, result, frames);
+        if (profiled) MeasureProfiled(city, result, frames);
+        else MeasurePlain(city, result, frames);
         return true;
     }
 
-    private static void MeasurePlain(Runtime runtime, BenchResult result, int frames)
+    private static void Frame(BenchCity city)
     {
+        city.Drive();
+        city.Runtime.Step(HeadlessRun.FrameTime);
+    }
+
+    private static void MeasurePlain(BenchCity city, BenchResult result, int frames)
+    {
+        Runtime runtime = city.Runtime;
         long awake = 0;
         var times = new double[frames];
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
+            // the bench's own hand on the stick is not the game's frame
+            city.Drive();
             long start = Stopwatch.GetTimestamp();
             runtime.Step(HeadlessRun.FrameTime);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -81,39 +89,27 @@ internal static class Bench
         result.AwakeSum += awake;
     }
 
-    private static void MeasureProfiled(Runtime runtime, BenchResult result, int frames)
+    private static void MeasureProfiled(BenchCity city, BenchResult result, int frames)
     {
-        List<CharacterMotor> motors = runtime.FindAllActive<CharacterMotor>();
-        // the velocity every motor asks for in the steps of one frame, for the same steps on the plain world
-        var velocities = new float[MaxStepsPerFrame * motors.Count * 2];
-        int recorded = 0;
-        var profiler = new BenchProfiler();
-        profiler.PhysicsStepStarting = () =>
-        {
-            if (recorded == MaxStepsPerFrame) return;
-            int at = recorded++ * motors.Count * 2;
-            for (int i = 0; i < motors.Count; i++)
-            {
-                velocities[at + 2 * i] = motors[i].Velocity.X;
-                velocities[at + 2 * i + 1] = motors[i].Velocity.Z;
-            }
-        };
-        using var raw = new RawPhysics(runtime, motors);
-        var rawSteps = new List<double>(frames + 1);
+        Runtime runtime = city.Runtime;
+        using var raw = new RawPhysics(runtime, runtime.FindAllActive<CharacterMotor>());
+        var profiler = new BenchProfiler { PhysicsStepStarting = raw.StepStarting };
+        var rawSteps = new List<double>(4 * frames);
 
         runtime.Profiler = profiler;
+        runtime.Physics.WheelObserver = raw;
         double total = 0;
         for (int i = 0; i < frames; i++)
         {
-            recorded = 0;
+            city.Drive();
             long start = Stopwatch.GetTimestamp();
             runtime.Step(HeadlessRun.FrameTime);
             total += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             // the same steps on the plain world right after, so that both meet the machine in the same state
-            for (int k = 0; k < recorded; k++)
-                rawSteps.Add(raw.Step(velocities.AsSpan(k * motors.Count * 2, motors.Count * 2)));
+            raw.ReplayRecorded(rawSteps);
         }
         runtime.Profiler = null;
+        runtime.Physics.WheelObserver = null;
 
         result.ProfiledFrames += frames;
         result.ProfiledMs += total;

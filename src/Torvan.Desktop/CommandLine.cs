@@ -17,6 +17,8 @@ public sealed record CommandLine
     public string? Replay { get; init; }
     public bool RigCars { get; init; }
     public bool BenchWindow { get; init; }
+    /// <summary>--bench-scale: the bench at growing populations and city sizes (implies <see cref="Bench"/>).</summary>
+    public bool BenchScale { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -32,6 +34,7 @@ public sealed record CommandLine
           --bench             print frame-time and allocation figures of the play scene, headless
           --rig-cars          authoring: rig the traffic car models and write the rigged car prefabs
           --bench-window      print frame-time figures of the play scene drawn in the window
+          --bench-scale       the bench at 1, 2, 5 and 10 times the population and in a 12 x 12 city
           --help              show this text
         """;
 
@@ -54,6 +57,7 @@ public sealed record CommandLine
                 case "--bench": result = result with { Bench = true }; break;
                 case "--rig-cars": result = result with { RigCars = true }; break;
                 case "--bench-window": result = result with { BenchWindow = true }; break;
+                case "--bench-scale": result = result with { Bench = true, BenchScale = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }

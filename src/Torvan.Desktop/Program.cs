@@ -14,7 +14,7 @@ if (options.Help)
 try
 {
     if (options.RigCars) return RigCars.Run();
-    if (options.Bench) return Bench.Run(options);
+    if (options.Bench) return Bench.Run(options, options.BenchScale);
     if (options.BenchWindow) return BenchWindow.Run(options);
     if (options.Headless) return HeadlessRun.Run(options);
     return WindowHost.Run(options);

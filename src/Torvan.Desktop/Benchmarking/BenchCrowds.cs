@@ -1,77 +1,66 @@
 using System.Numerics;
 using Torvan.Engine;
+using Torvan.Game;
+using Torvan.Packages.Traffic;
 
 namespace Torvan.Desktop;
 
 /// <summary>
-/// One kind of thing that moves in the measured city: how the bench finds its members in the loaded play scene,
-/// how a member is copied for a larger population, and what keeps it moving while it has no behaviour of its own
-/// (null once it has).
+/// One kind of thing that lives in the measured city: how the built play scene is given <c>factor</c> times its own
+/// number of them (before anything in it wakes, so they come in as the game brings in its own), and how many of them
+/// are in the running city.
 /// </summary>
-internal sealed record BenchCrowd(
-    string Name,
-    Func<Runtime, List<SceneObject>> Members,
-    Func<Runtime, SceneObject, int, int, SceneObject> Copy,
-    Action<SceneObject, Transform, float>? Enliven);
+internal sealed record BenchCrowd(string Name, Action<SceneDefinition, int> Multiply, Func<Runtime, int> Count);
 
 /// <summary>
-/// Everything that lives in the bench's city, in one list. The hero runs its route (<see cref="BenchRoute"/>);
-/// each crowd below is multiplied by the population factor.
+/// Everything that lives in the bench's city, in one list: the game's own population, each crowd multiplied by the
+/// scenario's factor. The hero is played by <see cref="BenchHero"/>.
 /// </summary>
 internal static class BenchCrowds
 {
-    private const float CopySpacing = 1.5f;      // m between a character and its extra copies
-    private const float PlanSpread = 0.5f;       // s over which a crowd's first path plans are spread
+    private const float CopySpacing = 1.5f;      // m between an enemy's place and those of its extra copies
 
     public static readonly BenchCrowd[] All =
     [
-        // free mode's enemy pack; enemies have no behaviour yet, so the bench makes them chase the hero
-        new("enemies", static r => Walkers(r, "Enemy"), CopyBeside, ChaseHero),
-        // civilians walking their sidewalk loops: one entry here once they exist
-        // traffic driving the lanes: one entry here once it exists (copies belong on free lanes, not beside a car)
+        // the enemy groups (free mode's pack, a level's groups as its checkpoints release them): more places per group
+        new("enemies", MoreEnemyPlaces, static r => r.FindAllActive<Enemy_AI>().Count + r.FindAllActive<ShootingAI>().Count),
+        // passers-by on the sidewalk loops, shared out over the same loops
+        new("civilians", static (scene, factor) => { foreach (SidewalkLoops s in InScene<SidewalkLoops>(scene)) s.Civilians *= factor; },
+            static r => r.FindAllActive<WaypoinController>().Count),
+        // traffic on the lanes: the spawner keeps more cars driving
+        new("cars", static (scene, factor) => { foreach (TrafficSpawner s in InScene<TrafficSpawner>(scene)) s.Count *= factor; },
+            static r => r.FindAllActive<TrafficCar>().Count),
     ];
 
-    /// <summary>Fills the city at <paramref name="factor"/> times its own population; returns the count per crowd.</summary>
-    public static int[] Populate(Runtime runtime, Transform hero, int factor)
+    /// <summary>Gives a built scene <paramref name="factor"/> times its own population.</summary>
+    public static void Multiply(SceneDefinition scene, int factor)
     {
-        var counts = new int[All.Length];
-        for (int k = 0; k < All.Length; k++)
+        if (factor == 1) return;
+        foreach (BenchCrowd crowd in All) crowd.Multiply(scene, factor);
+    }
+
+    /// <summary>Members of each crowd of <see cref="All"/> in the running city.</summary>
+    public static int[] Count(Runtime runtime) => All.Select(c => c.Count(runtime)).ToArray();
+
+    // each place of an enemy group gets factor − 1 more of its kind (same name start) on a small circle round it
+    private static void MoreEnemyPlaces(SceneDefinition scene, int factor)
+    {
+        foreach (EnemyGroup group in InScene<EnemyGroup>(scene))
         {
-            BenchCrowd crowd = All[k];
-            List<SceneObject> members = crowd.Members(runtime);
-            int own = members.Count;
-            for (int n = 1; n < factor; n++)
-                for (int i = 0; i < own; i++)
-                    members.Add(crowd.Copy(runtime, members[i], n, factor));
-            if (crowd.Enliven is { } enliven)
-                for (int i = 0; i < members.Count; i++)
-                    enliven(members[i], hero, PlanSpread * i / members.Count);
-            counts[k] = members.Count;
+            Transform[] places = group.Transform.Children.ToArray();
+            foreach (Transform place in places)
+                for (int n = 1; n < factor; n++)
+                {
+                    float angle = n * MathF.Tau / factor;
+                    var copy = new SceneObject($"{place.SceneObject.Name}-{n}");
+                    copy.Transform.SetParent(group.Transform, keepWorldPose: false);
+                    copy.Transform.LocalPosition = place.LocalPosition + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * CopySpacing;
+                    copy.Transform.LocalRotation = place.LocalRotation;
+                }
         }
-        return counts;
     }
 
-    private static List<SceneObject> Walkers(Runtime runtime, string tag)
-    {
-        var found = new List<SceneObject>();
-        foreach (CharacterMotor motor in runtime.FindAllActive<CharacterMotor>())
-            if (motor.SceneObject.CompareTag(tag)) found.Add(motor.SceneObject);
-        return found;
-    }
-
-    // copy n of a factor stands on a small circle round the original
-    private static SceneObject CopyBeside(Runtime runtime, SceneObject original, int n, int factor)
-    {
-        Transform t = original.Transform;
-        float angle = n * MathF.Tau / factor;
-        Vector3 beside = t.Position + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * CopySpacing;
-        return runtime.Spawn(original, beside, t.Rotation, t.Parent);
-    }
-
-    private static void ChaseHero(SceneObject member, Transform hero, float firstPlan)
-    {
-        BenchChase chase = member.AddComponent<BenchChase>();
-        chase.Target = hero;
-        chase.FirstPlan = firstPlan;
-    }
+    // every component of a kind in the built scene, on active objects or not
+    private static IEnumerable<T> InScene<T>(SceneDefinition scene) where T : class =>
+        scene.Roots.SelectMany(static r => r.SelfAndDescendants()).SelectMany(static o => o.GetComponents<T>());
 }

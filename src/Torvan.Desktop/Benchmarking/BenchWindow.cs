@@ -43,7 +43,7 @@ internal static class BenchWindow
             using var renderer = new SceneRenderer();
             foreach (Result r in results)
             {
-                r.Recording = Path.Combine(recordings, $"x{r.Scenario.Factor}.draws");
+                r.Recording = Path.Combine(recordings, $"{Slug(r.Scenario)}.draws");
                 using var writer = new DrawRecording.Writer(r.Recording);
                 if (!RunRound(launch, renderer, r, frames, measure: false, ShotPath(options.Screenshot, r.Scenario), writer)) return 1;
             }
@@ -63,30 +63,34 @@ internal static class BenchWindow
         return 0;
     }
 
-    // --screenshot PATH: the last frame of each scenario's first (unmeasured) round, as PATH with the scenario's factor added
+    // --screenshot PATH: the last frame of each scenario's first (unmeasured) round, as PATH with the scenario's name added
     private static string? ShotPath(string? path, BenchScenario scenario) => path is null ? null
-        : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $"{Path.GetFileNameWithoutExtension(path)}-x{scenario.Factor}.png");
+        : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $"{Path.GetFileNameWithoutExtension(path)}-{Slug(scenario)}.png");
+
+    // "level 1 x5" -> "level-1-x5"
+    private static string Slug(BenchScenario scenario) => scenario.Name.Replace(' ', '-');
 
     private static bool RunRound(CommandLine launch, SceneRenderer renderer, Result result, int frames, bool measure, string? screenshot,
         DrawRecording.Writer? recorder)
     {
         using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
         if (city is null) return false;
-        Runtime runtime = city.Runtime;
-        for (int i = 0; i < SettleFrames; i++) Frame(runtime, renderer, null, null, null);
+        for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, null, null, null);
         var times = new FrameTimes();
         for (int i = 0; i < frames; i++)
         {
             if (WindowShouldClose()) return false;
-            Frame(runtime, renderer, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
+            Frame(city, renderer, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
         }
         if (!measure) return true;
         result.Add(times, renderer.LastDrawCount, renderer.LastDrawCalls);
         return true;
     }
 
-    private static void Frame(Runtime runtime, SceneRenderer renderer, FrameTimes? times, string? screenshot, DrawRecording.Writer? recorder)
+    private static void Frame(BenchCity city, SceneRenderer renderer, FrameTimes? times, string? screenshot, DrawRecording.Writer? recorder)
     {
+        Runtime runtime = city.Runtime;
+        city.Drive();
         long t0 = Stopwatch.GetTimestamp();
         runtime.Step(HeadlessRun.FrameTime);
         long t1 = Stopwatch.GetTimestamp();

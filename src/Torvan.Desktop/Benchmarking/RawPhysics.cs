@@ -13,21 +13,49 @@ namespace Torvan.Desktop;
 /// The yardstick of the engine's physics: a plain Jitter2 world holding the same bodies as the game's at the
 /// start of a measured window — every enabled collider as a shape of the same size and pose (plain primitives
 /// where a hand-written program would use them), one static body per static collider, the same mass, damping,
-/// friction, locked rotation, velocity and sleep — stepped with the same
-/// pieces per fixed step and solver mode, each character given the velocity its motor had in that step of the
-/// game. Nothing of the engine runs: no transforms, grounding, kerbs, wheels or trigger entries.
+/// friction, locked rotation, velocity and sleep — stepped with the same pieces per fixed step and solver mode.
+/// It records what the engine gives its bodies in each fixed step and gives its own the same: each character the
+/// velocity its motor set; each car the velocity and spin it had at the start of the step, and in every piece the
+/// ray of each of its wheels (cast on this world too, as a raycast car written against Jitter2 would) and the push
+/// that wheel gave the car, at the same place on the car. Nothing of the engine runs: no transforms, grounding,
+/// kerbs, tyre model or trigger entries.
 /// </summary>
-internal sealed class RawPhysics : IDisposable
+internal sealed class RawPhysics : IDisposable, IWheelObserver
 {
     private const int PiecesPerStep = 2;          // as the engine: 0.02 s in two pieces
     private const float MinimumExtent = 1e-3f;    // m
+    private const int MaxStepsPerFrame = 8;       // fixed steps a frame of 1/60 s can hold, with room
 
     private readonly World _world;
+    private readonly CharacterMotor[] _motors;
     private readonly RigidBody[] _walkers;
+    private readonly Rigidbody[] _engineCars;
+    private readonly RigidBody[] _cars;
+    private readonly Dictionary<Rigidbody, int> _carIndex = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private RigidBody? _rayIgnore;
+
+    // what the engine gave its bodies in the steps of the frame so far
+    private readonly float[] _walkerVelocities;
+    private readonly (Vector3 Linear, Vector3 Angular, bool Awake)[] _carMotion;
+    private readonly int[] _pieceEnds = new int[MaxStepsPerFrame * PiecesPerStep * 4];
+    private Push[] _pushes = new Push[1024];
+    private int _steps, _pieces, _pushCount;
+
+    private struct Push
+    {
+        public int Car;
+        public WheelRay Ray;
+        public Vector3 Impulse;
+        public Vector3 Offset;    // from the car's centre of mass
+    }
 
     /// <summary>Builds the mirror of <paramref name="runtime"/>'s bodies; <paramref name="motors"/> give the order of the recorded velocities.</summary>
     public RawPhysics(Runtime runtime, IReadOnlyList<CharacterMotor> motors)
     {
+        _rayPre = RayPre;
+        _rayPost = static r => r.Lambda > 0f;
         _world = new World { Gravity = runtime.Physics.Gravity, BroadPhaseFilter = new TriggerFilter() };
         if (runtime.Options.DeterministicPhysics) _world.SolveMode = SolveMode.Deterministic;
         var bodies = new Dictionary<Rigidbody, RigidBody>();
@@ -91,19 +119,76 @@ internal sealed class RawPhysics : IDisposable
             if (rb.IsSleeping) body.SetActivationState(false);
         }
 
+        _motors = motors.ToArray();
         _walkers = new RigidBody[motors.Count];
         for (int i = 0; i < motors.Count; i++)
             _walkers[i] = motors[i].Body is { } rb && bodies.TryGetValue(rb, out RigidBody? body) ? body : _world.NullBody;
+        _walkerVelocities = new float[MaxStepsPerFrame * _walkers.Length * 2];
+
+        // the cars: bodies that wheels push
+        var cars = new List<Rigidbody>();
+        foreach (WheelCollider w in runtime.FindAllActive<WheelCollider>())
+            if (w.Enabled && w.AttachedRigidbody is { } rb && bodies.ContainsKey(rb) && !_carIndex.ContainsKey(rb))
+            {
+                _carIndex[rb] = cars.Count;
+                cars.Add(rb);
+            }
+        _engineCars = cars.ToArray();
+        _cars = cars.Select(rb => bodies[rb]).ToArray();
+        _carMotion = new (Vector3, Vector3, bool)[MaxStepsPerFrame * _cars.Length];
+    }
+
+    /// <summary>Call as each engine step begins (before its motors and wheels act): notes the velocities it starts from.</summary>
+    public void StepStarting()
+    {
+        if (_steps == MaxStepsPerFrame) return;
+        int at = _steps * _motors.Length * 2;
+        for (int i = 0; i < _motors.Length; i++)
+        {
+            _walkerVelocities[at + 2 * i] = _motors[i].Velocity.X;
+            _walkerVelocities[at + 2 * i + 1] = _motors[i].Velocity.Z;
+        }
+        at = _steps * _cars.Length;
+        for (int i = 0; i < _engineCars.Length; i++)
+        {
+            Rigidbody rb = _engineCars[i];
+            _carMotion[at + i] = (rb.Velocity, rb.AngularVelocity, !rb.IsSleeping);
+        }
+        _steps++;
+    }
+
+    void IWheelObserver.Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre)
+    {
+        if (wheel.AttachedRigidbody is not { } rb || !_carIndex.TryGetValue(rb, out int car)) return;
+        if (_pushCount == _pushes.Length) Array.Resize(ref _pushes, _pushes.Length * 2);
+        _pushes[_pushCount++] = new Push { Car = car, Ray = ray, Impulse = impulse, Offset = point - centre };
+    }
+
+    void IWheelObserver.PieceDone()
+    {
+        if (_pieces < _pieceEnds.Length) _pieceEnds[_pieces++] = _pushCount;
     }
 
     /// <summary>
-    /// Runs one fixed step and returns its milliseconds; <paramref name="velocities"/> holds the wanted horizontal
-    /// velocity (x, z) of every character in that step of the game, set as the engine's motors set it.
+    /// Runs the steps recorded since the last call on the plain world, each as the engine ran it, and adds the
+    /// milliseconds of each to <paramref name="times"/>.
     /// </summary>
-    public double Step(ReadOnlySpan<float> velocities)
+    public void ReplayRecorded(List<double> times)
+    {
+        int piece = 0;
+        for (int s = 0; s < _steps; s++)
+        {
+            times.Add(Step(s, ref piece));
+        }
+        _steps = _pieces = _pushCount = 0;
+    }
+
+    // one recorded step: the characters' and cars' velocities, then per piece the wheels' rays and pushes and Jitter2
+    private double Step(int step, ref int piece)
     {
         float h = GameClock.FixedDeltaTime / PiecesPerStep;
         long start = Stopwatch.GetTimestamp();
+        ReadOnlySpan<float> velocities = _walkerVelocities.AsSpan(step * _walkers.Length * 2, _walkers.Length * 2);
         for (int i = 0; i < _walkers.Length; i++)
         {
             RigidBody body = _walkers[i];
@@ -112,9 +197,33 @@ internal sealed class RawPhysics : IDisposable
             if (body.MotionType != MotionType.Dynamic || (x == 0f && z == 0f && v.X == 0f && v.Z == 0f)) continue;
             body.Velocity = new JVector(x, v.Y, z);
         }
-        for (int p = 0; p < PiecesPerStep; p++) _world.Step(h, multiThread: false);
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            (Vector3 linear, Vector3 angular, bool awake) = _carMotion[step * _cars.Length + i];
+            if (!awake) continue;
+            RigidBody car = _cars[i];
+            car.Velocity = linear;
+            car.AngularVelocity = angular;
+        }
+        for (int p = 0; p < PiecesPerStep; p++, piece++)
+        {
+            int from = piece == 0 ? 0 : _pieceEnds[piece - 1], to = piece < _pieces ? _pieceEnds[piece] : from;
+            for (int k = from; k < to; k++)
+            {
+                ref readonly Push push = ref _pushes[k];
+                RigidBody car = _cars[push.Car];
+                _rayIgnore = car;
+                _world.DynamicTree.RayCast(push.Ray.Origin, push.Ray.Direction, push.Ray.Length, _rayPre, _rayPost, out _, out _, out _);
+                if (push.Impulse != Vector3.Zero) car.ApplyImpulse(push.Impulse, car.Position + (JVector)push.Offset);
+            }
+            _world.Step(h, multiThread: false);
+        }
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    // a wheel's ray sees neither its own car nor triggers, as the engine's
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && shape.RigidBody != _rayIgnore && proxy is not TriggerAware { IsTrigger: true };
 
     private static RigidBodyShape Primitive(Collider c, Vector3 lossyScale)
     {

@@ -10,11 +10,18 @@ public sealed partial class PhysicsWorld
 
     private WheelPush[] _wheelPushes = new WheelPush[16];
 
+    /// <summary>
+    /// Told what every wheel did in each piece of a step (its ray and its push); set by a measuring host (the bench)
+    /// to replay the same pushes on a plain Jitter2 world, null otherwise.
+    /// </summary>
+    public IWheelObserver? WheelObserver { get; set; }
+
     private struct WheelPush
     {
         public RigidBody? Body;
         public Vector3 Impulse;
         public Vector3 Point;
+        public WheelRay Ray;
     }
 
     /// <summary>
@@ -37,13 +44,16 @@ public sealed partial class PhysicsWorld
             ComputeWheel(w, rb, body, h, ref _wheelPushes[i]);
         }
 
+        IWheelObserver? observer = WheelObserver;
         for (int i = 0; i < count; i++)
         {
             ref WheelPush push = ref _wheelPushes[i];
             if (push.Body is null) continue;
+            if (observer is not null) observer.Pushed(_wheels[i], push.Ray, push.Impulse, push.Point, push.Body.Position.ToNumerics());
             push.Body.ApplyImpulse(push.Impulse.ToJitter(), push.Point.ToJitter());
             push.Body = null;
         }
+        observer?.PieceDone();
     }
 
     private void ComputeWheel(WheelCollider w, Rigidbody rb, RigidBody body, float h, ref WheelPush push)
@@ -60,6 +70,7 @@ public sealed partial class PhysicsWorld
         if (!CastRay(anchor, -up, travel + radius, Layers.DefaultRaycastLayers, false, null, body,
                 out _, out float hitDistance, out Vector3 normal))
         {
+            WheelObserver?.Pushed(w, new WheelRay(anchor, -up, travel + radius), Vector3.Zero, centre, centre);
             // in the air: the wheel spins up under drive and down under brake
             w.IsGrounded = false;
             w.Extension = travel;
@@ -113,6 +124,7 @@ public sealed partial class PhysicsWorld
         }
 
         push.Body = body;
+        push.Ray = new WheelRay(anchor, -up, travel + radius);
         push.Point = contact;
         push.Impulse = up * (load * h) + forwardOnGround * longitudinal + rightOnGround * lateral;
 
@@ -137,4 +149,20 @@ public sealed partial class PhysicsWorld
         w.SpinAngle = (w.SpinAngle + w.AngularVelocity * h) % (2f * MathF.PI);
         w.Rpm = w.AngularVelocity * 60f / (2f * MathF.PI);
     }
+}
+
+/// <summary>A wheel's ray: where it starts, its unit direction and how far it reaches (m).</summary>
+public readonly record struct WheelRay(Vector3 Origin, Vector3 Direction, float Length);
+
+/// <summary>Told of each wheel's work in a piece of a physics step (see <see cref="PhysicsWorld.WheelObserver"/>).</summary>
+public interface IWheelObserver
+{
+    /// <summary>
+    /// A wheel cast <paramref name="ray"/> and pushed its body by <paramref name="impulse"/> (zero in the air) at
+    /// <paramref name="point"/>, the body's centre of mass standing at <paramref name="centre"/>.
+    /// </summary>
+    void Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre);
+
+    /// <summary>Every wheel of the piece has pushed; Jitter2 advances next.</summary>
+    void PieceDone();
 }

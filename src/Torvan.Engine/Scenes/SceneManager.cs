@@ -33,6 +33,12 @@ public sealed class SceneManager : IPrefabSource
     /// <summary>Raised after a scene was brought in, with its name.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene has been built, before it is brought in: nothing in it has woken yet, so a host may still
+    /// change what it holds (the bench fills the city with more people and cars this way).
+    /// </summary>
+    public event Action<SceneDefinition>? Built;
+
     /// <summary>Templates of the current scene by name.</summary>
     public IReadOnlyDictionary<string, SceneObject> Templates => _templates;
 
@@ -80,6 +86,13 @@ public sealed class SceneManager : IPrefabSource
     }
 
     internal SceneDefinition Build(string name)
+    {
+        SceneDefinition scene = BuildDefinition(name);
+        Built?.Invoke(scene);
+        return scene;
+    }
+
+    private SceneDefinition BuildDefinition(string name)
     {
         if (_registered.TryGetValue(name, out var build))
         {
