@@ -45,6 +45,7 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
 
     private struct Push
     {
+        public Rigidbody? Body;   // the engine's, told apart from the others only when replayed
         public int Car;
         public WheelRay Ray;
         public Vector3 Impulse;
@@ -157,11 +158,11 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
         _steps++;
     }
 
+    // inside the engine's step, whose time is measured: kept to a store
     void IWheelObserver.Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre)
     {
-        if (wheel.AttachedRigidbody is not { } rb || !_carIndex.TryGetValue(rb, out int car)) return;
         if (_pushCount == _pushes.Length) Array.Resize(ref _pushes, _pushes.Length * 2);
-        _pushes[_pushCount++] = new Push { Car = car, Ray = ray, Impulse = impulse, Offset = point - centre };
+        _pushes[_pushCount++] = new Push { Body = wheel.AttachedRigidbody, Ray = ray, Impulse = impulse, Offset = point - centre };
     }
 
     void IWheelObserver.PieceDone()
@@ -175,6 +176,8 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
     /// </summary>
     public void ReplayRecorded(List<double> times)
     {
+        for (int k = 0; k < _pushCount; k++)
+            _pushes[k].Car = _pushes[k].Body is { } rb && _carIndex.TryGetValue(rb, out int car) ? car : -1;
         int piece = 0;
         for (int s = 0; s < _steps; s++)
         {
@@ -211,6 +214,7 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
             for (int k = from; k < to; k++)
             {
                 ref readonly Push push = ref _pushes[k];
+                if (push.Car < 0) continue;
                 RigidBody car = _cars[push.Car];
                 _rayIgnore = car;
                 _world.DynamicTree.RayCast(push.Ray.Origin, push.Ray.Direction, push.Ray.Length, _rayPre, _rayPost, out _, out _, out _);

@@ -12,6 +12,7 @@ namespace Torvan.Engine;
 public sealed class Runtime : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
+    private int _transformStamp;
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _lateUpdaters = new();
@@ -76,6 +77,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Root objects of the running scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Enabled cameras on active objects, in the order they came on (see <see cref="Camera.FindActive"/>).</summary>
+    internal List<Camera> ShownCameras { get; } = new();
+
+    /// <summary>The next number of <see cref="Transform.LocalStamp"/>: larger than every one given before.</summary>
+    internal int NextTransformStamp() => ++_transformStamp;
 
     /// <summary>Writes every frame's input to a replay file while a session is recorded.</summary>
     public InputRecorder? Recorder { get; internal set; }

@@ -35,19 +35,41 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; WorldChanged(); }
+        set { _localPosition = value; LocalChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); WorldChanged(); }
+        set { _localRotation = Quaternion.Normalize(value); LocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; WorldChanged(); }
+        set { _localScale = value; LocalChanged(); }
+    }
+
+    /// <summary>
+    /// When this transform's own local values or its parent last changed, as a number of its runtime that only grows
+    /// (0 before it ever changed in one). The largest stamp along a chain of transforms tells whether anything in the
+    /// chain changed since it was last read: physics keeps a wheel's place on its car that way.
+    /// </summary>
+    internal int LocalStamp { get; private set; }
+
+    /// <summary>The largest <see cref="LocalStamp"/> from this transform up to, not including, <paramref name="ancestor"/>.</summary>
+    internal int ChainStamp(Transform ancestor)
+    {
+        int stamp = 0;
+        for (Transform? t = this; t is not null && t != ancestor; t = t.Parent)
+            if (t.LocalStamp > stamp) stamp = t.LocalStamp;
+        return stamp;
+    }
+
+    private void LocalChanged()
+    {
+        if (SceneObject.Runtime is { } runtime) LocalStamp = runtime.NextTransformStamp();
+        WorldChanged();
     }
 
     /// <summary>
@@ -81,6 +103,26 @@ public sealed class Transform
             return _worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>
+    /// Sets the world position and rotation at once, as setting <see cref="Position"/> and then <see cref="Rotation"/>
+    /// would, with the parent's pose read once and the change passed down the children once.
+    /// </summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            Quaternion inverse = Quaternion.Inverse(Parent.Rotation);
+            _localPosition = MathUtil.SafeDivide(Vector3.Transform(position - Parent.Position, inverse), Parent.LossyScale);
+            _localRotation = Quaternion.Normalize(inverse * rotation);
+        }
+        LocalChanged();
     }
 
     /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -201,7 +243,7 @@ public sealed class Transform
         Parent = parent;
         parent?._children.Add(this);
         SceneObject.NoteChangeUnderStatic(includeSelf: false);
-        WorldChanged();
+        LocalChanged();
         SceneObject.OnParentChanged(oldParent, wasActive);
 
         if (!keepWorldPose) return;
@@ -240,7 +282,7 @@ public sealed class Transform
         child.Parent = this;
         _children.Add(child);
         child.SceneObject.NoteChangeUnderStatic(includeSelf: false);
-        child.WorldChanged();
+        child.LocalChanged();
     }
 
     internal void DetachRaw()
@@ -248,6 +290,6 @@ public sealed class Transform
         SceneObject.NoteChangeUnderStatic(includeSelf: false);
         Parent?._children.Remove(this);
         Parent = null;
-        WorldChanged();
+        LocalChanged();
     }
 }

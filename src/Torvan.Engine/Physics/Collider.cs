@@ -52,6 +52,9 @@ public abstract class Collider : Component
     internal Vector3 SyncedScale;
     // the transform's pose version when the shape was last placed: equal means not moved since
     internal int SyncedPoseVersion;
+    // a child collider's: the stamp of the transforms between it and its body, and the body's scale, as last placed
+    internal int SyncedChainStamp = -1;
+    internal Vector3 SyncedBodyScale;
 
     /// <summary>The shape at the given world scale, centred on the origin, unrotated.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);

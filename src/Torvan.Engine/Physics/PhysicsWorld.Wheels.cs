@@ -99,8 +99,14 @@ public sealed partial class PhysicsWorld
         load = MathF.Max(0f, load);
 
         // tyre axes along the ground, the forward one turned by the steering angle (positive towards +X)
-        float steer = MathUtil.Rad(w.SteerAngle);
-        Vector3 forward = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), wheelRotation);
+        // the steering changes a few times a second at most: its heading in the wheel's frame is kept until then
+        if (w.SteerAngle != w.HeadingSteer)
+        {
+            float steer = MathUtil.Rad(w.SteerAngle);
+            w.HeadingSteer = w.SteerAngle;
+            w.SteerHeading = new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
+        }
+        Vector3 forward = Vector3.Transform(w.SteerHeading, wheelRotation);
         Vector3 right = Vector3.Cross(up, forward);
         Vector3 forwardOnGround = AlongGround(forward, normal);
         Vector3 rightOnGround = AlongGround(right, normal);
@@ -146,7 +152,9 @@ public sealed partial class PhysicsWorld
 
     private static void AdvanceSpin(WheelCollider w, float h)
     {
-        w.SpinAngle = (w.SpinAngle + w.AngularVelocity * h) % (2f * MathF.PI);
+        // the remainder only once a turn is complete: below a turn it would change nothing, and it is slow
+        float angle = w.SpinAngle + w.AngularVelocity * h;
+        w.SpinAngle = angle >= 2f * MathF.PI || angle <= -2f * MathF.PI ? angle % (2f * MathF.PI) : angle;
         w.Rpm = w.AngularVelocity * 60f / (2f * MathF.PI);
     }
 }

@@ -327,6 +327,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedPosition = offset;
             c.SyncedRotation = rotation;
             c.SyncedScale = scale;
+            c.SyncedChainStamp = c.Transform.ChainStamp(target.Transform);
+            c.SyncedBodyScale = target.Transform.LossyScale;
         }
         else
         {
@@ -495,8 +497,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         foreach (WheelCollider w in _wheels)
-            if (w.Attached is { } rb)
-                RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+            if (w.Attached is { } rb) FollowWheel(w, rb);
 
         Flush();
 
@@ -529,8 +530,28 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncedRotation = rotation;
     }
 
+    // a wheel stands still on its car: its place there is worked out again only when something between them changed
+    private static void FollowWheel(WheelCollider w, Rigidbody rb)
+    {
+        Transform body = rb.Transform;
+        int stamp = w.Transform.ChainStamp(body);
+        Vector3 bodyScale = body.LossyScale;
+        if (stamp == w.AnchorStamp && rb == w.AnchorBody && bodyScale == w.AnchorBodyScale && rb.AppliedCenterOfMass == w.AnchorCenterOfMass) return;
+        RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+        w.AnchorStamp = stamp;
+        w.AnchorBody = rb;
+        w.AnchorBodyScale = bodyScale;
+        w.AnchorCenterOfMass = rb.AppliedCenterOfMass;
+    }
+
     private void FollowChild(Collider c)
     {
+        // nothing between the collider and its body changed: the shape is where it was put
+        Transform body = c.Attached!.Transform;
+        int stamp = c.Transform.ChainStamp(body);
+        if (stamp == c.SyncedChainStamp && body.LossyScale == c.SyncedBodyScale) return;
+        c.SyncedChainStamp = stamp;
+        c.SyncedBodyScale = body.LossyScale;
         RelativePose(c.Transform, c.Attached!, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
         if (scale != c.SyncedScale) { MarkDirty(c); return; }
         if (Vector3.DistanceSquared(offset, c.SyncedPosition) < ChildPoseTolerance * ChildPoseTolerance
@@ -652,8 +673,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.Body is not { MotionType: MotionType.Dynamic, IsActive: true } body) continue;
             Transform t = rb.Transform;
             Quaternion rotation = body.Orientation.ToNumerics();
-            t.Position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
-            if (!rb.FreezeRotation) t.Rotation = rotation;
+            Vector3 position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
+            if (rb.FreezeRotation) t.Position = position;
+            else t.SetPositionAndRotation(position, rotation);
             rb.WrittenLocalPosition = t.LocalPosition;
             rb.WrittenLocalRotation = t.LocalRotation;
         }

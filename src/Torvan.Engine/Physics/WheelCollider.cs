@@ -52,10 +52,18 @@ public sealed class WheelCollider : Component
 
     internal int RegistrationId;
     internal Rigidbody? Attached;
-    // anchor and axes in the body's frame, refreshed every fixed step
+    // anchor and axes in the body's frame, worked out again only when the wheel moved on its body (or the body
+    // changed its scale or centre of mass): the chain stamp, body, scale and centre they were worked out for
     internal Vector3 LocalAnchor;
     internal Quaternion LocalRotation = Quaternion.Identity;
+    internal int AnchorStamp = -1;
+    internal Rigidbody? AnchorBody;
+    internal Vector3 AnchorBodyScale;
+    internal Vector3 AnchorCenterOfMass;
     internal float SpinAngle;        // rad
+    // the tyre's heading in the wheel's frame for the steering angle it was worked out for
+    internal float HeadingSteer;
+    internal Vector3 SteerHeading = Vector3.UnitZ;
     internal float AngularVelocity;  // rad/s
 
     #endregion

@@ -12,15 +12,30 @@ public sealed class Camera : Component
 
     /// <summary>
     /// The camera the window draws through: the enabled camera on an active object with the highest
-    /// <see cref="Depth"/>, the first found on a tie; null when there is none. Walks the scene without allocating.
+    /// <see cref="Depth"/>, the first found in the scene's order on a tie; null when there is none. Looks only at the
+    /// cameras shown (every health bar over a head asks in every frame); walks the scene only on a tie. No allocation.
     /// </summary>
     public static Camera? FindActive(Runtime runtime)
     {
+        List<Camera> shown = runtime.ShownCameras;
         Camera? best = null;
+        bool tie = false;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            Camera c = shown[i];
+            if (best is null || c.Depth > best.Depth) (best, tie) = (c, false);
+            else if (c.Depth == best.Depth) tie = true;
+        }
+        if (!tie) return best;
+        best = null;
         IReadOnlyList<SceneObject> roots = runtime.Roots;
         for (int i = 0; i < roots.Count; i++) best = Better(roots[i], best);
         return best;
     }
+
+    protected internal override void OnEnable() => Runtime.ShownCameras.Add(this);
+
+    protected internal override void OnDisable() => Runtime.ShownCameras.Remove(this);
 
     private static Camera? Better(SceneObject obj, Camera? best)
     {

@@ -202,4 +202,33 @@ public class WheelColliderTests
         Assert.All(car.Wheels, w => Assert.False(w.IsGrounded));
         Assert.All(car.Wheels, w => Assert.Equal(0.3f, w.Extension, 1e-4f));
     }
+
+    // a wheel's place on its car is kept between steps: moving it there (or what it hangs from) must still count
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WheelsMovedOnASettledCar_PushFromTheirNewPlace(bool throughAnAxle)
+    {
+        using var car = new Car();
+        car.F.Seconds(2f);
+        Assert.True(MathF.Abs(car.Body.Transform.Forward.Y) < 0.01f);
+
+        const float Lower = 0.15f;   // m
+        if (throughAnAxle)
+        {
+            SceneObject axle = car.F.Runtime.CreateObject("FrontAxle", car.Body.Transform);
+            car.Wheels[0].Transform.SetParent(axle.Transform);
+            car.Wheels[1].Transform.SetParent(axle.Transform);
+            car.F.Steps(2);
+            axle.Transform.LocalPosition = new Vector3(0f, -Lower, 0f);
+        }
+        else
+        {
+            foreach (WheelCollider front in car.Wheels[..2]) front.Transform.LocalPosition += new Vector3(0f, -Lower, 0f);
+        }
+        car.F.Seconds(2f);
+
+        // the front wheels hang lower: the nose stands up by about atan(0.15 / 2.6)
+        Assert.InRange(MathUtil.Deg(MathF.Asin(car.Body.Transform.Forward.Y)), 2f, 5f);
+    }
 }

@@ -69,6 +69,28 @@ public class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void Built_LetsAHostChangeTheSceneBeforeAnythingInItWakes()
+    {
+        Write("GamePlay", Play);
+        using HeadlessHost host = Host();
+        bool broughtInAlready = true;
+        host.Runtime.Scenes.Built += scene =>
+        {
+            broughtInAlready = scene.Roots[0].Runtime is not null;
+            var extra = new SceneObject("Extra");
+            extra.AddComponent<Probe>();
+            extra.Transform.SetParent(scene.Roots[0].Transform, keepWorldPose: false);
+        };
+
+        host.LoadScene("GamePlay");
+
+        Assert.False(broughtInAlready);
+        List<string> woken = host.Take();
+        Assert.Contains("Extra.Awake", woken);
+        Assert.True(woken.IndexOf("Level.Awake") < woken.IndexOf("Extra.Awake"));
+    }
+
+    [Fact]
     public void Load_OfAFaultyScene_LeavesTheOldSceneRunning_AndLogsOneError()
     {
         Write("Menu", Menu);

@@ -102,6 +102,31 @@ public class TransformTests
         _ = parent;
     }
 
+    // physics writes bodies back with it: it must land exactly where the two setters one after the other land
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetPositionAndRotation_IsBitForBitBothSetters(bool underAParent)
+    {
+        var (_, setBoth) = Chain();
+        var (_, setOneByOne) = Chain();
+        if (!underAParent)
+        {
+            setBoth.Transform.SetParent(null, keepWorldPose: false);
+            setOneByOne.Transform.SetParent(null, keepWorldPose: false);
+        }
+        var position = new Vector3(3.3f, -1.7f, 12.1f);
+        Quaternion rotation = MathUtil.Euler(17f, 203f, -31f);
+
+        setBoth.Transform.SetPositionAndRotation(position, rotation);
+        setOneByOne.Transform.Position = position;
+        setOneByOne.Transform.Rotation = rotation;
+
+        Assert.Equal(setOneByOne.Transform.LocalPosition, setBoth.Transform.LocalPosition);
+        Assert.Equal(setOneByOne.Transform.LocalRotation, setBoth.Transform.LocalRotation);
+        Assert.Equal(setOneByOne.Transform.Position, setBoth.Transform.Position);
+    }
+
     [Fact]
     public void SetParent_KeepsTheWorldPose_UnlessToldNotTo()
     {
