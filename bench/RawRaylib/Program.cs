@@ -8,7 +8,9 @@ using static Raylib_cs.Raylib;
 // The yardstick of the game's drawing: a plain Raylib-cs program that draws the frames --bench-window recorded —
 // the same primitives with the same meshes, textures and shader, seen through the same camera — the way one would
 // write it straight against raylib: cull each primitive, sort front to back, one instanced draw per mesh and
-// material. No game, no scene objects, no UI. Prints one line of figures for the bench to read.
+// material (primitives a few pixels across with the coarse meshes, as the game decides it); the minimap's picture
+// into a texture of its own when the game drew one, shown in the map's square. No game, no scene objects, no UI.
+// Prints one line of figures for the bench to read.
 //
 //   RawRaylib RECORDING [--passes N] [--msaa] [--screenshot PATH]
 
@@ -35,19 +37,23 @@ if (frames.Count == 0)
 
 SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
 SetTraceLogLevel(TraceLogLevel.Warning);
-InitWindow(frames[0].Header.Width, frames[0].Header.Height, "Torvan raw raylib");
+DrawRecording.FrameHeader window = frames.First(f => f.Header.DrawnInto == DrawRecording.WindowTarget).Header;
+InitWindow(window.Width, window.Height, "Torvan raw raylib");
 SetTargetFPS(0);
 var drawer = new RawDrawer();
 var times = new List<double>(frames.Count * passes);
 // the first pass compiles and warms up, the rest are measured
 for (int pass = 0; pass <= passes && !WindowShouldClose(); pass++)
 {
+    // a window frame's time includes the minimap picture drawn before it
+    long start = Stopwatch.GetTimestamp();
     for (int f = 0; f < frames.Count; f++)
     {
-        long start = Stopwatch.GetTimestamp();
         // the last frame of the first pass, for comparing the picture with the game's
         drawer.Draw(frames[f], pass == 0 && f == frames.Count - 1 ? screenshot : null);
+        if (frames[f].Header.DrawnInto != DrawRecording.WindowTarget) continue;
         if (pass > 0) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        start = Stopwatch.GetTimestamp();
     }
 }
 drawer.Dispose();
@@ -70,6 +76,8 @@ internal sealed class RawDrawer : IDisposable
     private readonly int[] _batchCounts;
     private readonly List<int> _batchOrder = new();
     private int[] _keys = new int[1024], _order = new int[1024];
+    private RenderTexture2D _map;
+    private bool _mapLoaded;
 
     public unsafe RawDrawer()
     {
@@ -82,7 +90,7 @@ internal sealed class RawDrawer : IDisposable
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locFogColor = GetShaderLocation(_shader, "fogColor");
         _locFogRange = GetShaderLocation(_shader, "fogRange");
-        _batches = new Matrix4x4[RenderAssets.ShapeCount * (_textures.Length + 1) * 2][];
+        _batches = new Matrix4x4[RenderAssets.MeshCount * (_textures.Length + 1) * 2][];
         for (int i = 0; i < _batches.Length; i++) _batches[i] = new Matrix4x4[64];
         _batchCounts = new int[_batches.Length];
         _materials = new Material[_textures.Length + 1];
@@ -95,6 +103,39 @@ internal sealed class RawDrawer : IDisposable
     }
 
     public void Draw(DrawRecording.Frame frame, string? screenshot)
+    {
+        DrawRecording.FrameHeader h = frame.Header;
+        if (h.DrawnInto == DrawRecording.MinimapTarget)
+        {
+            if (!_mapLoaded)
+            {
+                _map = LoadRenderTexture(DrawRecording.MinimapTextureSize, DrawRecording.MinimapTextureSize);
+                SetTextureFilter(_map.Texture, TextureFilter.Bilinear);
+                _mapLoaded = true;
+            }
+            BeginTextureMode(_map);
+            DrawScene(frame);
+            EndTextureMode();
+            return;
+        }
+        BeginDrawing();
+        DrawScene(frame);
+        if (h.Map.Z > 0f && _mapLoaded)
+        {
+            int size = DrawRecording.MinimapTextureSize;
+            DrawTexturePro(_map.Texture, new Rectangle(0, 0, size, -size), new Rectangle(h.Map.X, h.Map.Y, h.Map.Z, h.Map.W), Vector2.Zero, 0f, Color.White);
+        }
+        if (screenshot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image image = LoadImageFromScreen();
+            ExportImage(image, screenshot);
+            UnloadImage(image);
+        }
+        EndDrawing();
+    }
+
+    private void DrawScene(DrawRecording.Frame frame)
     {
         DrawRecording.FrameHeader h = frame.Header;
         Vector3 forward = Vector3.Normalize(h.Target - h.Eye);
@@ -123,16 +164,18 @@ internal sealed class RawDrawer : IDisposable
         }
         Array.Sort(_keys, _order, 0, count);
         _batchOrder.Clear();
+        // primitives a few pixels across get the coarse meshes, by the game's rule
+        float focal = h.Height * 0.5f / tanY;
         for (int i = 0; i < count; i++)
         {
             ref readonly DrawRecording.Instance p = ref instances[_order[i]];
-            int key = (p.Shape * (_textures.Length + 1) + p.Texture) * 2 + p.Emissive;
+            int mesh = RenderAssets.MeshFor(p.Shape, p.Radius, Vector3.Dot(p.Centre - h.Eye, forward), focal);
+            int key = (mesh * (_textures.Length + 1) + p.Texture) * 2 + p.Emissive;
             if (_batchCounts[key] == 0) _batchOrder.Add(key);
             if (_batchCounts[key] == _batches[key].Length) Array.Resize(ref _batches[key], _batches[key].Length * 2);
             _batches[key][_batchCounts[key]++] = p.Matrix;
         }
 
-        BeginDrawing();
         ClearBackground(Unpack(h.Haze));
         if (h.SkyBottom > 0) DrawRectangleGradientV(0, 0, h.Width, h.SkyBottom, Unpack(h.Sky), Unpack(h.SkyLow));
         SetShaderValue(_shader, _locLightDir, h.LightDirection, ShaderUniformDataType.Vec3);
@@ -146,26 +189,19 @@ internal sealed class RawDrawer : IDisposable
         foreach (int key in _batchOrder)
         {
             SetShaderValue(_shader, _locEmissive, (float)(key % 2), ShaderUniformDataType.Float);
-            int texture = key / 2 % (_textures.Length + 1), shape = key / 2 / (_textures.Length + 1);
-            DrawMeshInstanced(_meshes[shape], _materials[texture], _batches[key], _batchCounts[key]);
+            int texture = key / 2 % (_textures.Length + 1), mesh = key / 2 / (_textures.Length + 1);
+            DrawMeshInstanced(_meshes[mesh], _materials[texture], _batches[key], _batchCounts[key]);
             _batchCounts[key] = 0;
         }
         foreach (DrawRecording.Cube c in frame.Cubes) DrawCube(c.Position, c.Size, c.Size, c.Size, Unpack(c.Color));
         EndMode3D();
-        if (screenshot is not null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Image image = LoadImageFromScreen();
-            ExportImage(image, screenshot);
-            UnloadImage(image);
-        }
-        EndDrawing();
     }
 
     private static Color Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
 
     public void Dispose()
     {
+        if (_mapLoaded) UnloadRenderTexture(_map);
         RenderAssets.Unload(_meshes, _textures);
         UnloadShader(_shader);
     }

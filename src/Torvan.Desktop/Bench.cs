@@ -17,18 +17,19 @@ internal static class Bench
 {
     private const int SettleFrames = 120;        // before measuring: the chase is under way
     private const int MeasuredFrames = 600;      // per round
-    private const int Rounds = 6;                // half of them profiled
+    private const int DefaultRounds = 6;         // half of them profiled
 
     public static int Run(CommandLine options, bool scale = false)
     {
         CommandLine launch = BenchCity.Launch(options with { Headless = true });
         int frames = options.Frames ?? MeasuredFrames;
+        int rounds = options.Rounds ?? DefaultRounds;
         var results = (scale ? BenchCity.ScaleScenarios : BenchCity.Scenarios).Select(s => new BenchResult(s)).ToArray();
 
         // every scenario once before any is measured: the first run of any code pays for compiling it
         foreach (BenchResult r in results)
             if (!RunRound(launch, r, frames, measure: false, profiled: false)) return 1;
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             bool profiled = round % 2 == 1;
             // forwards and backwards in turn, so that no scenario always follows the same one
@@ -38,7 +39,7 @@ internal static class Bench
                 if (!RunRound(launch, r, frames, measure: true, profiled)) return 1;
             }
         }
-        Print(launch, frames, results);
+        Print(launch, frames, rounds, results);
         return 0;
     }
 
@@ -120,9 +121,9 @@ internal static class Bench
 
     #region The table
 
-    private static void Print(CommandLine launch, int frames, BenchResult[] results)
+    private static void Print(CommandLine launch, int frames, int rounds, BenchResult[] results)
     {
-        Console.WriteLine($"torvan --bench: scene {launch.Scene}, seed {launch.Seed}, {Rounds} rounds of {frames} frames at {1f / HeadlessRun.FrameTime:F0} Hz per scenario (after {SettleFrames} to settle), {Environment.ProcessorCount} cores, {RuntimeInformation.FrameworkDescription}");
+        Console.WriteLine($"torvan --bench: scene {launch.Scene}, seed {launch.Seed}, {rounds} rounds of {frames} frames at {1f / HeadlessRun.FrameTime:F0} Hz per scenario (after {SettleFrames} to settle), {Environment.ProcessorCount} cores, {RuntimeInformation.FrameworkDescription}");
         Console.WriteLine($"first scene load of the process (code not yet compiled): {F(results[0].FirstLoadMs, 1)} ms");
         Console.WriteLine("times in ms; phases are means per frame from the profiled rounds; physics per fixed step: engine against plain Jitter2 on the same bodies");
         Console.WriteLine();

@@ -19,6 +19,8 @@ public sealed record CommandLine
     public bool BenchWindow { get; init; }
     /// <summary>--bench-scale: the bench at growing populations and city sizes (implies <see cref="Bench"/>).</summary>
     public bool BenchScale { get; init; }
+    /// <summary>--rounds N: measured rounds of a bench per scenario, instead of its own number.</summary>
+    public int? Rounds { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -35,6 +37,7 @@ public sealed record CommandLine
           --rig-cars          authoring: rig the traffic car models and write the rigged car prefabs
           --bench-window      print frame-time figures of the play scene drawn in the window
           --bench-scale       the bench at 1, 2, 5 and 10 times the population and in a 12 x 12 city
+          --rounds N          measured rounds per scenario of a bench (--bench: 2 or more, every other one profiled)
           --help              show this text
         """;
 
@@ -84,6 +87,11 @@ public sealed record CommandLine
                     { error = "--frames needs a whole number above 0"; return null; }
                     result = result with { Frames = frames };
                     break;
+                case "--rounds":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds <= 0)
+                    { error = "--rounds needs a whole number above 0"; return null; }
+                    result = result with { Rounds = rounds };
+                    break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                     { error = "--seed needs a whole number"; return null; }
@@ -104,6 +112,8 @@ public sealed record CommandLine
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs the window; it cannot be combined with --headless";
         if (o.Screenshot is not null && o.Bench) return "--screenshot needs the window; it cannot be combined with --bench";
         if (o.Bench && (o.Record is not null || o.Replay is not null)) return "--bench runs its own session; it cannot be combined with --record or --replay";
+        if (o.Rounds is not null && !o.Bench && !o.BenchWindow) return "--rounds is a bench's; it needs --bench, --bench-scale or --bench-window";
+        if (o.Rounds < 2 && o.Bench) return "--bench profiles every other round; it needs --rounds 2 or more";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be combined";
         if (o.Replay is not null && o.Scene is not null) return "--replay starts in the scene of its recording; it cannot be combined with --scene";
         if (o.Replay is not null && o.SeedGiven) return "--replay uses the seed of its recording; it cannot be combined with --seed";

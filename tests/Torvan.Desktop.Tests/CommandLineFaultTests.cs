@@ -20,6 +20,9 @@ public class CommandLineFaultTests
     [InlineData("cannot be combined with --seed", "--replay", "b.replay", "--seed", "4")]
     [InlineData("cannot be combined with --record or --replay", "--bench", "--record", "a.replay")]
     [InlineData("--frames needs a whole number above 0", "--headless", "--frames", "0")]
+    [InlineData("--rounds needs a whole number above 0", "--bench-window", "--rounds", "0")]
+    [InlineData("--rounds is a bench's", "--headless", "--rounds", "2")]
+    [InlineData("it needs --rounds 2 or more", "--bench", "--rounds", "1")]
     [InlineData("unknown option '--fast'", "--headless", "--fast")]
     public void OptionsThatCannotBeHonoured_OneLine_ExitCode2(string message, params string[] args)
     {

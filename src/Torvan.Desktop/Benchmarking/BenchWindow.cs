@@ -17,7 +17,7 @@ internal static class BenchWindow
 {
     private const int SettleFrames = 120;
     private const int MeasuredFrames = 600;   // per round
-    private const int Rounds = 4;
+    private const int DefaultRounds = 4;
     private const string RawProgram = "bench/RawRaylib/bin/Release/net10.0/RawRaylib.dll";
 
     public static int Run(CommandLine options)
@@ -29,6 +29,7 @@ internal static class BenchWindow
         }
         CommandLine launch = BenchCity.Launch(options with { Headless = false });
         int frames = options.Frames ?? MeasuredFrames;
+        int rounds = options.Rounds ?? DefaultRounds;
         if (!WindowHost.OpenWindow(vsync: false, quality: 2, log: null))
         {
             Console.Error.WriteLine("torvan: the window could not be opened (OpenGL 3.3 is needed)");
@@ -41,23 +42,27 @@ internal static class BenchWindow
         try
         {
             using var renderer = new SceneRenderer();
+            // the minimap in the top-left corner draws the city a second time, into its texture, as in play
+            using var minimap = new MinimapView();
+            UiRenderer.Minimap = minimap;
             foreach (Result r in results)
             {
                 r.Recording = Path.Combine(recordings, $"{Slug(r.Scenario)}.draws");
                 using var writer = new DrawRecording.Writer(r.Recording);
                 if (!RunRound(launch, renderer, r, frames, measure: false, ShotPath(options.Screenshot, r.Scenario), writer)) return 1;
             }
-            for (int round = 0; round < Rounds; round++)
+            for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < results.Length; k++)
                 {
                     Result r = results[round % 2 == 0 ? k : results.Length - 1 - k];
                     if (!RunRound(launch, renderer, r, frames, measure: true, null, null)) return 1;
                     if (raw is not null && RunRaw(raw, r.Recording!) is { } rawMedian) r.RawMedians.Add(rawMedian);
                 }
-            Print(launch, frames, results, raw);
+            Print(launch, frames, rounds, results, raw);
         }
         finally
         {
+            UiRenderer.Minimap = null;
             CloseWindow();
         }
         return 0;
@@ -75,29 +80,33 @@ internal static class BenchWindow
     {
         using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
         if (city is null) return false;
-        for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, null, null, null);
+        MinimapView minimap = UiRenderer.Minimap!;
+        for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, minimap, null, null, null);
         var times = new FrameTimes();
         for (int i = 0; i < frames; i++)
         {
             if (WindowShouldClose()) return false;
-            Frame(city, renderer, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
+            Frame(city, renderer, minimap, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
         }
         if (!measure) return true;
         result.Add(times, renderer.LastDrawCount, renderer.LastDrawCalls);
         return true;
     }
 
-    private static void Frame(BenchCity city, SceneRenderer renderer, FrameTimes? times, string? screenshot, DrawRecording.Writer? recorder)
+    private static void Frame(BenchCity city, SceneRenderer renderer, MinimapView minimap, FrameTimes? times, string? screenshot,
+        DrawRecording.Writer? recorder)
     {
         Runtime runtime = city.Runtime;
         city.Drive();
         long t0 = Stopwatch.GetTimestamp();
         runtime.Step(HeadlessRun.FrameTime);
         long t1 = Stopwatch.GetTimestamp();
+        minimap.Render(runtime, renderer, recorder);
+        long tm = Stopwatch.GetTimestamp();
         int width = GetScreenWidth(), height = GetScreenHeight();
         renderer.Prepare(runtime, width, height);
         long t1b = Stopwatch.GetTimestamp();
-        if (recorder is not null) renderer.Record(recorder);
+        if (recorder is not null) renderer.Record(recorder, DrawRecording.WindowTarget, minimap.LastSquare);
         BeginDrawing();
         renderer.Submit();
         long t2 = Stopwatch.GetTimestamp();
@@ -106,7 +115,7 @@ internal static class BenchWindow
         if (screenshot is not null) WindowHost.SaveScreenshot(runtime, screenshot);
         EndDrawing();
         long t4 = Stopwatch.GetTimestamp();
-        times?.Add(t1 - t0, t1b - t1, t2 - t1b, t3 - t2, t4 - t3, t4 - t0);
+        times?.Add(t1 - t0, tm - t1, t1b - tm, t2 - t1b, t3 - t2, t4 - t3, t4 - t0);
     }
 
     // the comparison program of the source tree the game was built in, when it has been built
@@ -138,15 +147,16 @@ internal static class BenchWindow
             && double.TryParse(words[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double median) ? median : null;
     }
 
-    private static void Print(CommandLine launch, int frames, Result[] results, string? raw)
+    private static void Print(CommandLine launch, int frames, int rounds, Result[] results, string? raw)
     {
-        Console.WriteLine($"torvan --bench-window: scene {launch.Scene}, seed {launch.Seed}, {GetScreenWidth()}x{GetScreenHeight()}, {Rounds} rounds of {frames} frames per scenario (1/60 s of game time each), {Environment.ProcessorCount} cores");
-        Console.WriteLine("times in ms per frame (medians); step: the game's frame; prepare: the renderer's own work (collect, cull, sort, batch);");
+        Console.WriteLine($"torvan --bench-window: scene {launch.Scene}, seed {launch.Seed}, {GetScreenWidth()}x{GetScreenHeight()}, {rounds} rounds of {frames} frames per scenario (1/60 s of game time each), {Environment.ProcessorCount} cores");
+        Console.WriteLine("times in ms per frame (medians); step: the game's frame; map: the minimap's picture (mean: it is drawn every other frame);");
+        Console.WriteLine("prepare: the renderer's own work for the view (collect, cull, sort, batch);");
         Console.WriteLine("scene, ui: GL calls of the 3D view and the UI; present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame");
         Console.WriteLine();
         Console.WriteLine("raw: the plain Raylib-cs program drawing the same frames (median of its rounds); ratio: frame / raw, and without the game's step");
         Console.WriteLine();
-        var rows = new List<string[]> { new[] { "scenario", "frame", "p99", "fps", "step", "prepare", "scene", "ui", "present", "meshes", "calls", "raw", "raw fps", "ratio", "draw ratio" } };
+        var rows = new List<string[]> { new[] { "scenario", "frame", "p99", "fps", "step", "map", "prepare", "scene", "ui", "present", "meshes", "calls", "raw", "raw fps", "ratio", "draw ratio" } };
         foreach (Result r in results)
         {
             double frame = Percentile(r.Total, 0.5);
@@ -154,7 +164,7 @@ internal static class BenchWindow
             [
                 r.Scenario.Name,
                 F(frame, 2), F(Percentile(r.Total, 0.99), 2), F(1000.0 / frame, 1),
-                F(Percentile(r.Step, 0.5), 2), F(Percentile(r.Prepare, 0.5), 2), F(Percentile(r.Scene, 0.5), 2),
+                F(Percentile(r.Step, 0.5), 2), F(Mean(r.Map), 2), F(Percentile(r.Prepare, 0.5), 2), F(Percentile(r.Scene, 0.5), 2),
                 F(Percentile(r.Ui, 0.5), 2), F(Percentile(r.Present, 0.5), 2),
                 r.Meshes.ToString(CultureInfo.InvariantCulture), r.Calls.ToString(CultureInfo.InvariantCulture),
                 .. RawColumns(r, frame),
@@ -175,6 +185,8 @@ internal static class BenchWindow
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals, CultureInfo.InvariantCulture);
 
+    private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Average();
+
     private static double Percentile(List<double> values, double share)
     {
         if (values.Count == 0) return 0;
@@ -185,12 +197,13 @@ internal static class BenchWindow
 
     private sealed class FrameTimes
     {
-        public readonly List<double> Step = new(MeasuredFrames), Prepare = new(MeasuredFrames), Scene = new(MeasuredFrames),
-            Ui = new(MeasuredFrames), Present = new(MeasuredFrames), Total = new(MeasuredFrames);
+        public readonly List<double> Step = new(MeasuredFrames), Map = new(MeasuredFrames), Prepare = new(MeasuredFrames),
+            Scene = new(MeasuredFrames), Ui = new(MeasuredFrames), Present = new(MeasuredFrames), Total = new(MeasuredFrames);
 
-        public void Add(long step, long prepare, long scene, long ui, long present, long total)
+        public void Add(long step, long map, long prepare, long scene, long ui, long present, long total)
         {
             Step.Add(Ms(step));
+            Map.Add(Ms(map));
             Prepare.Add(Ms(prepare));
             Scene.Add(Ms(scene));
             Ui.Add(Ms(ui));
@@ -204,7 +217,7 @@ internal static class BenchWindow
     private sealed class Result(BenchScenario scenario)
     {
         public readonly BenchScenario Scenario = scenario;
-        public readonly List<double> Step = new(), Prepare = new(), Scene = new(), Ui = new(), Present = new(), Total = new();
+        public readonly List<double> Step = new(), Map = new(), Prepare = new(), Scene = new(), Ui = new(), Present = new(), Total = new();
         public int Meshes;
         public int Calls;
         public string? Recording;
@@ -213,6 +226,7 @@ internal static class BenchWindow
         public void Add(FrameTimes t, int meshes, int calls)
         {
             Step.AddRange(t.Step);
+            Map.AddRange(t.Map);
             Prepare.AddRange(t.Prepare);
             Scene.AddRange(t.Scene);
             Ui.AddRange(t.Ui);

@@ -4,15 +4,22 @@ using System.Runtime.InteropServices;
 namespace Torvan.Desktop;
 
 /// <summary>
-/// What the window's 3D view held, frame after frame, in raylib's space: the view, the light and fog, the sky,
+/// What the window's 3D views held, frame after frame, in raylib's space: the view, the light and fog, the sky,
 /// every opaque primitive as an instance ready for the instanced shader (with a sphere round it for culling) and
-/// the particles. Written by --bench-window, read by the plain Raylib-cs comparison program (bench/RawRaylib),
-/// which shares this file.
+/// the particles. A frame of the window may come after one of the minimap's picture, drawn into its texture, which
+/// the window frame then shows in the map's square. Written by --bench-window, read by the plain Raylib-cs
+/// comparison program (bench/RawRaylib), which shares this file.
 /// </summary>
 internal static class DrawRecording
 {
     private const uint Magic = 0x52445654;   // "TVDR"
-    private const int Version = 1;
+    private const int Version = 2;
+
+    /// <summary>Where a recorded view was drawn.</summary>
+    public const int WindowTarget = 0, MinimapTarget = 1;
+
+    /// <summary>Side of the minimap's square texture (pixels), as the window draws it.</summary>
+    public const int MinimapTextureSize = 256;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct FrameHeader
@@ -24,6 +31,8 @@ internal static class DrawRecording
         public uint Sky, SkyLow, Haze;    // RGBA, red in the lowest byte: overhead, at the horizon, and the clear colour
         public int SkyBottom;             // pixels of sky from the top
         public int Width, Height;
+        public int DrawnInto;             // WindowTarget or MinimapTarget
+        public Vector4 Map;               // a window frame's minimap square (x, y, width, height), zero without one
         public int Instances, Cubes;
     }
 

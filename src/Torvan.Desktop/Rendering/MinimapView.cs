@@ -13,7 +13,7 @@ namespace Torvan.Desktop;
 /// </summary>
 internal sealed class MinimapView : IDisposable
 {
-    private const int TextureSize = 256;          // pixels; the map is drawn at most about this big
+    private const int TextureSize = DrawRecording.MinimapTextureSize;   // pixels; the map is drawn at most about this big
     private const float IconRadius = 6f;          // reference pixels
     private const float BlipRadius = 3.5f;
     private const float ArrowSize = 9f;
@@ -30,14 +30,21 @@ internal sealed class MinimapView : IDisposable
     private MiniMap? _pictured;
     private int _frame;
 
-    /// <summary>Draws the city into the map's texture when a minimap is shown; call before BeginDrawing.</summary>
-    public void Render(Runtime runtime, SceneRenderer renderer)
+    /// <summary>Where the UI last put the map on screen (pixels: x, y, width, height), zero while none is shown.</summary>
+    public Vector4 LastSquare { get; private set; }
+
+    /// <summary>
+    /// Draws the city into the map's texture when a minimap is shown; call before BeginDrawing. The bench passes
+    /// <paramref name="recorder"/> to keep what the picture held.
+    /// </summary>
+    public void Render(Runtime runtime, SceneRenderer renderer, DrawRecording.Writer? recorder = null)
     {
         _drawn = null;
         MiniMap? map = MiniMap.Instance;
         if (map is null || map.IsDestroyed || map.SceneObject.Runtime != runtime || !map.IsShown || map.View is not { } view)
         {
             _pictured = null;
+            LastSquare = default;
             return;
         }
         _drawn = map;
@@ -50,7 +57,9 @@ internal sealed class MinimapView : IDisposable
             _loaded = true;
         }
         BeginTextureMode(_target);
-        renderer.Draw(runtime, TextureSize, TextureSize, view);
+        renderer.Prepare(runtime, TextureSize, TextureSize, view);
+        if (recorder is not null) renderer.Record(recorder, DrawRecording.MinimapTarget);
+        renderer.Submit();
         EndTextureMode();
         _pictured = map;
     }
@@ -59,6 +68,7 @@ internal sealed class MinimapView : IDisposable
     public void Draw(MiniMap map, UiRect r, float scale)
     {
         if (map != _drawn) return;
+        LastSquare = new Vector4(r.X, r.Y, r.Width, r.Height);
         // render textures are stored upside down
         var source = new Rectangle(0, 0, TextureSize, -TextureSize);
         DrawTexturePro(_target.Texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);

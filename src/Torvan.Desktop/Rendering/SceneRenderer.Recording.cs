@@ -14,7 +14,7 @@ internal sealed partial class SceneRenderer
     /// Writes what the frame made ready by <see cref="Prepare"/> holds, culled or not, for the plain Raylib-cs
     /// comparison of --bench-window: the same view, light, sky, opaque primitives and particles.
     /// </summary>
-    public void Record(DrawRecording.Writer writer)
+    public void Record(DrawRecording.Writer writer, int target = DrawRecording.WindowTarget, Vector4 map = default)
     {
         View v = _view;
         SceneEnvironment? env = _queue.Environment;
@@ -39,6 +39,8 @@ internal sealed partial class SceneRenderer
             SkyBottom = bottom,
             Width = v.Width,
             Height = v.Height,
+            DrawnInto = target,
+            Map = map,
         };
 
         _record.Clear();

@@ -24,7 +24,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private static readonly Engine.Color DefaultSky = new(0.55f, 0.72f, 0.9f);
     private static readonly Engine.Color DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
-    private const int ShapeCount = RenderAssets.ShapeCount;
+    private const int MeshCount = RenderAssets.MeshCount;
     // side of the square cells static scenery is chunked by (m): about a city block
     private const float ChunkSize = 50f;
 
@@ -34,8 +34,10 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Dictionary<string, int> _textureIndex = new(StringComparer.Ordinal);
     private readonly LitProgram _single, _instanced;
     private readonly InstanceBatch[] _batches;
+    private readonly int[] _coarseOf;
     private readonly List<InstanceBatch> _usedBatches = new();
 
+    private float _focalPixels;
     private int[] _order = new int[256];
     private int[] _keys = new int[256];
     // this frame: the static primitives in view (numbered ~index in the order), the sorted count, the view
@@ -56,7 +58,8 @@ internal sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < names.Length; i++) _textureIndex[names[i]] = i + 1;
         _single.MakeMaterials(_textures);
         _instanced.MakeMaterials(_textures);
-        _batches = new InstanceBatch[ShapeCount * (names.Length + 1) * 2];
+        _batches = new InstanceBatch[MeshCount * (names.Length + 1) * 2];
+        _coarseOf = CoarseBatches();
     }
 
     /// <summary>Quality level 0 low, 1 medium, 2 high: draw distance and particle detail follow it at once.</summary>
@@ -110,6 +113,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _view = new View(eye, forward, up, fov, near, far, width, height, ParticleThirds[quality]);
 
         var frustum = new Frustum(eye, right, up, forward, fov, aspect, near, far);
+        _focalPixels = height * 0.5f / MathF.Tan(MathUtil.Rad(fov) * 0.5f);
         _sorted = CullAndSort(frustum);
         ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
         int drawn = 0;
@@ -119,15 +123,17 @@ internal sealed partial class SceneRenderer : IDisposable
             int item = _order[i];
             if (item >= 0)
             {
-                if (!Batchable(meshes[item].Renderer.Material)) continue;
-                Batch(meshes[item]);
+                ref readonly MeshDraw m = ref meshes[item];
+                if (!Batchable(m.Renderer.Material)) continue;
+                Batch(m, Coarse(frustum, m.Center, m.Radius));
                 drawn++;
             }
             else
             {
                 (StaticScenery scenery, int k) = _staticInView[~item];
-                if (scenery.Prims[k].Instances == 0) continue;
-                AddReady(scenery, k);
+                ref readonly StaticPrim p = ref scenery.Prims[k];
+                if (p.Instances == 0) continue;
+                AddReady(scenery, k, Coarse(frustum, p.Centre, p.Radius));
                 drawn++;
             }
         }
@@ -287,44 +293,66 @@ internal sealed partial class SceneRenderer : IDisposable
     private static bool Batchable(Engine.Material material) =>
         material.Color.A >= 0.999f && material.TextureOffset == Vector2.Zero;
 
-    private void Batch(in MeshDraw item)
+    // a primitive a few pixels across is drawn with the coarse meshes (see RenderAssets.CoarsePixels); boxes and planes have none
+    private bool Coarse(in Frustum frustum, Vector3 centre, float radius) =>
+        RenderAssets.MeshFor((int)PrimitiveShape.Sphere, radius, frustum.Depth(centre), _focalPixels) != (int)PrimitiveShape.Sphere;
+
+    private void Batch(in MeshDraw item, bool coarse)
     {
         Engine.Material material = item.Renderer.Material;
         int texture = TextureOf(material);
         Vector2 tiling = texture == 0 ? Vector2.One : material.TextureScale;
         float rgb = PackRgb(material.Color);
         int emissive = material.Emissive ? 1 : 0;
+        int detail = coarse ? RenderAssets.ShapeCount : 0;
+        if (item.Renderer.Shape is PrimitiveShape.Box or PrimitiveShape.Plane) detail = 0;
         switch (item.Renderer.Shape)
         {
             case PrimitiveShape.Cylinder:
             case PrimitiveShape.Cone:
-                Used(BatchIndex(item.Renderer.Shape, texture, emissive)).Add(Instance(CenteredUpright * item.World, tiling, rgb));
+                Used(BatchIndex((int)item.Renderer.Shape + detail, texture, emissive)).Add(Instance(CenteredUpright * item.World, tiling, rgb));
                 break;
             case PrimitiveShape.Capsule:
-                Used(BatchIndex(PrimitiveShape.Cylinder, texture, emissive)).Add(Instance(CapsuleBody * item.World, tiling, rgb));
-                InstanceBatch caps = Used(BatchIndex(PrimitiveShape.Capsule, texture, emissive));
+                Used(BatchIndex((int)PrimitiveShape.Cylinder + detail, texture, emissive)).Add(Instance(CapsuleBody * item.World, tiling, rgb));
+                InstanceBatch caps = Used(BatchIndex((int)PrimitiveShape.Capsule + detail, texture, emissive));
                 caps.Add(Instance(CapsuleTop * item.World, tiling, rgb));
                 caps.Add(Instance(CapsuleBottom * item.World, tiling, rgb));
                 break;
             default:
-                Used(BatchIndex(item.Renderer.Shape, texture, emissive)).Add(Instance(item.World, tiling, rgb));
+                Used(BatchIndex((int)item.Renderer.Shape + detail, texture, emissive)).Add(Instance(item.World, tiling, rgb));
                 break;
         }
     }
 
-    private void AddReady(StaticScenery scenery, int k)
+    private void AddReady(StaticScenery scenery, int k, bool coarse)
     {
         ref readonly StaticPrim p = ref scenery.Prims[k];
         for (int i = p.FirstInstance; i < p.FirstInstance + p.Instances; i++)
-            Used(scenery.InstanceBatches[i]).Add(scenery.Instances[i]);
+        {
+            int batch = scenery.InstanceBatches[i];
+            Used(coarse ? _coarseOf[batch] : batch).Add(scenery.Instances[i]);
+        }
     }
 
-    private int BatchIndex(PrimitiveShape shape, int texture, int emissive) => ((int)shape * (_textures.Length + 1) + texture) * 2 + emissive;
+    private int BatchIndex(int mesh, int texture, int emissive) => (mesh * (_textures.Length + 1) + texture) * 2 + emissive;
+
+    // the batch of the same shape, texture and glow with the coarse mesh (a box's or a plane's own)
+    private int[] CoarseBatches()
+    {
+        var coarse = new int[_batches.Length];
+        for (int batch = 0; batch < coarse.Length; batch++)
+        {
+            int mesh = batch / 2 / (_textures.Length + 1);
+            coarse[batch] = mesh >= RenderAssets.ShapeCount || (PrimitiveShape)mesh is PrimitiveShape.Box or PrimitiveShape.Plane
+                ? batch : batch + RenderAssets.ShapeCount * (_textures.Length + 1) * 2;
+        }
+        return coarse;
+    }
 
     private InstanceBatch Used(int index)
     {
         InstanceBatch batch = _batches[index] ??= new InstanceBatch(
-            (PrimitiveShape)(index / 2 / (_textures.Length + 1)), index / 2 % (_textures.Length + 1), index % 2 == 1);
+            index / 2 / (_textures.Length + 1), index / 2 % (_textures.Length + 1), index % 2 == 1);
         if (batch.Count == 0) _usedBatches.Add(batch);
         return batch;
     }
@@ -336,7 +364,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             InstanceBatch batch = _usedBatches[i];
             _instanced.SetEmissive(batch.Emissive ? 1f : 0f);
-            DrawMeshInstanced(_meshes[(int)batch.Shape], _instanced.Materials[batch.Texture], batch.Transforms, batch.Count);
+            DrawMeshInstanced(_meshes[batch.Mesh], _instanced.Materials[batch.Texture], batch.Transforms, batch.Count);
             batch.Count = 0;
         }
         _usedBatches.Clear();
@@ -423,7 +451,7 @@ internal sealed partial class SceneRenderer : IDisposable
         void Add(PrimitiveShape shape, in Matrix4x4 world)
         {
             instances.Add(Instance(world, tiling, rgb));
-            batches.Add(BatchIndex(shape, texture, emissive));
+            batches.Add(BatchIndex((int)shape, texture, emissive));
         }
         switch (item.Renderer.Shape)
         {
@@ -550,10 +578,10 @@ internal sealed partial class SceneRenderer : IDisposable
         public Vector2 Fog;
     }
 
-    /// <summary>Opaque primitives of one shape, texture and glow, gathered for one instanced draw.</summary>
-    private sealed class InstanceBatch(PrimitiveShape shape, int texture, bool emissive)
+    /// <summary>Opaque primitives of one mesh, texture and glow, gathered for one instanced draw.</summary>
+    private sealed class InstanceBatch(int mesh, int texture, bool emissive)
     {
-        public readonly PrimitiveShape Shape = shape;
+        public readonly int Mesh = mesh;
         public readonly int Texture = texture;
         public readonly bool Emissive = emissive;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
