@@ -43,13 +43,21 @@ internal static class UiFonts
     /// <summary>The face files in use, for the log; empty when the built-in font stands in.</summary>
     public static string Describe() => _regular is null ? "" : _bold is null || _bold == _regular ? _regular : $"{_regular} and {_bold}";
 
-    /// <summary>Looks the faces up once, before the first text is drawn; says in the log which are used.</summary>
-    public static void Find(GameLog log)
+    /// <summary>
+    /// Looks the faces up once, before the first text is drawn (the window does it while the first scene loads:
+    /// asking fontconfig takes a few hundredths of a second).
+    /// </summary>
+    public static void Find()
     {
         if (_searched) return;
         _searched = true;
         _regular = FontConfig("sans-serif") ?? FirstExisting(static f => f.Regular);
         _bold = FontConfig("sans-serif:bold") ?? FirstExisting(static f => f.Bold) ?? _regular;
+    }
+
+    /// <summary>Says in the log which faces <see cref="Find"/> chose.</summary>
+    public static void LogChoice(GameLog log)
+    {
         if (_regular is null) log.Info("No TrueType sans-serif font found: the UI uses the built-in pixel font.");
         else log.Info($"UI font: {Describe()}");
     }

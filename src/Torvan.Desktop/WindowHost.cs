@@ -40,6 +40,13 @@ internal static class WindowHost
         startup.Mark("window");
         SceneRenderer? renderer = opened ? new SceneRenderer() : null;
         if (opened) startup.Mark("renderer");
+        // while the worker still loads: what the first frame would otherwise pay for
+        if (opened)
+        {
+            renderer!.WarmUp();
+            UiFonts.Find();
+            startup.Mark("warm-up");
+        }
         Loaded loaded;
         try
         {
@@ -67,7 +74,7 @@ internal static class WindowHost
         FitToMonitor(runtime);
         platform.WindowOpened();
         if (platform.VSyncCount > 0 != vsync) platform.SetVSync(platform.VSyncCount);
-        UiFonts.Find(runtime.Log);
+        UiFonts.LogChoice(runtime.Log);
         var minimap = new MinimapView();
         UiRenderer.Minimap = minimap;
         try

@@ -42,6 +42,8 @@ internal static class BenchWindow
         try
         {
             using var renderer = new SceneRenderer();
+            // the UI in the faces the game draws it in
+            UiFonts.Find();
             // the minimap in the top-left corner draws the city a second time, into its texture, as in play
             using var minimap = new MinimapView();
             UiRenderer.Minimap = minimap;
@@ -63,6 +65,7 @@ internal static class BenchWindow
         finally
         {
             UiRenderer.Minimap = null;
+            UiFonts.Unload();
             CloseWindow();
         }
         return 0;

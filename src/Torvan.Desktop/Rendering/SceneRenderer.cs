@@ -140,6 +140,27 @@ internal sealed partial class SceneRenderer : IDisposable
         LastDrawCount = drawn;
     }
 
+    /// <summary>
+    /// Draws every mesh once, plain and instanced, textured and not, into the back buffer and clears it again (nothing
+    /// is shown): software GL compiles a shader's code for the state it is drawn in at its first draw, which would
+    /// otherwise fall on the first frame. Called while the first scene is still loading.
+    /// </summary>
+    public void WarmUp()
+    {
+        var camera = new Camera3D(new Vector3(0f, 0f, 3f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        BeginMode3D(camera);
+        Matrix4x4[] one = [Matrix4x4.Identity];
+        for (int texture = 0; texture < Math.Min(2, _instanced.Materials.Length); texture++)
+            foreach (Mesh mesh in _meshes)
+            {
+                DrawMeshInstanced(mesh, _instanced.Materials[texture], one, 1);
+                DrawMesh(mesh, _single.Materials[texture], Matrix4x4.Identity);
+            }
+        EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        ClearBackground(Raylib_cs.Color.Black);
+    }
+
     /// <summary>The frame's GL calls: sky, light, the batches, then what is drawn one by one, particles and lines.</summary>
     public void Submit()
     {
