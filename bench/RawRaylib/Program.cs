@@ -16,7 +16,7 @@ using static Raylib_cs.Raylib;
 
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: RawRaylib RECORDING [--passes N] [--msaa]");
+    Console.Error.WriteLine("usage: RawRaylib RECORDING [--passes N] [--msaa] [--screenshot PATH]");
     return 2;
 }
 int passes = 3;

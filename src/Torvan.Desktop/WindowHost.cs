@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Raylib_cs;
 using Torvan.Engine;
 using static Raylib_cs.Raylib;
@@ -29,6 +30,7 @@ internal static class WindowHost
             Console.Error.WriteLine($"torvan: {noDisplay}; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
         }
+        StartJitProfile(options);
 
         var platform = new RaylibPlatform();
         // the runtime is made and the first scene loaded on a worker while this thread opens the window and makes the
@@ -91,6 +93,25 @@ internal static class WindowHost
             CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Most of a cold start is compiling code. The runtime keeps a list of the methods this start compiled in the
+    /// data folder ("startup.jitprofile"), and at the next start compiles them ahead on other cores while the first
+    /// ones run. A folder that cannot be made or written only costs that help: the worker says what is wrong with it.
+    /// </summary>
+    private static void StartJitProfile(CommandLine options)
+    {
+        try
+        {
+            ProfileOptimization.SetProfileRoot(Directory.CreateDirectory(options.ResolveDataDirectory()).FullName);
+            ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private const string JitProfileFile = "startup.jitprofile";
 
     private sealed record Loaded(Runtime Runtime, LocalAdServices Ads, Session Session, (string Step, double Ms)[] Times);
 
