@@ -220,20 +220,20 @@ public sealed class SoakPlayer
                 input.TapPointer(SoakControls.Centre(_runtime, reachable[_random.Range(0, reachable.Count)]));
                 break;
             case Gesture.HoldControl when reachable.Count > 0 && !_pointerDown:
-            {
-                Vector2 at = SoakControls.Centre(_runtime, reachable[_random.Range(0, reachable.Count)]);
-                Press(at, at, 0f, LogUniform(ShortestHold, LongestPointerHold), turnsCamera: false);
-                break;
-            }
+                {
+                    Vector2 at = SoakControls.Centre(_runtime, reachable[_random.Range(0, reachable.Count)]);
+                    Press(at, at, 0f, LogUniform(ShortestHold, LongestPointerHold), turnsCamera: false);
+                    break;
+                }
             case Gesture.DragControl when !_pointerDown && Sticks(reachable) is { Count: > 0 } sticks:
-            {
-                UiElement stick = sticks[_random.Range(0, sticks.Count)];
-                UiRect rect = UiLayout.ScreenRect(stick, input.ScreenSize);
-                float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
-                Vector2 reach = Direction() * radius * _random.Range(0f, StickDragReach);
-                Press(rect.Center, rect.Center + reach, DragArrival, LogUniform(ShortestDrag, LongestDrag), turnsCamera: false);
-                break;
-            }
+                {
+                    UiElement stick = sticks[_random.Range(0, sticks.Count)];
+                    UiRect rect = UiLayout.ScreenRect(stick, input.ScreenSize);
+                    float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
+                    Vector2 reach = Direction() * radius * _random.Range(0f, StickDragReach);
+                    Press(rect.Center, rect.Center + reach, DragArrival, LogUniform(ShortestDrag, LongestDrag), turnsCamera: false);
+                    break;
+                }
             case Gesture.TapKey:
                 foreach (string control in Choose(keys)) input.Tap(control);
                 break;
