@@ -28,6 +28,7 @@ public sealed class SoakPlayer
     private const float HitchChance = 0.002f;       // per frame: one long frame, a stall of the machine
     private const float LongestHitch = 0.4f;
     private const int MostHolds = 4;                // keys and pad buttons held at once
+    private const float WaitForPlay = 25f;          // a player in the mood to play waits this long for the controls to come back (a cutscene)
     private const float MenuTapping = 3f;           // how much more often a menu screen's buttons are tapped
     private const float ShortestPoking = 2f, LongestPoking = 20f;    // a stretch of trying everything
     private const float ShortestPlaying = 20f, LongestPlaying = 180f;  // a stretch of only playing
@@ -99,6 +100,8 @@ public sealed class SoakPlayer
     // a player pokes at everything for a while, then only plays for a while: long enough to get somewhere
     private bool _inPlayMood;
     private bool _playControlsShown;
+    private double _playGoneAt = -1;
+    private readonly HashSet<string> _scenesWithPlay = new(StringComparer.Ordinal);
     private bool _playing;
     private double _moodUntil;
 
@@ -174,7 +177,16 @@ public sealed class SoakPlayer
         // only where there is something to play: on a menu screen a player has nothing else to do than poke
         _playControlsShown = HasPlayControls();
         _playing = _inPlayMood && _playControlsShown;
-        while (_time >= _nextGesture && _focusBack < 0)
+        string scene = _runtime.Scenes.Current ?? "";
+        if (_playControlsShown)
+        {
+            _scenesWithPlay.Add(scene);
+            _playGoneAt = -1;
+        }
+        else if (_playGoneAt < 0) _playGoneAt = _time;
+        // where the hero's controls have been before and are gone now (a cutscene, a panel): hands off for a while
+        bool waiting = _inPlayMood && !_playControlsShown && _scenesWithPlay.Contains(scene) && _time - _playGoneAt < WaitForPlay;
+        while (_time >= _nextGesture && _focusBack < 0 && !waiting)
         {
             _nextGesture = _time + -MathF.Log(1f - _random.Value()) * MeanGap;
             Begin(Pick(), input);
@@ -288,7 +300,8 @@ public sealed class SoakPlayer
     // line finds no way); null without a hero on foot or a marker to reach
     private Vector2? GuideStick()
     {
-        if (ThirdPersonController.Instance is not { IsActiveAndEnabled: true, ViewCamera: { } camera, ActiveBody: { } hero }) return null;
+        if (ThirdPersonController.Instance is not { IsActiveAndEnabled: true, ViewCamera: { } camera, ActiveBody: { } hero } controller
+            || !ReferenceEquals(controller.SceneObject.Runtime, _runtime)) return null;
         if (_runtime.FindActive<PathUtils>() is not { destination: { } marker } line) return null;
         Vector3 at = hero.Transform.Position;
         Vector3 aim = marker.Position;
@@ -304,7 +317,8 @@ public sealed class SoakPlayer
     // the stick at the nearest enemy standing, and blows on their keys once it is within reach
     private Vector2? FightStick(InputState input)
     {
-        if (ThirdPersonController.Instance is not { IsActiveAndEnabled: true, ViewCamera: { } camera, ActiveBody: { } hero }) return null;
+        if (ThirdPersonController.Instance is not { IsActiveAndEnabled: true, ViewCamera: { } camera, ActiveBody: { } hero } controller
+            || !ReferenceEquals(controller.SceneObject.Runtime, _runtime)) return null;
         Vector3 at = hero.Transform.Position;
         Vector3? nearest = null;
         float best = FightRange;

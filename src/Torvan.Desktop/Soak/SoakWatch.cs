@@ -1,13 +1,17 @@
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Torvan.Engine;
 using Torvan.Game;
+using Torvan.Packages.Movement;
+using Torvan.Packages.Vehicle;
 
 namespace Torvan.Desktop;
 
 /// <summary>
 /// The rules a soak holds the game to, looked at after every frame: no behaviour fault and no error line, a way
-/// forward on every screen, and saved keys inside the ranges the game writes. It reads the game only as it runs,
+/// forward on every screen, saved keys inside the ranges the game writes, every object at a place that is a
+/// number, and the hero above the floor of the world. It reads the game only as it runs,
 /// so a replay of a soak's recording finds the same fault in the same frame.
 /// </summary>
 public sealed class SoakWatch
@@ -20,6 +24,10 @@ public sealed class SoakWatch
     /// </summary>
     public const float DeadEndLimit = 90f;
 
+    /// <summary>Metres below the streets: a hero or car down there has fallen through the world and is lost to the player.</summary>
+    public const float FloorOfTheWorld = -50f;
+
+    private const float ObjectCheckPeriod = 1f;   // seconds of the session between two looks at every object's place
     private const int MaxFaultChars = 400;
 
     private static readonly Dictionary<string, SaveKey> KeyRanges = typeof(SaveKeys)
@@ -37,6 +45,7 @@ public sealed class SoakWatch
     private int _loads;
     private double _waiting;
     private int _heroes;
+    private double _sinceObjectCheck;
 
     /// <summary>
     /// Watches <paramref name="runtime"/>, whose log writes into <paramref name="errors"/>. Made before the first
@@ -85,6 +94,14 @@ public sealed class SoakWatch
         }
         if (TorvanHandler.Live is { } shop) _heroes = shop.Torvan.Length;
         if (SavedStateFault() is { } saved) return Fault(saved);
+        if (FallenHero() is { } fallen) return Fault(fallen);
+        _sinceObjectCheck += _runtime.Clock.UnscaledDeltaTime;
+        if (_sinceObjectCheck >= ObjectCheckPeriod)
+        {
+            _sinceObjectCheck = 0;
+            foreach (SceneObject root in _runtime.Roots)
+                if (NotANumber(root) is { } lost) return Fault($"the object '{Printable(lost.Transform.Path)}' has a place or turn that is not a number");
+        }
 
         Controls.Update(_runtime);
         if (loaded || Controls.Reachable.Count > 0)
@@ -143,6 +160,36 @@ public sealed class SoakWatch
         string digits = key[SaveKeys.TorvanUnlockPrefix.Length..];
         if (digits.Length == 0 || (digits.Length > 1 && digits[0] == '0') || !digits.All(char.IsAsciiDigit)) return null;
         return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int hero) ? hero : null;
+    }
+
+    #endregion
+
+    #region Where things are
+
+    private string? FallenHero()
+    {
+        if (ThirdPersonController.Instance is { IsActiveAndEnabled: true, ActiveBody: { } body } hero && Ours(hero) && body.Transform.Position.Y < FloorOfTheWorld)
+            return $"the hero fell out of the world (at {Place(body.Transform.Position)})";
+        if (CarController.Current is { IsActiveAndEnabled: true } car && Ours(car) && car.Transform.Position.Y < FloorOfTheWorld)
+            return $"the hero's car fell out of the world (at {Place(car.Transform.Position)})";
+        return null;
+    }
+
+    // the game's statics may still point into a scene that is gone, or into another game
+    private bool Ours(Component c) => ReferenceEquals(c.SceneObject.Runtime, _runtime) && !c.SceneObject.IsDestroyed;
+
+    private static string Place(Vector3 p) => p.ToString("0.#", CultureInfo.InvariantCulture);
+
+    private static SceneObject? NotANumber(SceneObject obj)
+    {
+        Transform t = obj.Transform;
+        Vector3 p = t.LocalPosition;
+        Quaternion q = t.LocalRotation;
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+            return obj;
+        foreach (Transform child in t.Children)
+            if (NotANumber(child.SceneObject) is { } found) return found;
+        return null;
     }
 
     #endregion

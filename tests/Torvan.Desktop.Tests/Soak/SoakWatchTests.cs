@@ -1,9 +1,14 @@
+using System.Numerics;
 using Torvan.Engine;
+using Torvan.Packages.Movement;
 
 namespace Torvan.Desktop.Tests.Soak;
 
-/// <summary>The soak's rule on saved state: every key the run writes is one the game keeps, inside the range the game writes it in.</summary>
-public class SoakSavedStateTests
+/// <summary>
+/// The soak's rules on the game's state: every saved key the run writes is one the game keeps, inside the range
+/// the game writes it in; every object stands at a place that is a number; the hero stays above the floor of the world.
+/// </summary>
+public class SoakWatchTests
 {
     private const float Frame = 1f / 60f;
 
@@ -58,5 +63,42 @@ public class SoakSavedStateTests
         Assert.Null(AfterWriting(edited));
         Assert.Null(AfterWriting(edited, ("TorvanEarning", 500)));
         Assert.StartsWith("the saved key \"TorvanUnlockedLv\" holds 7", AfterWriting(edited, ("TorvanUnlockedLv", 7))!.What);
+    }
+
+    [Fact]
+    public void ObjectWhosePlaceIsNotANumber_IsFoundWithinASecond()
+    {
+        var errors = new SoakErrorLines();
+        using var runtime = new Runtime(new RuntimeOptions { LogSinks = [errors] });
+        var watch = new SoakWatch(runtime, errors);
+        SceneObject lid = runtime.CreateObject("Lid", runtime.CreateObject("Crate").Transform);
+        runtime.Step(Frame);
+        Assert.Null(watch.AfterFrame());
+
+        lid.Transform.LocalPosition = new Vector3(0f, float.NaN, 0f);
+        SoakFault? found = null;
+        for (int frame = 0; frame < 61 && found is null; frame++)
+        {
+            runtime.Step(Frame);
+            found = watch.AfterFrame();
+        }
+
+        Assert.Equal("the object 'Crate/Lid' has a place or turn that is not a number", found?.What);
+    }
+
+    [Theory]
+    [InlineData(-49f, null)]
+    [InlineData(-51f, "the hero fell out of the world (at <0, -51, 0>)")]
+    public void HeroBelowTheStreets_HasFallenOutOfTheWorld(float height, string? fault)
+    {
+        var errors = new SoakErrorLines();
+        using var runtime = new Runtime(new RuntimeOptions { LogSinks = [errors] });
+        var watch = new SoakWatch(runtime, errors);
+        SceneObject hero = runtime.CreateObject("Hero");
+        hero.Transform.Position = new Vector3(0f, height, 0f);
+        runtime.CreateObject("HeroControlRig").AddComponent<ThirdPersonController>().Bodies = [hero];
+        runtime.Step(Frame);
+
+        Assert.Equal(fault, watch.AfterFrame()?.What);
     }
 }
