@@ -233,23 +233,27 @@ public sealed class FormSwitchTests
         Assert.InRange(body.Transform.Position.Y, -0.05f, 0.1f);
     }
 
-    [Fact]
-    public void NoRoomForTheCarAnywhereNear_TheHeroStaysOnFoot()
+    /// <summary>A shaft 1.2 m across in solid building; with a thin east wall, open ground lies 1 m past it, as past the city's edge.</summary>
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(1f)]
+    public void NoRoomForTheCarOnTheHerosSideOfTheWalls_TheHeroStaysOnFoot(float eastWall)
     {
         using var f = new HeroFixture();
         SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
         Vector3 at = body.Transform.Position;
-        // a shaft 1.2 m across, 20 m each way of solid building round it
-        Wall(f, "North", at + new Vector3(0f, 10f, 0.6f + 10f), new Vector3(41.2f, 20f, 20f));
-        Wall(f, "South", at + new Vector3(0f, 10f, -0.6f - 10f), new Vector3(41.2f, 20f, 20f));
-        Wall(f, "East", at + new Vector3(0.6f + 10f, 10f, 0f), new Vector3(20f, 20f, 1.2f));
+        // the blocks north and south of the shaft reach from 20.6 m west to the east wall's far face
+        float east = 0.6f + eastWall, length = 20.6f + east, middle = (east - 20.6f) / 2f;
+        Wall(f, "North", at + new Vector3(middle, 10f, 0.6f + 10f), new Vector3(length, 20f, 20f));
+        Wall(f, "South", at + new Vector3(middle, 10f, -0.6f - 10f), new Vector3(length, 20f, 20f));
+        Wall(f, "East", at + new Vector3(0.6f + eastWall / 2f, 10f, 0f), new Vector3(eastWall, 20f, 1.2f));
         Wall(f, "West", at + new Vector3(-0.6f - 10f, 10f, 0f), new Vector3(20f, 20f, 1.2f));
         f.Play.Step();
 
         f.Press(Controls.Car);
         f.Host.AdvanceSeconds(2f);
 
-        Assert.True(body.ActiveInHierarchy);
+        Assert.True(body.ActiveInHierarchy, $"the hero left its shaft: the car came out at {car.Transform.Position}");
         Assert.False(car.ActiveInHierarchy);
         Assert.True(f.Play.Active("UI/Panel/Carbutton"));
         Assert.Same(body, MiniMap.Instance!.Target);

@@ -23,6 +23,8 @@ public sealed partial class GameManager
     private const int RoomSpotsPerRing = 12;
     private const int RoomHeadings = 8;             // the hero's heading, then turned by 45° steps either way
     private const float RoomClearance = 0.05f;      // m the car's box is lifted when its room is measured, clear of the ground
+    private const float WayHeight = 0.5f;           // m: the way from the hero to a spot is looked along at this height
+    private const float GroundProbe = 1.5f;         // m below a spot's WayHeight within which it must have ground
 
     private readonly List<Collider> _inTheWay = new();
 
@@ -73,8 +75,9 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Moves <paramref name="position"/> and <paramref name="rotation"/> to the nearest place round them where the
-    /// car's boxes touch nothing solid but the hero's own bodies: the place itself when it fits. False when none
-    /// within <see cref="RoomRings"/> m fits.
+    /// car's boxes touch nothing solid but the hero's own bodies: the place itself when it fits. A place counts
+    /// only with ground under it and nothing solid on the way to it, so the car never comes out beyond a wall (the
+    /// city's edge) or over a drop. False when none within <see cref="RoomRings"/> m fits.
     /// </summary>
     private bool RoomForCar(SceneObject car, ref Vector3 position, ref Quaternion rotation)
     {
@@ -90,7 +93,7 @@ public sealed partial class GameManager
                 {
                     float angle = k * MathF.Tau / RoomSpotsPerRing;
                     Vector3 spot = position + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (ring * RoomRingStep);
-                    if (!Fits(car, spot, heading)) continue;
+                    if (!Fits(car, spot, heading) || !Reachable(position, spot)) continue;
                     position = spot;
                     rotation = heading;
                     return true;
@@ -98,6 +101,15 @@ public sealed partial class GameManager
             }
         }
         return false;
+    }
+
+    private bool Reachable(Vector3 from, Vector3 spot)
+    {
+        const int Solid = ~(1 << GameLayers.Player);
+        var lift = new Vector3(0f, WayHeight, 0f);
+        if (!Runtime.Physics.Raycast(spot + lift, -Vector3.UnitY, GroundProbe, Solid)) return false;
+        Vector3 way = spot - from;
+        return way.LengthSquared() < 1e-6f || !Runtime.Physics.Raycast(from + lift, way, way.Length(), Solid);
     }
 
     private bool Fits(SceneObject car, Vector3 spot, Quaternion heading)
