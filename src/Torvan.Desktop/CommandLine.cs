@@ -17,6 +17,7 @@ public sealed record CommandLine
     public string? Replay { get; init; }
     public bool RigCars { get; init; }
     public bool BenchWindow { get; init; }
+    public int? Soak { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -32,6 +33,7 @@ public sealed record CommandLine
           --bench             print frame-time and allocation figures of the play scene, headless
           --rig-cars          authoring: rig the traffic car models and write the rigged car prefabs
           --bench-window      print frame-time figures of the play scene drawn in the window
+          --soak N            play N frames of random input from a fresh install, headless; fail on a fault
           --help              show this text
         """;
 
@@ -80,6 +82,11 @@ public sealed record CommandLine
                     { error = "--frames needs a whole number above 0"; return null; }
                     result = result with { Frames = frames };
                     break;
+                case "--soak":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int soak) || soak <= 0)
+                    { error = "--soak needs a whole number of frames above 0"; return null; }
+                    result = result with { Soak = soak };
+                    break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                     { error = "--seed needs a whole number"; return null; }
@@ -97,6 +104,13 @@ public sealed record CommandLine
     // options that cannot be honoured together: said at once rather than one of them silently ignored
     private static string? Clash(CommandLine o)
     {
+        if (o.Soak is not null)
+        {
+            if (o.Screenshot is not null) return "--soak runs headless; it cannot be combined with --screenshot";
+            if (o.Bench || o.BenchWindow || o.RigCars) return "--soak runs its own session; it cannot be combined with --bench, --bench-window or --rig-cars";
+            if (o.Record is not null || o.Replay is not null) return "--soak records its own session; it cannot be combined with --record or --replay";
+            if (o.Frames is not null) return "--soak N plays N frames; it cannot be combined with --frames";
+        }
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs the window; it cannot be combined with --headless";
         if (o.Screenshot is not null && o.Bench) return "--screenshot needs the window; it cannot be combined with --bench";
         if (o.Bench && (o.Record is not null || o.Replay is not null)) return "--bench runs its own session; it cannot be combined with --record or --replay";
