@@ -70,7 +70,8 @@ public sealed class AudioSource : Component
     {
         if (Clip.Length > 0 && runtime.Audio.Clips.Find(Clip) is null) return $"{nameof(Clip)}: {runtime.Audio.Clips.Unknown(Clip)}";
         if (!(SpatialBlend is >= 0f and <= 1f)) return $"{nameof(SpatialBlend)}: must be from 0 to 1, not {SpatialBlend}";
-        if (!(MinDistance >= 0f) || !(MaxDistance > MinDistance) || float.IsInfinity(MaxDistance))
+        if (!(MinDistance >= 0f)) return $"{nameof(MinDistance)}: must be 0 or more, not {MinDistance}";
+        if (!(MaxDistance > MinDistance) || float.IsInfinity(MaxDistance))
             return $"{nameof(MaxDistance)}: must be a distance beyond {nameof(MinDistance)} ({MinDistance} m), not {MaxDistance}";
         return null;
     }

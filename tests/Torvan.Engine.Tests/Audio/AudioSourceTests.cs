@@ -252,4 +252,24 @@ public sealed class AudioSourceTests
         a.Step();
         Assert.Equal(1f, backend.LiveVolumes.Values.Single(), 3);
     }
+
+    [Theory]
+    [InlineData("SpatialBlend: 2", "AudioSource.SpatialBlend: must be from 0 to 1, not 2")]
+    [InlineData("SpatialBlend: -0.5", "AudioSource.SpatialBlend: must be from 0 to 1, not -0.5")]
+    [InlineData("MaxDistance: 1", "AudioSource.MaxDistance: must be a distance beyond MinDistance (2 m), not 1")]
+    [InlineData("MinDistance: -1", "AudioSource.MinDistance: must be 0 or more, not -1")]
+    public void SceneWithAFadeThatCannotBe_FailsToLoad_AtTheSourcesLine(string field, string message)
+    {
+        using var host = new HeadlessHost();
+
+        var e = Assert.Throws<SceneLoadException>(() => host.LoadYaml($"""
+            objects:
+              - name: Speaker
+                components:
+                  - type: AudioSource
+                    {field}
+            """, "Bad"));
+
+        Assert.Equal($"Bad.scene.yaml:4: Speaker {message}", e.Message);
+    }
 }
