@@ -21,6 +21,7 @@ public sealed record CommandLine
     public bool BenchScale { get; init; }
     /// <summary>--rounds N: measured rounds of a bench per scenario, instead of its own number.</summary>
     public int? Rounds { get; init; }
+    public int? Soak { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -38,6 +39,7 @@ public sealed record CommandLine
           --bench-window      print frame-time figures of the play scene drawn in the window
           --bench-scale       the bench at 1, 2, 5 and 10 times the population and in a 12 x 12 city
           --rounds N          measured rounds per scenario of a bench (--bench: 2 or more, every other one profiled)
+          --soak N            play N frames of random input from a fresh install, headless; fail on a fault
           --help              show this text
         """;
 
@@ -92,6 +94,11 @@ public sealed record CommandLine
                     { error = "--rounds needs a whole number above 0"; return null; }
                     result = result with { Rounds = rounds };
                     break;
+                case "--soak":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int soak) || soak <= 0)
+                    { error = "--soak needs a whole number of frames above 0"; return null; }
+                    result = result with { Soak = soak };
+                    break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                     { error = "--seed needs a whole number"; return null; }
@@ -109,6 +116,13 @@ public sealed record CommandLine
     // options that cannot be honoured together: said at once rather than one of them silently ignored
     private static string? Clash(CommandLine o)
     {
+        if (o.Soak is not null)
+        {
+            if (o.Screenshot is not null) return "--soak runs headless; it cannot be combined with --screenshot";
+            if (o.Bench || o.BenchWindow || o.RigCars) return "--soak runs its own session; it cannot be combined with --bench, --bench-window or --rig-cars";
+            if (o.Record is not null || o.Replay is not null) return "--soak records its own session; it cannot be combined with --record or --replay";
+            if (o.Frames is not null) return "--soak N plays N frames; it cannot be combined with --frames";
+        }
         if (o.Screenshot is not null && o.Headless) return "--screenshot needs the window; it cannot be combined with --headless";
         if (o.Screenshot is not null && o.Bench) return "--screenshot needs the window; it cannot be combined with --bench";
         if (o.Bench && (o.Record is not null || o.Replay is not null)) return "--bench runs its own session; it cannot be combined with --record or --replay";

@@ -13,6 +13,7 @@ if (options.Help)
 }
 try
 {
+    if (options.Soak is not null) return SoakRun.Run(options);
     if (options.RigCars) return RigCars.Run();
     if (options.Bench) return Bench.Run(options, options.BenchScale);
     if (options.BenchWindow) return BenchWindow.Run(options);

@@ -23,6 +23,12 @@ public class CommandLineFaultTests
     [InlineData("--rounds needs a whole number above 0", "--bench-window", "--rounds", "0")]
     [InlineData("--rounds is a bench's", "--headless", "--rounds", "2")]
     [InlineData("it needs --rounds 2 or more", "--bench", "--rounds", "1")]
+    [InlineData("--soak needs a whole number of frames above 0", "--soak", "-5")]
+    [InlineData("--soak runs headless; it cannot be combined with --screenshot", "--soak", "100", "--screenshot", "x.png")]
+    [InlineData("--soak runs its own session", "--soak", "100", "--bench")]
+    [InlineData("--soak records its own session", "--soak", "100", "--record", "a.replay")]
+    [InlineData("--soak records its own session", "--replay", "b.replay", "--soak", "100")]
+    [InlineData("--soak N plays N frames", "--soak", "100", "--frames", "50")]
     [InlineData("unknown option '--fast'", "--headless", "--fast")]
     public void OptionsThatCannotBeHonoured_OneLine_ExitCode2(string message, params string[] args)
     {

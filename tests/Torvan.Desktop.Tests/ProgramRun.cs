@@ -15,8 +15,10 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     /// <summary>
     /// Runs the program with <paramref name="args"/>. No display is set unless <paramref name="display"/> says
     /// which, and the default data folder lies under <paramref name="home"/>, so no run touches the user's own.
+    /// <paramref name="environment"/> sets more variables.
     /// </summary>
-    public static ProgramRun Start(string home, IEnumerable<string> args, string? display = null, string? wayland = null)
+    public static ProgramRun Start(string home, IEnumerable<string> args, string? display = null, string? wayland = null,
+        Dictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Program);
@@ -28,6 +30,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "xdg");
         info.Environment["HOME"] = home;
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
 
         using Process p = Process.Start(info)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();

@@ -23,6 +23,18 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>
+    /// 0: heard the same wherever it is (the player's own sounds, music); 1: fades with the distance from the
+    /// listener, from full within <see cref="MinDistance"/> to silent at <see cref="MaxDistance"/>; between, a blend.
+    /// </summary>
+    public float SpatialBlend { get; set; }
+
+    /// <summary>m from the listener within which a spatial sound plays at its full volume.</summary>
+    public float MinDistance { get; set; } = 2f;
+
+    /// <summary>m from the listener at which a spatial sound has faded out; the fade is even in between.</summary>
+    public float MaxDistance { get; set; } = 40f;
+
     public bool Mute
     {
         get => _mute;
@@ -54,8 +66,25 @@ public sealed class AudioSource : Component
         return runtime is not null && IsActiveAndEnabled;
     }
 
-    protected internal override string? CheckLoaded(Runtime runtime) =>
-        Clip.Length > 0 && runtime.Audio.Clips.Find(Clip) is null ? $"{nameof(Clip)}: {runtime.Audio.Clips.Unknown(Clip)}" : null;
+    protected internal override string? CheckLoaded(Runtime runtime)
+    {
+        if (Clip.Length > 0 && runtime.Audio.Clips.Find(Clip) is null) return $"{nameof(Clip)}: {runtime.Audio.Clips.Unknown(Clip)}";
+        if (!(SpatialBlend is >= 0f and <= 1f)) return $"{nameof(SpatialBlend)}: must be from 0 to 1, not {SpatialBlend}";
+        if (!(MinDistance >= 0f)) return $"{nameof(MinDistance)}: must be 0 or more, not {MinDistance}";
+        if (!(MaxDistance > MinDistance) || float.IsInfinity(MaxDistance))
+            return $"{nameof(MaxDistance)}: must be a distance beyond {nameof(MinDistance)} ({MinDistance} m), not {MaxDistance}";
+        return null;
+    }
+
+    /// <summary>
+    /// The share of its volume a sound of this source keeps <paramref name="distance"/> metres from the listener.
+    /// </summary>
+    public float Attenuation(float distance)
+    {
+        if (SpatialBlend <= 0f) return 1f;
+        float fade = distance <= MinDistance ? 1f : distance >= MaxDistance ? 0f : (MaxDistance - distance) / (MaxDistance - MinDistance);
+        return 1f - Math.Clamp(SpatialBlend, 0f, 1f) * (1f - fade);
+    }
 
     protected internal override void OnEnable()
     {

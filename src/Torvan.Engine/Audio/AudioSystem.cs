@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Torvan.Engine;
 
 /// <summary>
@@ -9,6 +11,7 @@ namespace Torvan.Engine;
 public sealed class AudioSystem : IDisposable
 {
     private const double Epsilon = 1e-6; // seconds; a clip ends in the frame whose time reaches its length
+    private const float AudibleStep = 0.005f; // a change of a voice's volume smaller than this is not told to the device
 
     private readonly GameClock? _clock;
     private readonly GameLog? _log;
@@ -26,7 +29,10 @@ public sealed class AudioSystem : IDisposable
         public AudioClip Clip = null!;
         public double End;
         public bool Main;
+        public float Told;   // the volume the device was last given
     }
+
+    private Vector3? _listener;
 
     public AudioSystem(IAudioBackend? backend) : this(backend, null, null) { }
 
@@ -51,7 +57,7 @@ public sealed class AudioSystem : IDisposable
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             Backend.SetMasterVolume(_volume);
-            foreach (Voice v in _voices) Backend.SetVolume(v.Id, EffectiveVolume(v.Source));
+            foreach (Voice v in _voices) Tell(v);
         }
     }
 
@@ -69,9 +75,24 @@ public sealed class AudioSystem : IDisposable
 
     private double Now => _clock?.UnscaledTime ?? _ownTime;
 
-    /// <summary>What the device should play for a source: its volume, its mute and the listener volume together.</summary>
-    public float EffectiveVolume(AudioSource source) =>
-        source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f) * _volume;
+    /// <summary>
+    /// Finds where the sounds are heard from (the runtime gives the drawn camera's place); null when there is no
+    /// listener, and then spatial sounds play as if beside it. Asked only while a spatial sound plays.
+    /// </summary>
+    public Func<Vector3?>? FindListener { get; set; }
+
+    /// <summary>
+    /// What the device should play for a source: its volume, its mute, its distance from the listener and the
+    /// listener volume together.
+    /// </summary>
+    public float EffectiveVolume(AudioSource source)
+    {
+        if (source.Mute) return 0f;
+        float volume = Math.Clamp(source.Volume, 0f, 1f) * _volume;
+        if (source.SpatialBlend > 0f && _listener is { } ear && source.SceneObject is { } obj)
+            volume *= source.Attenuation(Vector3.Distance(obj.Transform.Position, ear));
+        return volume;
+    }
 
     #region Voices of sources
 
@@ -92,6 +113,8 @@ public sealed class AudioSystem : IDisposable
                 _log?.Error($"{source} played {Clips.Unknown(clipName)}.");
             return;
         }
+        // a far sound starts faint, not loud for a frame
+        if (source.SpatialBlend > 0f) _listener = FindListener?.Invoke();
         Voice v = _pool.Count > 0 ? _pool.Pop() : new Voice();
         v.Id = ++_nextVoiceId;
         v.Source = source;
@@ -99,7 +122,8 @@ public sealed class AudioSystem : IDisposable
         v.Main = main;
         v.End = loop ? double.PositiveInfinity : Now + clip.Duration;
         _voices.Add(v);
-        Backend.Play(v.Id, clip, EffectiveVolume(source), loop);
+        v.Told = EffectiveVolume(source);
+        Backend.Play(v.Id, clip, v.Told, loop);
     }
 
     internal void Stop(AudioSource source) => StopVoices(source, mainOnly: false);
@@ -125,7 +149,7 @@ public sealed class AudioSystem : IDisposable
     internal void RefreshVolume(AudioSource source)
     {
         foreach (Voice v in _voices)
-            if (v.Source == source) Backend.SetVolume(v.Id, EffectiveVolume(source));
+            if (v.Source == source) Tell(v);
     }
 
     private void Release(int index)
@@ -140,13 +164,41 @@ public sealed class AudioSystem : IDisposable
 
     #endregion
 
-    /// <summary>Each frame after the invokes and routines: voices whose clip has run its length are let go.</summary>
+    private void Tell(Voice v)
+    {
+        v.Told = EffectiveVolume(v.Source);
+        Backend.SetVolume(v.Id, v.Told);
+    }
+
+    private bool HasSpatialVoices()
+    {
+        foreach (Voice v in _voices) if (v.Source.SpatialBlend > 0f) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Each frame after the invokes and routines: voices whose clip has run its length are let go, and those that
+    /// fade with distance follow their source and the listener.
+    /// </summary>
     internal void Update(float unscaledDt)
     {
         _ownTime += unscaledDt;
+        if (HasSpatialVoices()) _listener = FindListener?.Invoke();
         double now = Now;
         for (int i = _voices.Count - 1; i >= 0; i--)
-            if (_voices[i].End <= now + Epsilon) Release(i);
+        {
+            Voice v = _voices[i];
+            if (v.End <= now + Epsilon)
+            {
+                Release(i);
+                continue;
+            }
+            if (v.Source.SpatialBlend <= 0f) continue;
+            float volume = EffectiveVolume(v.Source);
+            if (MathF.Abs(volume - v.Told) < AudibleStep && (volume > 0f || v.Told == 0f)) continue;
+            v.Told = volume;
+            Backend.SetVolume(v.Id, volume);
+        }
         Backend.Update();
     }
 

@@ -40,6 +40,8 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioSystem(Options.AudioBackend, Clock, Log);
+        // sounds are heard where the player looks from
+        Audio.FindListener = () => Camera.FindActive(this)?.Transform.Position;
         AnimatorControllers = new AnimatorControllerRegistry();
         Ui = new UiSystem(this);
         RegisterContent();

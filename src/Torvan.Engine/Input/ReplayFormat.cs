@@ -9,8 +9,8 @@ namespace Torvan.Engine;
 /// <code>
 /// torvan-replay 1                     the magic and the version, first line
 /// seed -12345                         seed of the runtime's random draws
-/// saved HeroLevel 2                   a saved integer as the run started (any number of lines)
-/// load Splash                         a scene the host loaded before the next frame (at least one before the first frame)
+/// saved volume 2                      a saved integer as the run started (any number of lines)
+/// load Title                          a scene the host loaded before the next frame (at least one before the first frame)
 /// frame DT W H PX PY FLAGS MX MY LX LY HELD TAPS TEXT
 /// end 1234                            the number of frames; missing when the recording was cut short
 /// </code>

@@ -47,24 +47,46 @@ public sealed partial class PhysicsWorld
         QueryTriggers triggers = QueryTriggers.Ignore)
     {
         results.Clear();
-        Flush();
-        if (_world is null || !(radius > 0f)) return 0;
+        if (!(radius > 0f)) return 0;
         var sphere = SupportPrimitives.CreateSphere(radius);
+        return Overlap(in sphere, centre, Quaternion.Identity, radius, results, layerMask, triggers);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a box of
+    /// <paramref name="halfExtents"/> round <paramref name="centre"/>, turned by <paramref name="rotation"/>, on a
+    /// layer of <paramref name="layerMask"/>; triggers only with <see cref="QueryTriggers.Collide"/>. Returns the count.
+    /// </summary>
+    public int OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, List<Collider> results,
+        int layerMask = Layers.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        results.Clear();
+        if (!(halfExtents.X > 0f && halfExtents.Y > 0f && halfExtents.Z > 0f)) return 0;
+        var box = SupportPrimitives.CreateBox(halfExtents.ToJitter());
+        // the sphere round the box bounds it whatever its turn
+        return Overlap(in box, centre, Quaternion.Normalize(rotation), halfExtents.Length(), results, layerMask, triggers);
+    }
+
+    private int Overlap<TShape>(in TShape shape, Vector3 centre, Quaternion rotation, float reach, List<Collider> results,
+        int layerMask, QueryTriggers triggers) where TShape : ISupportMappable
+    {
+        Flush();
+        if (_world is null) return 0;
         JVector c = centre.ToJitter();
-        JQuaternion identity = JQuaternion.Identity;
-        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        JQuaternion turn = rotation.ToJitter();
+        var bounds = new JBoundingBox(c - new JVector(reach), c + new JVector(reach));
         _queryCandidates.Clear();
         var sink = new ProxyListSink(_queryCandidates);
-        _world.DynamicTree.Query(ref sink, in box);
+        _world.DynamicTree.Query(ref sink, in bounds);
         BeginQuery(layerMask, triggers == QueryTriggers.Collide, null, null);
         foreach (IDynamicTreeProxy proxy in _queryCandidates)
         {
-            if (proxy is not ColliderShape shape || !Accepts(shape)) continue;
-            RigidBody body = shape.RigidBody;
+            if (proxy is not ColliderShape other || !Accepts(other)) continue;
+            RigidBody body = other.RigidBody;
             JQuaternion orientation = body.Orientation;
             JVector position = body.Position;
-            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in c, in position))
-                results.Add(shape.Collider);
+            if (NarrowPhase.Overlap(in shape, in other, in turn, in orientation, in c, in position))
+                results.Add(other.Collider);
         }
         EndQuery();
         _queryCandidates.Clear();

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Torvan.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests
@@ -195,5 +197,79 @@ public sealed class AudioSourceTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated < 2048, $"playing pooled voices allocated {allocated} bytes");
+    }
+
+    /// <summary>A source of volume 0.5 fading from 2 m to 40 m, heard from a camera at the origin.</summary>
+    [Theory]
+    [InlineData(1f, 1f, 0.5f)]       // within the near distance: full
+    [InlineData(1f, 21f, 0.25f)]     // half way through the fade
+    [InlineData(1f, 40f, 0f)]
+    [InlineData(1f, 60f, 0f)]
+    [InlineData(0f, 60f, 0.5f)]      // not spatial: the same everywhere
+    [InlineData(0.5f, 60f, 0.25f)]   // half spatial keeps half
+    public void SpatialSound_FadesWithItsDistanceFromTheCamera_FromItsFirstFrame(float blend, float distance, float heard)
+    {
+        var backend = new RecordingAudioBackend();
+        using var a = new AudioFixture(backend);
+        a.Runtime.CreateObject("Eye").AddComponent<Camera>();
+        a.Source.Transform.Position = new Vector3(0f, 0f, distance);
+        a.Source.SpatialBlend = blend;
+        a.Source.Volume = 0.5f;
+        a.Step();
+
+        a.Source.Play();
+
+        Assert.Equal(heard, backend.Played.Single().Volume, 3);
+        a.Step();
+        Assert.Equal(heard, backend.LiveVolumes.Values.Single(), 3);
+    }
+
+    [Fact]
+    public void PlayingSpatialLoop_FollowsTheCamera_AndWithoutACameraPlaysAsIfBesideIt()
+    {
+        var backend = new RecordingAudioBackend();
+        using var a = new AudioFixture(backend);
+        SceneObject eye = a.Runtime.CreateObject("Eye");
+        eye.AddComponent<Camera>();
+        a.Source.Clip = "hum";
+        a.Source.Loop = true;
+        a.Source.SpatialBlend = 1f;
+        a.Source.Transform.Position = new Vector3(100f, 0f, 0f);
+        a.Step();
+        a.Source.Play();
+        a.Step();
+        Assert.Equal(0f, backend.LiveVolumes.Values.Single());
+
+        eye.Transform.Position = new Vector3(99f, 0f, 0f);
+        a.Step();
+        Assert.Equal(1f, backend.LiveVolumes.Values.Single(), 3);
+
+        eye.Transform.Position = new Vector3(79f, 0f, 0f);   // 21 m: half way
+        a.Step();
+        Assert.Equal(0.5f, backend.LiveVolumes.Values.Single(), 3);
+
+        eye.SetActive(false);
+        a.Step();
+        Assert.Equal(1f, backend.LiveVolumes.Values.Single(), 3);
+    }
+
+    [Theory]
+    [InlineData("SpatialBlend: 2", "AudioSource.SpatialBlend: must be from 0 to 1, not 2")]
+    [InlineData("SpatialBlend: -0.5", "AudioSource.SpatialBlend: must be from 0 to 1, not -0.5")]
+    [InlineData("MaxDistance: 1", "AudioSource.MaxDistance: must be a distance beyond MinDistance (2 m), not 1")]
+    [InlineData("MinDistance: -1", "AudioSource.MinDistance: must be 0 or more, not -1")]
+    public void SceneWithAFadeThatCannotBe_FailsToLoad_AtTheSourcesLine(string field, string message)
+    {
+        using var host = new HeadlessHost();
+
+        var e = Assert.Throws<SceneLoadException>(() => host.LoadYaml($"""
+            objects:
+              - name: Speaker
+                components:
+                  - type: AudioSource
+                    {field}
+            """, "Bad"));
+
+        Assert.Equal($"Bad.scene.yaml:4: Speaker {message}", e.Message);
     }
 }

@@ -43,9 +43,11 @@ public class AllocationTests
         }
 
         for (int i = 0; i < 500; i++) Step(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 500; i < 1000; i++) Step(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int step = 500;
+        long allocated = Allocations.PerRound(() =>
+        {
+            for (int end = step + 250; step < end; step++) Step(step);
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(counter.Count >= 6, $"{counter.Count} entries");

@@ -272,4 +272,24 @@ public class RaycastTests
         Assert.Equal(["OnLayer8", "Touching"], allNames);
         Assert.Equal(["Touching", "Trigger"], maskedNames);
     }
+
+    /// <summary>A box 4 m long and 1 m wide round the origin against a 2 × 2 × 2 m wall centred at (2.2, 0, 0), whose near face is at x = 1.2.</summary>
+    [Theory]
+    [InlineData(0f, 0f, false)]    // lengthwise along z: its side is at x = 0.5
+    [InlineData(90f, 0f, true)]    // turned across: its end reaches x = 2
+    [InlineData(45f, 0f, true)]    // its corner reaches x = 1.77
+    [InlineData(90f, -1.2f, false)] // turned across, but moved back clear of the wall
+    public void OverlapBox_TurnedBox_FindsTheWallOnlyWhereItReaches(float turnDegrees, float x, bool touches)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Wall", new Vector3(2.2f, 0f, 0f), new Vector3(2f, 2f, 2f));
+        f.StaticBox("Trigger", Vector3.Zero, Vector3.One, trigger: true);
+        var found = new List<Collider>();
+
+        int count = f.World.OverlapBox(new Vector3(x, 0f, 0f), new Vector3(0.5f, 0.5f, 2f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f), found);
+
+        Assert.Equal(touches ? ["Wall"] : Array.Empty<string>(), found.Select(c => c.Name));
+        Assert.Equal(found.Count, count);
+    }
 }

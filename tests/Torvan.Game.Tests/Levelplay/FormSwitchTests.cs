@@ -179,4 +179,83 @@ public sealed class FormSwitchTests
         f.Host.AdvanceSeconds(0.15f);
         Assert.True(car.ActiveInHierarchy);
     }
+
+    // a wall of the city: a static box standing on the ground
+    private static void Wall(HeroFixture f, string name, Vector3 centre, Vector3 size)
+    {
+        SceneObject wall = f.Runtime.CreateObject(name);
+        wall.Transform.Position = centre;
+        wall.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private static bool CarTouches(HeroFixture f, SceneObject car)
+    {
+        var box = car.GetComponent<BoxCollider>()!;
+        Vector3 centre = car.Transform.Position + Vector3.Transform(box.Center + new Vector3(0f, 0.05f, 0f), car.Transform.Rotation);
+        return f.Runtime.Physics.OverlapBox(centre, box.Size * 0.5f, car.Transform.Rotation, new List<Collider>(), ~(1 << GameLayers.Player)) > 0;
+    }
+
+    /// <summary>
+    /// In an alley 3.1 m wide the hero walks up to the left wall, aslant: the car, put exactly where the hero stood
+    /// and facing its way, would stand half in the building; the physics then pushed it down into the ground,
+    /// where it drove on sunk and left the hero inside the ground to fall out of the world.
+    /// </summary>
+    [Fact]
+    public void CarInAnAlley_ComesOutWhereItFits_AndCarAndHeroStayOnTheStreet()
+    {
+        using var f = new HeroFixture();
+        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        Vector3 start = body.Transform.Position;
+        Wall(f, "LeftBuilding", start + new Vector3(-1.4f - 6f, 10f, 0f), new Vector3(12f, 20f, 40f));
+        Wall(f, "RightBuilding", start + new Vector3(1.7f + 6f, 10f, 0f), new Vector3(12f, 20f, 40f));
+        f.Play.Step();
+        f.Runtime.Input.SetHeld(Controls.MoveForward, true);
+        f.Runtime.Input.SetHeld(Controls.MoveLeft, true);
+        f.Host.AdvanceSeconds(1f);
+        f.Runtime.Input.SetHeld(Controls.MoveForward, false);
+        f.Runtime.Input.SetHeld(Controls.MoveLeft, false);
+        f.Host.AdvanceSeconds(0.3f);
+        Vector3 stood = body.Transform.Position;
+        Assert.True(stood.X - start.X < -0.8f, $"the hero did not get to the wall: {stood}");
+
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.5f);
+        Assert.True(car.ActiveInHierarchy);
+        Assert.False(CarTouches(f, car), $"the car came out in a wall at {car.Transform.Position}");
+        Assert.True(Vector3.Distance(car.Transform.Position, stood) < 3f, $"the car came out far away at {car.Transform.Position}; the hero stood at {stood}");
+        f.Host.AdvanceSeconds(2f);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.3f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f, "the car stands upright");
+
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.5f + 3f);
+        Assert.True(body.ActiveInHierarchy);
+        Assert.InRange(body.Transform.Position.Y, -0.05f, 0.1f);
+    }
+
+    /// <summary>A shaft 1.2 m across in solid building; with a thin east wall, open ground lies 1 m past it, as past the city's edge.</summary>
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(1f)]
+    public void NoRoomForTheCarOnTheHerosSideOfTheWalls_TheHeroStaysOnFoot(float eastWall)
+    {
+        using var f = new HeroFixture();
+        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        Vector3 at = body.Transform.Position;
+        // the blocks north and south of the shaft reach from 20.6 m west to the east wall's far face
+        float east = 0.6f + eastWall, length = 20.6f + east, middle = (east - 20.6f) / 2f;
+        Wall(f, "North", at + new Vector3(middle, 10f, 0.6f + 10f), new Vector3(length, 20f, 20f));
+        Wall(f, "South", at + new Vector3(middle, 10f, -0.6f - 10f), new Vector3(length, 20f, 20f));
+        Wall(f, "East", at + new Vector3(0.6f + eastWall / 2f, 10f, 0f), new Vector3(eastWall, 20f, 1.2f));
+        Wall(f, "West", at + new Vector3(-0.6f - 10f, 10f, 0f), new Vector3(20f, 20f, 1.2f));
+        f.Play.Step();
+
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(2f);
+
+        Assert.True(body.ActiveInHierarchy, $"the hero left its shaft: the car came out at {car.Transform.Position}");
+        Assert.False(car.ActiveInHierarchy);
+        Assert.True(f.Play.Active("UI/Panel/Carbutton"));
+        Assert.Same(body, MiniMap.Instance!.Target);
+    }
 }

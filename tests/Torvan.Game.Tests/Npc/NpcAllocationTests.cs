@@ -24,10 +24,8 @@ public sealed class NpcAllocationTests
         Assert.Contains(enemies, a => a.GetBool("attack") || a.GetBool("attack2"));
         Assert.Contains(enemies, a => a.CurrentState is "shoot" or "idle" && a.Controller == "ShootingEnemy");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        play.Step(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.PerRound(() => play.Step(120));
 
-        Assert.True(allocated == 0, $"{allocated} bytes in 240 frames");
+        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames");
     }
 }
