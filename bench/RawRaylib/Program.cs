@@ -28,6 +28,12 @@ for (int i = 1; i < args.Length; i++)
     else if (args[i] == "--msaa") msaa = true;
     else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = Path.GetFullPath(args[++i]);
 }
+// the first pass only warms up: at least one more is measured
+if (passes < 1)
+{
+    Console.Error.WriteLine("RawRaylib: --passes needs a whole number above 0");
+    return 2;
+}
 List<DrawRecording.Frame> frames = DrawRecording.Read(args[0]);
 if (frames.Count == 0)
 {
