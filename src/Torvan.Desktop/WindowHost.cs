@@ -108,6 +108,7 @@ internal static class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // the start is only slower; the load says what is wrong with the folder
         }
     }
 
