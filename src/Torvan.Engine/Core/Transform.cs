@@ -21,6 +21,8 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
     private bool _worldStale = true;
+    // set when a child reads its world pose: until then every child is stale, and a change here need not visit them
+    private bool _childRefreshed;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -158,6 +160,7 @@ public sealed class Transform
             _worldPosition = Parent.Position + Vector3.Transform(_localPosition * parentScale, parentRotation);
             _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
             _lossyScale = parentScale * _localScale;
+            Parent._childRefreshed = true;
         }
         _worldStale = false;
     }
@@ -167,6 +170,8 @@ public sealed class Transform
         if (_worldStale) return;
         _worldStale = true;
         PoseVersion++;
+        if (!_childRefreshed) return;
+        _childRefreshed = false;
         for (int i = 0; i < _children.Count; i++) _children[i].WorldChanged();
     }
 

@@ -56,6 +56,8 @@ public class TransformTests
     [InlineData("scale grandparent")]
     [InlineData("reparent")]
     [InlineData("reparent without keeping the pose")]
+    [InlineData("turn grandparent, read, move grandparent")]
+    [InlineData("move parent, read the parent only, turn grandparent")]
     public void WorldPose_ReadBeforeAChangeAbove_FollowsTheChange(string change)
     {
         var (parent, child) = Chain();
@@ -75,6 +77,17 @@ public class TransformTests
             case "scale grandparent": parent.Transform.LocalScale = new Vector3(4); break;
             case "reparent": child.Transform.SetParent(other.Transform); break;
             case "reparent without keeping the pose": child.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+            // a change marks the chain below it stale once; reads in between make it fresh again for the next change
+            case "turn grandparent, read, move grandparent":
+                parent.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
+                _ = grandchild.Transform.Position;
+                parent.Transform.LocalPosition = new Vector3(-4, 1, 0);
+                break;
+            case "move parent, read the parent only, turn grandparent":
+                child.Transform.LocalPosition = new Vector3(3, 0, 0);
+                _ = child.Transform.Position;
+                parent.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
+                break;
         }
 
         // the same pose worked out by hand from the local values along the chain as they are now
