@@ -98,7 +98,7 @@ internal static class Bench
         var rawSteps = new List<double>(4 * frames);
 
         runtime.Profiler = profiler;
-        runtime.Physics.WheelObserver = raw;
+        runtime.Physics.StepObserver = raw;
         double total = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -110,7 +110,7 @@ internal static class Bench
             raw.ReplayRecorded(rawSteps);
         }
         runtime.Profiler = null;
-        runtime.Physics.WheelObserver = null;
+        runtime.Physics.StepObserver = null;
 
         result.ProfiledFrames += frames;
         result.ProfiledMs += total;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Torvan.Engine;
@@ -17,10 +18,13 @@ namespace Torvan.Desktop;
 /// It records what the engine gives its bodies in each fixed step and gives its own the same: each character the
 /// velocity its motor set; each car the velocity and spin it had at the start of the step, and in every piece the
 /// ray of each of its wheels (cast on this world too, as a raycast car written against Jitter2 would) and the push
-/// that wheel gave the car, at the same place on the car. Nothing of the engine runs: no transforms, grounding,
-/// kerbs, tyre model or trigger entries.
+/// that wheel gave the car, at the same place on the car. The queries a game needs of its physics are asked here
+/// too, the plain Jitter2 way: every ray a character cast (ground and kerb probes), and after the step each trigger's
+/// overlaps (a tree query of its box and an exact test of what may pair, new pairs told apart from old ones); and the
+/// characters' contacts are made frictionless in every piece, as a frictionless capsule in Jitter2 needs. Nothing of
+/// the engine runs: no transforms, grounding rules, kerb rules, tyre model or callbacks.
 /// </summary>
-internal sealed class RawPhysics : IDisposable, IWheelObserver
+internal sealed class RawPhysics : IDisposable, IStepObserver
 {
     private const int PiecesPerStep = 2;          // as the engine: 0.02 s in two pieces
     private const float MinimumExtent = 1e-3f;    // m
@@ -32,6 +36,10 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
     private readonly Rigidbody[] _engineCars;
     private readonly RigidBody[] _cars;
     private readonly Dictionary<Rigidbody, int> _carIndex = new();
+    private readonly Dictionary<Rigidbody, RigidBody> _bodies = new();
+    private readonly List<RigidBodyShape> _triggers = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private HashSet<(ulong, ulong)> _overlaps = new(), _overlapsNow = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private RigidBody? _rayIgnore;
@@ -39,14 +47,21 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
     // what the engine gave its bodies in the steps of the frame so far
     private readonly float[] _walkerVelocities;
     private readonly (Vector3 Linear, Vector3 Angular, bool Awake)[] _carMotion;
-    private readonly int[] _pieceEnds = new int[MaxStepsPerFrame * PiecesPerStep * 4];
+    private readonly int[] _pieceEnds = new int[MaxStepsPerFrame * PiecesPerStep];
+    private readonly int[] _stepStarts = new int[MaxStepsPerFrame + 1];
     private Push[] _pushes = new Push[1024];
     private int _steps, _pieces, _pushCount;
+    private long _entries;   // trigger pairs new in a step, as a game would report them
 
+    /// <summary>Trigger pairs that began to overlap in the replayed steps.</summary>
+    public long TriggerEntries => _entries;
+
+    // a wheel's ray and push, or a character's ray (no push), in the order the engine cast them
     private struct Push
     {
         public Rigidbody? Body;   // the engine's, told apart from the others only when replayed
-        public int Car;
+        public RigidBody? Raw;
+        public bool Wheel;
         public WheelRay Ray;
         public Vector3 Impulse;
         public Vector3 Offset;    // from the car's centre of mass
@@ -59,7 +74,8 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
         _rayPost = static r => r.Lambda > 0f;
         _world = new World { Gravity = runtime.Physics.Gravity, BroadPhaseFilter = new TriggerFilter() };
         if (runtime.Options.DeterministicPhysics) _world.SolveMode = SolveMode.Deterministic;
-        var bodies = new Dictionary<Rigidbody, RigidBody>();
+        _world.PreSubStep += MakeWalkersFrictionless;
+        Dictionary<Rigidbody, RigidBody> bodies = _bodies;
         float h = GameClock.FixedDeltaTime / PiecesPerStep;
 
         // a body of one collider is placed at the collider's centre and takes its plain shape when it cannot turn
@@ -96,12 +112,16 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
                 Quaternion inverse = Quaternion.Inverse(body.Orientation);
                 Vector3 offset = Vector3.Transform(centre - (Vector3)body.Position, inverse);
                 Quaternion turn = inverse * t.Rotation;
-                body.AddShape(new TriggerAware(primitive, offset, JMatrix.CreateFromQuaternion(turn), c.IsTrigger), MassInertiaUpdateMode.Preserve);
+                var shape = new TriggerAware(primitive, offset, JMatrix.CreateFromQuaternion(turn), c.IsTrigger);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                if (c.IsTrigger) _triggers.Add(shape);
             }
             else
             {
                 RigidBody fixedBody = _world.CreateRigidBody();
-                fixedBody.AddShape(c.IsTrigger ? new TriggerAware(primitive, JVector.Zero, JMatrix.Identity, true) : primitive, MassInertiaUpdateMode.Preserve);
+                RigidBodyShape shape = c.IsTrigger ? new TriggerAware(primitive, JVector.Zero, JMatrix.Identity, true) : primitive;
+                fixedBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                if (c.IsTrigger) _triggers.Add(shape);
                 fixedBody.MotionType = MotionType.Static;
                 fixedBody.Position = centre;
                 fixedBody.Orientation = t.Rotation;
@@ -143,6 +163,8 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
     public void StepStarting()
     {
         if (_steps == MaxStepsPerFrame) return;
+        EndPieces();
+        _stepStarts[_steps] = _pushCount;
         int at = _steps * _motors.Length * 2;
         for (int i = 0; i < _motors.Length; i++)
         {
@@ -159,15 +181,27 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
     }
 
     // inside the engine's step, whose time is measured: kept to a store
-    void IWheelObserver.Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre)
+    void IStepObserver.Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre)
     {
         if (_pushCount == _pushes.Length) Array.Resize(ref _pushes, _pushes.Length * 2);
-        _pushes[_pushCount++] = new Push { Body = wheel.AttachedRigidbody, Ray = ray, Impulse = impulse, Offset = point - centre };
+        _pushes[_pushCount++] = new Push { Body = wheel.AttachedRigidbody, Wheel = true, Ray = ray, Impulse = impulse, Offset = point - centre };
     }
 
-    void IWheelObserver.PieceDone()
+    void IStepObserver.PieceDone()
     {
-        if (_pieces < _pieceEnds.Length) _pieceEnds[_pieces++] = _pushCount;
+        if (_pieces < Math.Min(_pieceEnds.Length, _steps * PiecesPerStep)) _pieceEnds[_pieces++] = _pushCount;
+    }
+
+    void IStepObserver.Probed(Rigidbody body, WheelRay ray)
+    {
+        if (_pushCount == _pushes.Length) Array.Resize(ref _pushes, _pushes.Length * 2);
+        _pushes[_pushCount++] = new Push { Body = body, Ray = ray };
+    }
+
+    // a step without wheels tells of no pieces: its pieces end where it ends
+    private void EndPieces()
+    {
+        while (_pieces < _steps * PiecesPerStep) _pieceEnds[_pieces++] = _pushCount;
     }
 
     /// <summary>
@@ -176,18 +210,17 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
     /// </summary>
     public void ReplayRecorded(List<double> times)
     {
+        EndPieces();
+        _stepStarts[_steps] = _pushCount;
         for (int k = 0; k < _pushCount; k++)
-            _pushes[k].Car = _pushes[k].Body is { } rb && _carIndex.TryGetValue(rb, out int car) ? car : -1;
-        int piece = 0;
-        for (int s = 0; s < _steps; s++)
-        {
-            times.Add(Step(s, ref piece));
-        }
+            _pushes[k].Raw = _pushes[k].Body is { } rb && _bodies.TryGetValue(rb, out RigidBody? body) ? body : null;
+        for (int s = 0; s < _steps; s++) times.Add(Step(s));
         _steps = _pieces = _pushCount = 0;
     }
 
-    // one recorded step: the characters' and cars' velocities, then per piece the wheels' rays and pushes and Jitter2
-    private double Step(int step, ref int piece)
+    // one recorded step: the characters' and cars' velocities, then per piece the rays cast before it (wheels,
+    // kerbs) and the pushes and Jitter2, then the rays cast after the pieces (ground) and the triggers' overlaps
+    private double Step(int step)
     {
         float h = GameClock.FixedDeltaTime / PiecesPerStep;
         long start = Stopwatch.GetTimestamp();
@@ -208,21 +241,69 @@ internal sealed class RawPhysics : IDisposable, IWheelObserver
             car.Velocity = linear;
             car.AngularVelocity = angular;
         }
-        for (int p = 0; p < PiecesPerStep; p++, piece++)
+        int from = _stepStarts[step];
+        for (int p = 0; p < PiecesPerStep; p++)
         {
-            int from = piece == 0 ? 0 : _pieceEnds[piece - 1], to = piece < _pieces ? _pieceEnds[piece] : from;
-            for (int k = from; k < to; k++)
-            {
-                ref readonly Push push = ref _pushes[k];
-                if (push.Car < 0) continue;
-                RigidBody car = _cars[push.Car];
-                _rayIgnore = car;
-                _world.DynamicTree.RayCast(push.Ray.Origin, push.Ray.Direction, push.Ray.Length, _rayPre, _rayPost, out _, out _, out _);
-                if (push.Impulse != Vector3.Zero) car.ApplyImpulse(push.Impulse, car.Position + (JVector)push.Offset);
-            }
+            int to = _pieceEnds[step * PiecesPerStep + p];
+            Replay(from, to);
+            from = to;
             _world.Step(h, multiThread: false);
         }
+        Replay(from, _stepStarts[step + 1]);
+        FindTriggerOverlaps();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void Replay(int from, int to)
+    {
+        for (int k = from; k < to; k++)
+        {
+            ref readonly Push push = ref _pushes[k];
+            if (push.Raw is not { } body) continue;
+            _rayIgnore = body;
+            _world.DynamicTree.RayCast(push.Ray.Origin, push.Ray.Direction, push.Ray.Length, _rayPre, _rayPost, out _, out _, out _);
+            if (push.Wheel && push.Impulse != Vector3.Zero) body.ApplyImpulse(push.Impulse, body.Position + (JVector)push.Offset);
+        }
+    }
+
+    // Jitter2 takes the larger friction of a contact's two bodies: a frictionless capsule needs its contacts set so
+    private void MakeWalkersFrictionless(TimeStep step)
+    {
+        foreach (RigidBody body in _walkers)
+        {
+            if (body.MotionType != MotionType.Dynamic) continue;
+            foreach (Arbiter contact in body.Contacts) contact.Handle.Data.Friction = 0f;
+        }
+    }
+
+    // each trigger's box asked of the tree, each shape that may pair with it tested exactly (two shapes of the
+    // static city never pair, nor two of one body; two triggers are tested once); the pairs new in this step noted
+    private void FindTriggerOverlaps()
+    {
+        _overlapsNow.Clear();
+        DynamicTree tree = _world.DynamicTree;
+        foreach (RigidBodyShape trigger in _triggers)
+        {
+            RigidBody body = trigger.RigidBody;
+            JBoundingBox box = trigger.WorldBoundingBox;
+            _candidates.Clear();
+            var sink = new CollectionSink<IDynamicTreeProxy>(_candidates);
+            tree.Query(ref sink, in box);
+            foreach (IDynamicTreeProxy proxy in _candidates)
+            {
+                if (proxy is not RigidBodyShape other || other == trigger) continue;
+                RigidBody otherBody = other.RigidBody;
+                if (otherBody == body || (body.MotionType == MotionType.Static && otherBody.MotionType == MotionType.Static)) continue;
+                if (other is TriggerAware { IsTrigger: true } && other.ShapeId < trigger.ShapeId) continue;
+                JQuaternion orientation = body.Orientation, otherOrientation = otherBody.Orientation;
+                JVector position = body.Position, otherPosition = otherBody.Position;
+                if (!NarrowPhase.Overlap(in trigger, in other, in orientation, in otherOrientation, in position, in otherPosition)) continue;
+                (ulong, ulong) key = trigger.ShapeId < other.ShapeId ? (trigger.ShapeId, other.ShapeId) : (other.ShapeId, trigger.ShapeId);
+                if (_overlapsNow.Add(key) && !_overlaps.Contains(key)) _entries++;
+            }
+        }
+        _candidates.Clear();
+        (_overlaps, _overlapsNow) = (_overlapsNow, _overlaps);
     }
 
     // a wheel's ray sees neither its own car nor triggers, as the engine's

@@ -53,15 +53,13 @@ public sealed partial class PhysicsWorld
         var low = new Vector3(sphere.X, feet + StepProbeHeight, sphere.Z);
 
         // something low ahead that is steep (a ramp is walked up anyway) ...
-        if (!CastRay(low, direction, reach, Layers.DefaultRaycastLayers, false, null, body, out _, out float edge, out Vector3 face)
-            || face.Y > 0.7f) return;
+        if (!ProbeRay(m, body, low, direction, reach, out float edge, out Vector3 face) || face.Y > 0.7f) return;
         // ... with nothing at step height (else it is a wall) ...
         Vector3 high = low + Vector3.UnitY * m.StepOffset;
-        if (CastRay(high, direction, reach, Layers.DefaultRaycastLayers, false, null, body, out _, out _, out _)) return;
+        if (ProbeRay(m, body, high, direction, reach, out _, out _)) return;
         // ... and a flat top just beyond its edge
         Vector3 above = high + direction * (edge + 0.05f);
-        if (!CastRay(above, -Vector3.UnitY, m.StepOffset, Layers.DefaultRaycastLayers, false, null, body, out _, out float down, out Vector3 top)
-            || top.Y < 0.7f) return;
+        if (!ProbeRay(m, body, above, -Vector3.UnitY, m.StepOffset, out float down, out Vector3 top) || top.Y < 0.7f) return;
         float rise = above.Y - down - feet + StepClearance;
         if (rise <= 0f) return;
         JVector v = body.Velocity;
@@ -131,8 +129,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             m.CapsuleBottom(out Vector3 sphere, out float radius);
-            m.IsGrounded = CastRay(sphere, -Vector3.UnitY, radius + CharacterMotor.GroundProbe, Layers.DefaultRaycastLayers,
-                false, null, body, out _, out _, out _);
+            m.IsGrounded = ProbeRay(m, body, sphere, -Vector3.UnitY, radius + CharacterMotor.GroundProbe, out _, out _);
         }
+    }
+
+    // a character's ray past its own body, on the layers rays see by default; told to a measuring host
+    private bool ProbeRay(CharacterMotor m, RigidBody body, Vector3 origin, Vector3 direction, float length, out float distance, out Vector3 normal)
+    {
+        StepObserver?.Probed(m.Body!, new WheelRay(origin, direction, length));
+        return CastRay(origin, direction, length, Layers.DefaultRaycastLayers, false, null, body, out _, out distance, out normal);
     }
 }

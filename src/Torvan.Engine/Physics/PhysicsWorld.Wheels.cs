@@ -11,10 +11,10 @@ public sealed partial class PhysicsWorld
     private WheelPush[] _wheelPushes = new WheelPush[16];
 
     /// <summary>
-    /// Told what every wheel did in each piece of a step (its ray and its push); set by a measuring host (the bench)
-    /// to replay the same pushes on a plain Jitter2 world, null otherwise.
+    /// Told what every wheel did in each piece of a step (its ray and its push) and every ray a character cast; set
+    /// by a measuring host (the bench) to replay the same pushes and queries on a plain Jitter2 world, null otherwise.
     /// </summary>
-    public IWheelObserver? WheelObserver { get; set; }
+    public IStepObserver? StepObserver { get; set; }
 
     private struct WheelPush
     {
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
             ComputeWheel(w, rb, body, h, ref _wheelPushes[i]);
         }
 
-        IWheelObserver? observer = WheelObserver;
+        IStepObserver? observer = StepObserver;
         for (int i = 0; i < count; i++)
         {
             ref WheelPush push = ref _wheelPushes[i];
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         if (!CastRay(anchor, -up, travel + radius, Layers.DefaultRaycastLayers, false, null, body,
                 out _, out float hitDistance, out Vector3 normal))
         {
-            WheelObserver?.Pushed(w, new WheelRay(anchor, -up, travel + radius), Vector3.Zero, centre, centre);
+            StepObserver?.Pushed(w, new WheelRay(anchor, -up, travel + radius), Vector3.Zero, centre, centre);
             // in the air: the wheel spins up under drive and down under brake
             w.IsGrounded = false;
             w.Extension = travel;
@@ -162,8 +162,8 @@ public sealed partial class PhysicsWorld
 /// <summary>A wheel's ray: where it starts, its unit direction and how far it reaches (m).</summary>
 public readonly record struct WheelRay(Vector3 Origin, Vector3 Direction, float Length);
 
-/// <summary>Told of each wheel's work in a piece of a physics step (see <see cref="PhysicsWorld.WheelObserver"/>).</summary>
-public interface IWheelObserver
+/// <summary>Told of each wheel's work in a piece of a physics step and of the characters' rays (see <see cref="PhysicsWorld.StepObserver"/>).</summary>
+public interface IStepObserver
 {
     /// <summary>
     /// A wheel cast <paramref name="ray"/> and pushed its body by <paramref name="impulse"/> (zero in the air) at
@@ -173,4 +173,7 @@ public interface IWheelObserver
 
     /// <summary>Every wheel of the piece has pushed; Jitter2 advances next.</summary>
     void PieceDone();
+
+    /// <summary>A character on <paramref name="body"/> cast <paramref name="ray"/> past its own body (a ground or kerb probe).</summary>
+    void Probed(Rigidbody body, WheelRay ray);
 }
