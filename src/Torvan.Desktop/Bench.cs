@@ -51,8 +51,9 @@ internal static class Bench
         for (int i = 0; i < SettleFrames; i++) Frame(city);
         if (!measure)
         {
+            // with the profiler and the plain world too: their code is compiled before either side is timed
             result.FirstLoadMs = city.LoadMs;
-            for (int i = 0; i < frames; i++) Frame(city);
+            MeasureProfiled(city, new BenchResult(result.Scenario), frames);
             return true;
         }
 
