@@ -32,9 +32,16 @@ internal sealed partial class SceneLoader
     private string _file;
     private string _site = "";
 
-    /// <summary>A reference path waiting for the whole scene to exist. <see cref="Key"/> names the member it fills.</summary>
-    private sealed record PendingReference(MemberKey Key, Type TargetType, YamlScalarNode Node, SceneObject Context,
-        string Where, string File, string Site, Action<object?> Assign);
+    /// <summary>
+    /// A reference path waiting for the whole scene to exist. <see cref="Key"/> names the member it fills. With
+    /// <see cref="List"/>, <see cref="Node"/> is a whole list whose paths may expand to several objects each
+    /// (<c>Players/*</c>), and <see cref="TargetType"/> is the type of one entry.
+    /// </summary>
+    private sealed record PendingReference(MemberKey Key, Type TargetType, YamlNode Node, SceneObject Context,
+        string Where, string File, string Site, Action<object?> Assign, ListTarget? List = null);
+
+    /// <summary>The list (or array) field a list of expanding paths fills, and the length it must have, if any.</summary>
+    private sealed record ListTarget(Type ListType, ArrayLengthAttribute? Length);
 
     /// <summary>The field a reference (or a list of them) is written into; an override of the field drops the old ones.</summary>
     private readonly record struct MemberKey(object Owner, string Member);
@@ -274,7 +281,8 @@ internal sealed partial class SceneLoader
                 continue;
             }
             object? converted = ConvertMember(value, member.Type, fieldWhere, context, target, member);
-            if (converted is not Deferred) SetMember(member, target, converted, value, fieldWhere);
+            if (converted is Deferred) continue;
+            SetMember(member, target, converted, value, fieldWhere);
             if (member.Type.IsArray || Serialization.IsList(member.Type))
                 CheckLength(member, target, value, fieldWhere);
         }
