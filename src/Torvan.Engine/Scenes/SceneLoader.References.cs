@@ -83,14 +83,15 @@ internal sealed partial class SceneLoader
     }
 
     /// <summary>The objects a path finds: one, or with a '*' in one of its parts, every match in order (at least one).</summary>
-    private List<SceneObject> FindObjects(string path, SceneObject context, YamlNode node, string where)
+    private List<SceneObject> FindObjects(string path, SceneObject context, YamlNode node, string where, string? written = null)
     {
+        written ??= path;
         string[] parts = path.Split('/');
         int wild = -1;
         for (int i = 0; i < parts.Length; i++)
         {
             if (!parts[i].Contains('*')) continue;
-            if (wild >= 0) throw Fail(node, $"{where}: '{path}' has '*' in two parts; one part may expand");
+            if (wild >= 0) throw Fail(node, $"{where}: '{written}' has '*' in two parts; one part may expand");
             wild = i;
         }
         if (wild < 0)
@@ -124,7 +125,7 @@ internal sealed partial class SceneLoader
             if (!Matches(pattern, candidate.Name)) continue;
             if (rest.Length == 0) { found.Add(candidate); continue; }
             Transform inner = candidate.Transform.Find(rest)
-                ?? throw Fail(node, $"{where}: '{candidate.Transform.Path}' has no '{rest}' (for '{path}')");
+                ?? throw Fail(node, $"{where}: '{candidate.Transform.Path}' has no '{rest}' (for '{written}')");
             found.Add(inner.SceneObject);
         }
         if (found.Count == 0)

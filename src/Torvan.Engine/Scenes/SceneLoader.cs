@@ -147,6 +147,12 @@ internal sealed partial class SceneLoader
         if (node is not YamlSequenceNode seq) throw Fail(node, $"'{what}' must be a list of objects");
         foreach (YamlNode item in seq)
         {
+            if (item is YamlMappingNode map && Find(map, "prefab") is YamlScalarNode { Value: { } prefab } prefabNode
+                && prefab.EndsWith("/*", StringComparison.Ordinal))
+            {
+                foreach (SceneObject placed in ReadPrefabChildren(map, prefabNode, parent)) into?.Add(placed);
+                continue;
+            }
             SceneObject obj = ReadObject(item, parent);
             into?.Add(obj);
         }
@@ -167,6 +173,7 @@ internal sealed partial class SceneLoader
         {
             string key = Key(keyNode, where);
             if (key == "name" && name is not null) continue;
+            if (key == ParametersKey && _prefabRoots.Contains(map)) continue;
             if (ApplyObjectKey(obj, key, value)) continue;
             switch (key)
             {
