@@ -126,10 +126,12 @@ public sealed partial class GameManager : Behaviour
         Invoke(nameof(delayintroui), IntroDuration);
     }
 
-    // the spawn arrays are indexed by fixed ranges: a scene that lacks entries is a broken scene, said at load
+    // the spawn arrays are indexed by fixed ranges, and the cars by the hero: a scene that lacks entries is a broken
+    // scene, said at load (a hero added without a car would fail only when it turned into one)
     protected override string? CheckLoaded(Runtime runtime) =>
         FreeModeSpawn.Length < FreeModeStarts ? $"{nameof(FreeModeSpawn)}: needs {FreeModeStarts} entries, has {FreeModeSpawn.Length}"
         : enemySpawn.Length < EnemySpawnEnd ? $"{nameof(enemySpawn)}: needs {EnemySpawnEnd} entries, has {enemySpawn.Length}"
+        : Cars.Length > 0 && Cars.Length != Players.Length ? $"{nameof(Cars)}: needs {Players.Length} entries (one per hero), has {Cars.Length}"
         : null;
 
     protected override void Start()
