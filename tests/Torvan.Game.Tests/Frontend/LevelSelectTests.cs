@@ -70,6 +70,38 @@ public sealed class LevelSelectTests
         s.WaitForScene(SceneNames.GamePlay, 1f);
     }
 
+    [Theory]
+    // the first start, a second one reached 1 s later (a key, a pad button, a tap the panel had not covered yet)
+    // → the level and mode played; -1 is free mode
+    [InlineData(1, 0, 1, false)]
+    [InlineData(1, 1, 1, false)]
+    [InlineData(1, -1, 1, false)]
+    [InlineData(-1, 0, 3, true)]
+    [InlineData(-1, -1, 3, true)]
+    [InlineData(2, 4, 2, false)]
+    public void SecondStartInsideTheFirstsThreeSeconds_ChangesNothing(int first, int second, int level, bool freeMode)
+    {
+        using FrontEndSession s = LevelSelect(unlocked: 3);
+        s.Prefs.SetInt(SaveKeys.HeroLevel, 3);
+        s.Seconds(10f);
+        string interstitial = s.Ads!.nonVideoInterstitialAdUnitId;
+        int loads = s.AdsSdk.LoadsOf(interstitial);
+        TorvanLevel select = s.Behaviour<TorvanLevel>("UI/ModeSelection");
+
+        s.Click(first < 0 ? "UI/ModeSelection/FreeMode" : $"{Levels}/Level{first + 1}");
+        s.Seconds(1f);
+        if (second < 0) select.FreeMode();
+        else select.LevelNum(second);
+        s.Seconds(1.5f);
+        Assert.Equal(loads + 1, s.AdsSdk.LoadsOf(interstitial));
+        s.WaitForScene(SceneNames.GamePlay, 1f);
+        s.Seconds(3f);
+
+        Assert.Equal(level, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.Equal(freeMode, TorvanLevel.FreeModeChosen);
+        Assert.Equal(loads + 1, s.AdsSdk.LoadsOf(interstitial));
+    }
+
     [Fact]
     public void FreeModeAfterALockedLevel_FreeModeStarts_HeroLevelKeepsTheLockedNumber()
     {
