@@ -87,9 +87,13 @@ public sealed class PlayerHealth : Behaviour
         }
         else if (touched.CompareTag("complete"))
         {
+            // an objective of several colliders enters with each of them in the same step: it counts once, so
+            // it is switched off at once and a later entry of it in this step finds it gone
+            if (!touched.ActiveInHierarchy) return;
             Play(Healthsound);
             HealthParticle?.SetActive(true);
             GameManager.DeadNumber -= 1;
+            touched.SetActive(false);
             Destroy(touched);
         }
     }
