@@ -35,6 +35,21 @@ public sealed class HealthTests
         Assert.True(f.Play.Active("UI/FailPanel"));
     }
 
+    [Fact]
+    public void ShotsFiredWhileTheBodyIsAway_DoNotWaitForItsReturn()
+    {
+        using var f = new HeroFixture(health: 100f);
+        f.Body.SetActive(false);
+        for (int i = 0; i < 4; i++) PlayerHealth.Fire = true;
+        f.Play.Step(3);
+
+        f.Body.SetActive(true);
+        f.Play.Step(2);
+
+        Assert.Equal(100f, f.Health.PlayerHeal);
+        Assert.False(PlayerHealth.Fire);
+    }
+
     [Theory]
     [InlineData(10f, 3f)]
     [InlineData(3f, -4f)]
