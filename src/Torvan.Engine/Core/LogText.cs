@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
 
-namespace Torvan.Packages;
+namespace Torvan.Engine;
 
 /// <summary>
-/// Text from outside the game (a push message's sender, a file name) made safe for one log line: line breaks and
-/// other control characters are written as escapes, so such text can never start a line of its own.
+/// Text from outside the game (a push message's sender, a file name, a key of a scene or saved-state file) made safe
+/// for one log line: line breaks, the Unicode line and paragraph separators and other control characters are
+/// written as escapes, so such text can never start a line of its own.
 /// </summary>
 public static class LogText
 {
@@ -38,6 +39,6 @@ public static class LogText
         return false;
     }
 
-    // control characters (including the C1 range with its "next line"), and the Unicode line and paragraph separators
-    private static bool IsUnsafe(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
+    /// <summary>Whether <paramref name="c"/> could break a line: a control character (the C1 range with its "next line" too), or the Unicode line or paragraph separator.</summary>
+    public static bool IsUnsafe(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
 }
