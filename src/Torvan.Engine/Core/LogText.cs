@@ -10,16 +10,25 @@ namespace Torvan.Engine;
 /// </summary>
 public static class LogText
 {
-    public static string Escape(string? text)
+    /// <summary>The text with every character that could break the line escaped, and backslashes doubled so the escapes read back unambiguously.</summary>
+    public static string Escape(string? text) => Escaped(text, doubleBackslashes: true);
+
+    /// <summary>
+    /// A message made of the game's own words and outside text (a loader's error quoting the file) as one line: the
+    /// characters that could break it are escaped, backslashes are left as they are (a path may hold them).
+    /// </summary>
+    public static string OneLine(string? text) => Escaped(text, doubleBackslashes: false);
+
+    private static string Escaped(string? text, bool doubleBackslashes)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        if (!NeedsEscaping(text)) return text;
+        if (!NeedsEscaping(text, doubleBackslashes)) return text;
         var sb = new StringBuilder(text.Length + 8);
         foreach (char c in text)
         {
             switch (c)
             {
-                case '\\': sb.Append(@"\\"); break;
+                case '\\' when doubleBackslashes: sb.Append(@"\\"); break;
                 case '\n': sb.Append(@"\n"); break;
                 case '\r': sb.Append(@"\r"); break;
                 case '\t': sb.Append(@"\t"); break;
@@ -32,10 +41,10 @@ public static class LogText
         return sb.ToString();
     }
 
-    private static bool NeedsEscaping(string text)
+    private static bool NeedsEscaping(string text, bool doubleBackslashes)
     {
         foreach (char c in text)
-            if (c == '\\' || IsUnsafe(c)) return true;
+            if ((doubleBackslashes && c == '\\') || IsUnsafe(c)) return true;
         return false;
     }
 

@@ -4,9 +4,10 @@ using System.Text;
 namespace Torvan.Engine.Tests;
 
 /// <summary>
-/// Saved-state and replay files that are truncated, garbled, hostile, huge or deep: the corpus under corpus/
-/// with the outcome each must have (corpus/*/expected.txt), files made here too big to keep, and seeded
-/// mutations of good files. Each gives its clear error or its safe fallback, and none hangs.
+/// Saved-state, replay, scene and push-message files that are truncated, garbled, hostile, huge, deep or of an
+/// unusual but valid shape: the corpus under corpus/ with the outcome each must have (corpus/*/expected.txt), files
+/// made here too big to keep, and seeded mutations of good files. Each gives its clear error or its safe fallback,
+/// and none hangs.
 /// </summary>
 public class FuzzCorpusTests
 {
@@ -24,10 +25,12 @@ public class FuzzCorpusTests
 
     public static TheoryData<string> PrefsFiles => new(Expected("prefs").Keys.Order());
     public static TheoryData<string> ReplayFiles => new(Expected("replay").Keys.Order());
+    public static TheoryData<string> SceneFiles => new(Expected("scene").Keys.Order());
 
     [Theory]
     [InlineData("prefs")]
     [InlineData("replay")]
+    [InlineData("scene")]
     public void EveryCorpusFile_HasItsOutcomeWritten(string kind)
     {
         IEnumerable<string> files = Directory.GetFiles(Corpus(kind)).Select(Path.GetFileName).Where(f => f != "expected.txt")!;
@@ -66,7 +69,7 @@ public class FuzzCorpusTests
     {
         string[] expected = Expected("prefs")[file].Split(' ');
         Launch launch = LaunchOn(File.ReadAllBytes(Path.Combine(Corpus("prefs"), file)));
-        Assert.All(launch.Errors, e => Assert.DoesNotContain('\n', e));
+        Assert.All(launch.Errors, e => Assert.False(e.Any(LogText.IsUnsafe), $"the error line breaks: {e}"));
         if (expected[0] == "aside")
         {
             Assert.True(launch.SetAside, "the file was not set aside");
@@ -269,6 +272,34 @@ public class FuzzCorpusTests
             }
         }
         Assert.True(read > 0 && refused > 0, $"{read} read, {refused} refused");
+    }
+
+    #endregion
+
+    #region Scene files
+
+    [Theory]
+    [MemberData(nameof(SceneFiles))]
+    public void SceneCorpusFile_GivesItsOutcome_AndARefusalLeavesTheRunningSceneUp(string file)
+    {
+        string[] expected = Expected("scene")[file].Split(' ', 3);
+        string name = file[..^SceneManager.FileSuffix.Length];
+        string yaml = File.ReadAllText(Path.Combine(Corpus("scene"), file));
+        using HeadlessHost host = Hosts.New();
+        host.LoadYaml("objects:\n  - name: Running\n");
+
+        if (expected[0] == "loads")
+        {
+            Within("the load", () => { host.LoadYaml(yaml, name); return 0; });
+            Assert.Equal(Expected("scene")[file]["loads ".Length..].Split('|'), host.Runtime.Roots.Select(r => r.Name));
+            return;
+        }
+        Assert.Equal("error", expected[0]);
+        var e = Within("the load", () => Assert.Throws<SceneLoadException>(() => host.LoadYaml(yaml, name)));
+        Assert.StartsWith($"{file}:{expected[1]}: ", e.Message);
+        Assert.Contains(expected[2], e.Message);
+        Assert.False(e.Message.Any(LogText.IsUnsafe), $"the message breaks its line: {e.Message}");
+        Assert.Equal("Running", Assert.Single(host.Runtime.Roots).Name);
     }
 
     #endregion
