@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
+using Torvan.Packages.Analytics;
 
 namespace Torvan.Engine.Tests;
 
@@ -26,11 +27,13 @@ public class FuzzCorpusTests
     public static TheoryData<string> PrefsFiles => new(Expected("prefs").Keys.Order());
     public static TheoryData<string> ReplayFiles => new(Expected("replay").Keys.Order());
     public static TheoryData<string> SceneFiles => new(Expected("scene").Keys.Order());
+    public static TheoryData<string> PushFiles => new(Expected("push").Keys.Order());
 
     [Theory]
     [InlineData("prefs")]
     [InlineData("replay")]
     [InlineData("scene")]
+    [InlineData("push")]
     public void EveryCorpusFile_HasItsOutcomeWritten(string kind)
     {
         IEnumerable<string> files = Directory.GetFiles(Corpus(kind)).Select(Path.GetFileName).Where(f => f != "expected.txt")!;
@@ -300,6 +303,54 @@ public class FuzzCorpusTests
         Assert.Contains(expected[2], e.Message);
         Assert.False(e.Message.Any(LogText.IsUnsafe), $"the message breaks its line: {e.Message}");
         Assert.Equal("Running", Assert.Single(host.Runtime.Roots).Name);
+    }
+
+    #endregion
+
+    #region Push messages
+
+    private const string NextMessage = """{"from": "/topics/next"}""";
+
+    /// <summary>
+    /// The file dropped into the inbox of a data folder, and a good message named to come after it: the file is
+    /// delivered or moved aside with one log line, and the message after it is delivered either way, also on the next
+    /// run over the same folder.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PushFiles))]
+    public void PushCorpusFile_IsDeliveredOrMovedAside_AndTheNextMessageIsDelivered(string file)
+    {
+        string[] expected = Expected("push")[file].Split(' ', 2);
+        using var dir = new TempDir();
+        string inbox = Path.Combine(dir.Path, LocalAnalyticsSdk.InboxFolder);
+        Directory.CreateDirectory(inbox);
+        File.Copy(Path.Combine(Corpus("push"), file), Path.Combine(inbox, "a-" + file));
+        File.WriteAllText(Path.Combine(inbox, "b-next.json"), NextMessage);
+        var log = new MemoryLogSink();
+        var received = new List<PushMessage>();
+        using (var messaging = new LocalAnalyticsSdk(dir.Path, new GameLog([log]), new LocalAnalyticsSettings { InboxPollInterval = 0f, TokenDelay = 0f, CheckDelay = 0f }))
+        {
+            messaging.MessageReceived += (_, e) => received.Add(e.Message);
+            Within("the inbox", messaging.PollInbox);
+            Within("the inbox", messaging.PollInbox);
+        }
+
+        Assert.Equal("/topics/next", received[^1].From);
+        Assert.Empty(Directory.GetFiles(inbox));
+        if (expected[0] == "delivered")
+        {
+            Assert.Equal(2, received.Count);
+            Assert.Equal(expected[1] == "-" ? "" : expected[1], LogText.Escape(received[0].From));
+            Assert.Empty(log.Lines);
+            return;
+        }
+        Assert.Equal("rejected", expected[0]);
+        Assert.Single(received);
+        Assert.True(File.Exists(Path.Combine(inbox, LocalAnalyticsSdk.RejectedFolder, "a-" + file)), "the file was not moved aside");
+        string line = Assert.Single(log.Lines).Message;
+        Assert.StartsWith($"Push message file \"a-{file}\" is not a valid message (", line);
+        Assert.Contains(expected[1], line);
+        Assert.False(line.Any(LogText.IsUnsafe), $"the line breaks: {line}");
     }
 
     #endregion
