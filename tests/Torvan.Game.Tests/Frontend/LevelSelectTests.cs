@@ -1,3 +1,4 @@
+using Torvan.Game.Tests.Ads;
 using Torvan.Game.Tests.Support;
 
 namespace Torvan.Game.Tests.Frontend;
@@ -57,15 +58,17 @@ public sealed class LevelSelectTests
         Assert.Equal(SceneNames.MainMenu, s.Scene);
         Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
 
+        // the menu's own load of the first interstitial comes in
+        FakeAd ad = s.AdsSdk.Fill(interstitial);
         s.Click($"{Levels}/Level2");
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.True(s.Active("Loading"));
         Assert.False(TorvanLevel.FreeModeChosen);
         s.Seconds(1.9f);
-        Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(0, ad.ShowCount);
         s.Seconds(0.2f);
-        // the first interstitial is not loaded: asking to show it loads it
-        Assert.Equal(interstitialLoads + 1, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(1, ad.ShowCount);
+        Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
         Assert.Equal(SceneNames.MainMenu, s.Scene);
         s.WaitForScene(SceneNames.GamePlay, 1f);
     }
@@ -85,6 +88,8 @@ public sealed class LevelSelectTests
         s.Prefs.SetInt(SaveKeys.HeroLevel, 3);
         s.Seconds(10f);
         string interstitial = s.Ads!.nonVideoInterstitialAdUnitId;
+        // the menu's own load of the first interstitial comes in; a second ask would find the slot empty and load again
+        FakeAd ad = s.AdsSdk.Fill(interstitial);
         int loads = s.AdsSdk.LoadsOf(interstitial);
         TorvanLevel select = s.Behaviour<TorvanLevel>("UI/ModeSelection");
 
@@ -93,13 +98,13 @@ public sealed class LevelSelectTests
         if (second < 0) select.FreeMode();
         else select.LevelNum(second);
         s.Seconds(1.5f);
-        Assert.Equal(loads + 1, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(1, ad.ShowCount);
         s.WaitForScene(SceneNames.GamePlay, 1f);
         s.Seconds(3f);
 
         Assert.Equal(level, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.Equal(freeMode, TorvanLevel.FreeModeChosen);
-        Assert.Equal(loads + 1, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(loads, s.AdsSdk.LoadsOf(interstitial));
     }
 
     [Fact]
