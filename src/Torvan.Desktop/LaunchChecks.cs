@@ -80,7 +80,7 @@ internal static class LaunchChecks
     }
 
     // what a user typed is shown back on one line
-    public static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
+    public static string OneLine(string text) => string.Concat(text.Select(c => LogText.IsUnsafe(c) ? '?' : c));
 }
 
 /// <summary>A launch that cannot go on: the program says why in one line and exits with code 1.</summary>

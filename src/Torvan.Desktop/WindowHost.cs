@@ -30,6 +30,12 @@ internal static class WindowHost
             Console.Error.WriteLine($"torvan: {noDisplay}; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
         }
+        // the folder is this process's before anything is read from it or written into it (the start-up compile list, too)
+        try { GameLaunch.HoldDataFolder(options.ResolveDataDirectory()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that cannot be made is said by the load, with the rest of what is wrong with it
+        }
         StartJitProfile(options);
 
         var platform = new RaylibPlatform();

@@ -86,18 +86,27 @@ internal sealed partial class SceneLoader
         if (yaml.Length > MaxFileBytes) throw new SceneLoadException($"{_file}:1: the file is larger than {MaxFileBytes >> 20} MiB{_site}");
         CheckIndentation(yaml);
         var stream = new YamlStream();
+        var parser = new CheckedParser(new Parser(new StringReader(yaml)), this);
         try
         {
-            stream.Load(new CheckedParser(new Parser(new StringReader(yaml)), this));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
-            throw new SceneLoadException($"{_file}:{e.Start.Line}: not valid YAML: {e.Message}{_site}", e);
+            // a file cut off inside a list or mapping is blamed on the line after its end: the fault is where it stops
+            throw new SceneLoadException($"{_file}:{Math.Min(e.Start.Line, LastLineWithText(yaml))}: not valid YAML: {e.Message}{_site}", e);
         }
         catch (InvalidOperationException e)
         {
             // YamlDotNet fails this way, without a position, on some unclosed [ or {
             throw new SceneLoadException($"{_file}:{LastGoodLine(yaml)}: not valid YAML: a list or mapping opened here is not closed{_site}", e);
+        }
+        catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            // valid YAML of shapes the reader does not take (an empty key in a list item, "- :", or a complex key,
+            // "- ? : x") fails inside YamlDotNet with an error of no YAML kind and no position; it stops at the event
+            // after the key that lacks its value, so the key's own line is the one before
+            throw new SceneLoadException($"{_file}:{parser.LineBefore}: not a form scene files take: an empty or complex key (write 'key: value' with a plain name){_site}", e);
         }
         if (stream.Documents.Count == 0) throw new SceneLoadException($"{_file}:1: the file is empty{_site}");
         if (stream.Documents[0].RootNode is not YamlMappingNode root) throw Fail(stream.Documents[0].RootNode, notAMapping);
@@ -116,6 +125,18 @@ internal sealed partial class SceneLoader
             if (ch == '\t') throw new SceneLoadException($"{_file}:{line}: not valid YAML: indent with spaces, not tabs{_site}");
             if (ch != ' ') atLineStart = false;
         }
+    }
+
+    // the last line that holds more than blanks: where a file that was cut off ends
+    private static int LastLineWithText(string yaml)
+    {
+        int line = 1, last = 1;
+        foreach (char ch in yaml)
+        {
+            if (ch == '\n') line++;
+            else if (ch is not (' ' or '\r')) last = line;
+        }
+        return last;
     }
 
     private static int LastGoodLine(string yaml)

@@ -102,6 +102,10 @@ public sealed partial class GameManager : Behaviour
     private int _shownDeadNumber = int.MinValue;
     private int _shownLevel = -1;
 
+    // a restart or the way home is under way: the first one reached is the one taken, so a second control, key or
+    // pad press in the same 3 s cannot turn the load into another scene
+    private bool _leaving;
+
     private static bool FreeMode => TorvanLevel.FreeModeChosen;
 
     #endregion
@@ -289,6 +293,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Plays the same level (or free mode) again; works while paused since time runs again first.</summary>
     public void Restart()
     {
+        if (_leaving) return;
+        _leaving = true;
         Clock.TimeScale = 1f;
         Runtime.Audio.Volume = 1f;
         loading.SetActive(true);
@@ -297,6 +303,8 @@ public sealed partial class GameManager : Behaviour
 
     public void Home()
     {
+        if (_leaving) return;
+        _leaving = true;
         Clock.TimeScale = 1f;
         Runtime.Audio.Volume = 1f;
         loading.SetActive(true);
