@@ -31,6 +31,9 @@ public static class LogText
         return sb.ToString();
     }
 
+    /// <summary>What a user typed (a path, a scene name, a display name) shown back on one line: control characters read '?'.</summary>
+    public static string OneLine(string text) => string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
+
     private static bool NeedsEscaping(string text)
     {
         foreach (char c in text)
