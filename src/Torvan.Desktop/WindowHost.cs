@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime;
-using Raylib_cs;
 using Torvan.Engine;
 using Torvan.Launch;
 using Torvan.Raylib.Audio;
@@ -172,7 +171,6 @@ internal static class WindowHost
             if (i == WarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
-            if (IsKeyPressed(KeyboardKey.F11)) RaylibWindow.ToggleFullscreenWindow();
             if (IsWindowResized() && !IsWindowFullscreen()) RaylibWindow.KeepOnScreen();
             bool replayLast = false;
             if (session.Player is { } player)

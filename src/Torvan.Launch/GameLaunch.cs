@@ -29,6 +29,8 @@ public static class GameLaunch
             Seed = replay?.Seed ?? options.Seed,
             DataDirectory = dataDir,
             PrefsStore = prefs,
+            // a replay plays with the settings it was recorded with, and never writes over the player's own
+            SettingsStore = replay is null ? null : new MemorySettingsStore(replay.SettingsText()),
             Platform = platform,
             AudioBackend = audio,
             LogSinks = [new ConsoleLogSink(), log],

@@ -12,6 +12,9 @@ public sealed record RuntimeOptions
     public string? DataDirectory { get; init; }
 
     public IPrefsStore? PrefsStore { get; init; }
+
+    /// <summary>Where the player's settings and bindings live; null: settings.json in <see cref="DataDirectory"/>, else memory.</summary>
+    public ISettingsStore? SettingsStore { get; init; }
     public IPlatformBackend? Platform { get; init; }
     public IAudioBackend? AudioBackend { get; init; }
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];

@@ -42,6 +42,12 @@ public sealed partial class UiSystem
 
     public Vector2 ScreenSize => _runtime.Input.ScreenSize;
 
+    /// <summary>The player's UI and text scale, 1 for 100 %; the layout grows by it as far as the window has room (<see cref="UiLayout.Factor"/>).</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>Window pixels per reference pixel in the window as it is now, the player's scale included.</summary>
+    public float PixelScale => UiLayout.Scale(ScreenSize, Scale);
+
     #region Canvases
 
     internal void AddCanvas(Canvas canvas)

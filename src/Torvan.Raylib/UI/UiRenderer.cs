@@ -49,7 +49,7 @@ public static class UiRenderer
     public static void Draw(Runtime runtime, int width, int height)
     {
         var screen = new Vector2(width, height);
-        float scale = UiLayout.Scale(screen);
+        float scale = UiLayout.Scale(screen, runtime.Ui.Scale);
         runtime.Ui.CollectElements(Elements);
         foreach (UiElement e in Elements)
         {

@@ -22,13 +22,10 @@ public sealed class FrontEndFlowTests
         return s.Open(SceneNames.Splash);
     }
 
-    /// <summary>A key pressed as a player presses it: every control bound to it is held for a frame, then let go.</summary>
+    /// <summary>A key pressed as a player presses it, through the action map: down for a frame, then up for one.</summary>
     private static void PressKey(FrontEndSession s, Key key)
     {
-        string[] controls = Controls.Bindings.Where(b => b.Keys.Contains(key)).Select(b => b.Control).ToArray();
-        foreach (string c in controls) s.Runtime.Input.SetHeld(c, true);
-        s.Step();
-        foreach (string c in controls) s.Runtime.Input.SetHeld(c, false);
+        s.Host.PressKey(key);
         s.Step();
     }
 
