@@ -8,7 +8,8 @@ using Torvan.Packages.TouchControls;
 namespace Torvan.Game;
 
 /// <summary>
-/// What the game registers in every runtime: its characters' animation graphs, its sound clips, its actions with
+/// What the game registers in every runtime: its characters' animation graphs, its sound clips (and the saved music
+/// and sound switches over their groups), its actions with
 /// their default keys and pad buttons, and the controls that move the focus through its menus and press the focused
 /// button.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class GameContent : IContentRegistrar
         AnimationGraphs.Register(runtime.AnimatorControllers);
         SoundClips.Register(runtime.Audio.Clips);
         Controls.Register(runtime.Actions);
+        Setting.ApplySwitches(runtime);
         runtime.Settings.FullScreenControl = Controls.Fullscreen;
         runtime.Ui.Navigation = new UiNavigation(Controls.MenuUp, Controls.MenuDown, Controls.MenuLeft, Controls.MenuRight, Controls.Submit, Controls.Back);
     }
