@@ -7,6 +7,9 @@ public sealed class FocusTests
 {
     private const string Up = "Up", Down = "Down", Left = "Left", Right = "Right", Submit = "Submit";
 
+    // a menu button takes keys once it has been up for 0.2 s
+    private static void Settle(UiFixture ui) => ui.Host.AdvanceSeconds(0.2f);
+
     private static UiFixture Menu(bool navigable = true)
     {
         var ui = new UiFixture();
@@ -67,19 +70,33 @@ public sealed class FocusTests
         Assert.Same(grid[to], ui.Runtime.Ui.Focused);
     }
 
-    [Fact]
-    public void Direction_PrefersAButtonInLine_OverANearerOneOffTheLine()
+    [Theory]
+    // a row of cards, a wide button under the row off the line of the first card, a small one further down in line
+    // with it (the level select): from, direction → focused afterwards
+    [InlineData("Card1", Down, "Wide")]
+    [InlineData("Card3", Down, "Wide")]
+    [InlineData("Wide", Down, "Corner")]
+    [InlineData("Wide", Up, "Card3")]
+    [InlineData("Corner", Up, "Wide")]
+    [InlineData("Card1", Right, "Card2")]
+    [InlineData("Card2", Left, "Card1")]
+    public void Direction_TakesTheNearestRowAhead_NothingBetweenIsSkipped(string from, string direction, string to)
     {
         using UiFixture ui = Menu();
-        Button from = ui.AddButton("From", position: new Vector2(-400, 200), size: new Vector2(200, 60));
-        Button farInLine = ui.AddButton("FarInLine", position: new Vector2(400, 200), size: new Vector2(200, 60));
-        ui.AddButton("NearAbove", position: new Vector2(-150, -100), size: new Vector2(200, 60));
+        var buttons = new Dictionary<string, Button>
+        {
+            ["Card1"] = ui.AddButton("Card1", position: new Vector2(-408, -70), size: new Vector2(180, 160)),
+            ["Card2"] = ui.AddButton("Card2", position: new Vector2(-204, -70), size: new Vector2(180, 160)),
+            ["Card3"] = ui.AddButton("Card3", position: new Vector2(0, -70), size: new Vector2(180, 160)),
+            ["Wide"] = ui.AddButton("Wide", position: new Vector2(0, 140), size: new Vector2(460, 84)),
+            ["Corner"] = ui.AddButton("Corner", position: new Vector2(-500, 300), size: new Vector2(200, 64)),
+        };
         ui.Host.Step();
-        ui.Runtime.Ui.Focus(from);
+        ui.Runtime.Ui.Focus(buttons[from]);
 
-        ui.Host.Press(Right);
+        ui.Host.Press(direction);
 
-        Assert.Same(farInLine, ui.Runtime.Ui.Focused);
+        Assert.Same(buttons[to], ui.Runtime.Ui.Focused);
     }
 
     [Fact]
@@ -107,6 +124,7 @@ public sealed class FocusTests
         ui.Host.Step();
         ui.Host.Press(Right);
         ui.Host.Step();
+        Settle(ui);
 
         ui.Host.Press(Submit);
 
@@ -130,6 +148,7 @@ public sealed class FocusTests
         Assert.Same(ok, ui.Runtime.Ui.Focused);
         ui.Host.Press(Up);
         Assert.Same(ok, ui.Runtime.Ui.Focused);
+        Settle(ui);
         ui.Host.Press(Submit);
         Assert.Equal(["Choose(ok)"], ui.Controller.Calls);
         Assert.NotEqual(grid[0], ui.Runtime.Ui.Focused);
@@ -252,6 +271,7 @@ public sealed class FocusTests
             input.SetHeld("Back", false);
             ui.Host.Step();
         }
+        Settle(ui);
         PressEsc();
 
         Assert.False(panel.SceneObject.ActiveSelf);
