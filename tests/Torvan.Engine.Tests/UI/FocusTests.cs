@@ -114,6 +114,55 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void ButtonsNotFocusable_TheFocusPassesThemBy_TheirKeyAndThePointerStillPressThem()
+    {
+        using UiFixture ui = Menu();
+        var row = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            row[i] = ui.AddButton($"B{i}", "Choose", position: new Vector2(-240 + 240 * i, 0), size: new Vector2(200, 100));
+            row[i].Argument = ButtonArgument.Int;
+            row[i].IntArgument = i;
+        }
+        row[1].Focusable = false;
+        row[1].Control = "Test";
+        ui.Host.Step();
+        Assert.True(ui.Runtime.Ui.Focus(row[0]));
+        Assert.False(ui.Runtime.Ui.Focus(row[1]));
+
+        ui.Host.Press(Right);
+        Assert.Same(row[2], ui.Runtime.Ui.Focused);
+        Settle(ui);
+        ui.Host.Press("Test");
+        ui.Host.Tap(UiLayout.ScreenRect(row[1], ui.Runtime.Input.ScreenSize).Center);
+        Assert.Equal(["Choose(1)", "Choose(1)"], ui.Controller.Calls);
+        Assert.Same(row[2], ui.Runtime.Ui.Focused);
+    }
+
+    [Fact]
+    public void DirectionBoundToAButton_PressesIt_AndTheFocusStays_TillTheButtonGoes()
+    {
+        // the shop's arrows either side of the hero: Left and Right page, wherever the focus is
+        using UiFixture ui = Menu();
+        Button[] grid = Grid(ui);
+        Button previous = ui.AddButton("Previous", "Choose", position: new Vector2(-560, 0), size: new Vector2(76, 96), control: Left);
+        previous.Focusable = false;
+        ui.Host.Step();
+        ui.Runtime.Ui.Focus(grid[1]);
+        Settle(ui);
+
+        ui.Host.Press(Left);
+        Assert.Equal(["Choose()"], ui.Controller.Calls);
+        Assert.Same(grid[1], ui.Runtime.Ui.Focused);
+
+        previous.SceneObject.SetActive(false);
+        ui.Host.Step();
+        ui.Host.Press(Left);
+        Assert.Same(grid[0], ui.Runtime.Ui.Focused);
+        Assert.Single(ui.Controller.Calls);
+    }
+
+    [Fact]
     public void Submit_PressesTheFocusedButton_NotTheOneBoundToSubmit()
     {
         using UiFixture ui = Menu();
