@@ -104,7 +104,7 @@ internal sealed class AdOverlay
     private static void DrawFullScreen(SimulatedFullScreenAd ad, Vector2 screen, float scale)
     {
         DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, Veil);
-        var card = new UiRect(screen.X * 0.14f, screen.Y * 0.16f, screen.X * 0.72f, screen.Y * 0.7f);
+        UiRect card = AdLayout.Card(screen);
         Panel(card, 18f * scale, Card);
         float pad = 24f * scale;
         UiRect badge = DrawBadge(card.X + pad, card.Y + pad, scale);
