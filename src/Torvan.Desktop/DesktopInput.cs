@@ -57,11 +57,13 @@ internal static class DesktopInput
         bool pointerWasHeld = input.PointerHeld;
         input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
 
+        // a key taken from the game stays the other layer's until it is let go
+        Swallowed.RemoveWhere(static k => !IsKeyDown(k));
         bool pad = IsGamepadAvailable(Pad);
         foreach (var (control, keys, buttons) in Bindings)
         {
             bool held = false;
-            foreach (KeyboardKey k in keys) held |= IsKeyDown(k) && !IsSwallowed(k);
+            foreach (KeyboardKey k in keys) held |= IsKeyDown(k) && !Swallowed.Contains(k);
             if (pad) foreach (GamepadButton b in buttons) held |= IsGamepadButtonDown(Pad, b);
             input.SetHeld(control, held);
         }
@@ -78,15 +80,6 @@ internal static class DesktopInput
         Typed.Clear();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) Typed.Append(char.ConvertFromUtf32(c));
         if (Typed.Length > 0) input.TypedText = Typed.ToString();
-    }
-
-    // a key taken from the game stays the other layer's until it is let go
-    private static bool IsSwallowed(KeyboardKey key)
-    {
-        if (!Swallowed.Contains(key)) return false;
-        if (IsKeyDown(key)) return true;
-        Swallowed.Remove(key);
-        return false;
     }
 
     // the camera turns with a right-button drag anywhere, a left-button drag that began off the UI, or the right stick
