@@ -24,7 +24,33 @@ public static class DesktopInput
     private static readonly GamepadButton[] ButtonCodes = Array.ConvertAll(Buttons, ButtonOf);
     private static readonly Dictionary<KeyboardKey, Key> KeyOfCode = BuildKeyIndex();
     private static readonly StringBuilder Typed = new();
+    private static readonly List<KeyboardKey> Pressed = new();
+    private static readonly HashSet<KeyboardKey> Swallowed = new();
     private static bool _lookDragging;
+
+    /// <summary>
+    /// Called by the window host at the start of each frame, before anything reads the keyboard: this frame's key
+    /// presses, read once from raylib's queue (which empties as it is read), for the ad overlay and the game alike.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        Pressed.Clear();
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed()) Pressed.Add((KeyboardKey)code);
+    }
+
+    /// <summary>Let go in this frame: seen released, or pressed and let go between two frames (raylib's released test misses those).</summary>
+    public static bool WasReleased(KeyboardKey key) => IsKeyReleased(key) || (Pressed.Contains(key) && !IsKeyDown(key));
+
+    /// <summary>
+    /// The keys of this frame and those still held belong to the layer the host drew over the game (a full-screen ad
+    /// that just closed): the game sees none of this frame's presses, and a held key only after it was let go.
+    /// </summary>
+    public static void TakeKeysFromTheGame()
+    {
+        Pressed.Clear();
+        foreach (KeyboardKey k in KeyCodes)
+            if (k != KeyboardKey.Null && IsKeyDown(k)) Swallowed.Add(k);
+    }
 
     /// <summary>Called by the window host before each <see cref="Runtime.Step"/>.</summary>
     public static void Poll(Runtime runtime)
@@ -35,6 +61,8 @@ public static class DesktopInput
         bool pointerWasHeld = input.PointerHeld;
         input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
 
+        // a key taken from the game stays the other layer's until it is let go
+        Swallowed.RemoveWhere(static k => !IsKeyDown(k));
         for (int i = 0; i < Keys.Length; i++)
         {
             Key key = Keys[i];
@@ -44,12 +72,11 @@ public static class DesktopInput
                 input.SetKeyHeld(key, down);
                 if (!down && IsMouseButtonPressed(mouse)) input.TapKey(key);
             }
-            else input.SetKeyHeld(key, IsKeyDown(KeyCodes[i]));
+            else input.SetKeyHeld(key, IsKeyDown(KeyCodes[i]) && !Swallowed.Contains(KeyCodes[i]));
         }
         // a key pressed and let go between two frames still counts as a press
-        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        foreach (KeyboardKey pressed in Pressed)
         {
-            var pressed = (KeyboardKey)code;
             if (!IsKeyDown(pressed) && KeyOfCode.TryGetValue(pressed, out Key key)) input.TapKey(key);
         }
 
