@@ -83,10 +83,14 @@ public sealed class UserSettings
 
     private static int Clamp(int value, int min, int max) => Math.Clamp(value, min, max);
 
+    /// <summary>Grows with every change of a setting: a page that shows them redraws when it moves on.</summary>
+    public int Version { get; private set; }
+
     private void Change<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        Version++;
         if (_loading) return;
         _dirty = true;
         Apply();

@@ -135,6 +135,6 @@ public sealed class MenuFocusTests
             if (!part.SceneObject.Transform.Path.Contains("/Mark", StringComparison.Ordinal)) continue;
             Assert.Equal(0f, part.Outline);
         }
-        Assert.True(s.Get("Settings/Window/Card/Quality/High/Mark/Tick").ActiveInHierarchy);
+        Assert.True(s.Get("Settings/Window/Card/General/Quality/High/Mark/Tick").ActiveInHierarchy);
     }
 }
