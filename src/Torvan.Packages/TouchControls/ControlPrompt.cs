@@ -53,13 +53,16 @@ public sealed class ControlPrompt : Behaviour
         string shown = InputLabels.Format(template, map, device);
         if (Text is not null) Text.Value = shown;
         if (Badge is null) return;
-        bool bound = InputLabels.FirstAction(template) is { } action && map.First(action, device) is not null;
-        if (!bound)
+        // an action with nothing bound shows no badge; a text of no action (a stick) the device's plain look
+        string? action = InputLabels.FirstAction(template);
+        InputBinding? first = action is null ? null : map.First(action, device);
+        if (action is not null && first is null)
         {
             Badge.Color = Badge.Color.WithAlpha(0f);
+            if (Text is not null) Text.Value = "";
             return;
         }
-        var (face, label, round) = InputLabels.Glyph(map.First(InputLabels.FirstAction(template)!, device)!.Value);
+        var (face, label, round) = first is { } b ? InputLabels.Glyph(b) : InputLabels.Plain(device);
         Badge.Color = face;
         if (Text is not null) Text.Color = label;
         float height = Badge.Size.Y;

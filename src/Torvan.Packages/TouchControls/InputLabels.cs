@@ -44,6 +44,10 @@ public static class InputLabels
         };
     }
 
+    /// <summary>The look of a badge that names no one button (a stick): a key cap, or the pad's grey.</summary>
+    public static (Color Face, Color Text, bool Round) Plain(InputDevice device) =>
+        device == InputDevice.Keyboard ? (KeyCap, Dark, false) : (PadGrey, Color.White, false);
+
     /// <summary>
     /// <paramref name="template"/> with every {Action} replaced by the label of that action's first binding on
     /// <paramref name="device"/> ("Hold {Skip} to skip" → "Hold Enter to skip"); an unknown action keeps its braces.
