@@ -7,7 +7,7 @@ using static Torvan.Engine.AnimatorControllerBuilder;
 
 namespace Torvan.Engine.Tests.Animation;
 
-/// <summary>A walking figure's graph and a beep, for engine tests whose hosts are given this assembly.</summary>
+/// <summary>A walking figure's graph, a beep and three actions, for engine tests whose hosts are given this assembly.</summary>
 internal sealed class TestContent : IContentRegistrar
 {
     public const string Walker = "Walker";
@@ -22,5 +22,9 @@ internal sealed class TestContent : IContentRegistrar
         b.From([walk], idle, Off("walk"));
         runtime.AnimatorControllers.Add(b.Build(idle));
         runtime.Audio.Clips.Add(new AudioClip(Beep, new float[AudioClip.DefaultSampleRate / 4]));
+        // registered before the settings file is read, as a game's are
+        runtime.Actions.Register(new InputAction("Jab", "Jab", ["Foot"], [Key.J], [PadButton.West]));
+        runtime.Actions.Register(new InputAction("Kick", "Kick", ["Foot"], [Key.K], [PadButton.South]));
+        runtime.Actions.Register(new InputAction("Confirm", "Confirm", ["Menu"], [Key.Enter], [PadButton.South]) { Required = true });
     }
 }
