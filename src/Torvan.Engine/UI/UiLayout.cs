@@ -13,9 +13,10 @@ namespace Torvan.Engine;
 /// </summary>
 public static class UiLayout
 {
-    // reference pixels the window keeps at the largest UI scale: the HUD's corners and the tallest panel fit in them
+    // reference pixels the window keeps at the largest UI scale: the HUD's corners, and the tallest panel with a banner's
+    // height clear above and below it, fit in them
     public const float MinLayoutWidth = 840f;
-    public const float MinLayoutHeight = 560f;
+    public const float MinLayoutHeight = 620f;
 
     /// <summary>Window pixels per reference pixel at the UI scale of 100 %.</summary>
     public static float Scale(Vector2 screenSize)

@@ -59,10 +59,11 @@ public sealed class UiLayoutTests
 
     [Theory]
     // window, the player's UI scale → the share the layout grows by: below 100 % as asked, above as far as the window
-    // keeps 840 × 560 reference pixels (a 16:9 window fits 720/560 = 1.29 of it, 4:3 the whole 1.5)
+    // keeps 840 × 620 reference pixels (a 16:9 window fits 720/620 = 1.16 of it, 4:3 the whole 1.5, 3:2 853/620)
     [InlineData(800, 600, 1.5f, 1.5f)]
-    [InlineData(1280, 720, 1.5f, 1.2857f)]
-    [InlineData(2560, 1440, 1.5f, 1.2857f)]
+    [InlineData(900, 600, 1.5f, 1.3763f)]
+    [InlineData(1280, 720, 1.5f, 1.1613f)]
+    [InlineData(2560, 1440, 1.5f, 1.1613f)]
     [InlineData(1280, 720, 1.2f, 1.2f)]
     [InlineData(1280, 720, 0.75f, 0.75f)]
     [InlineData(800, 600, 0.75f, 0.75f)]

@@ -33,8 +33,8 @@ public sealed class ControlsPageTests
     private static void Confirm(HeadlessHost host, bool pad) => Press(host, pad, Key.Enter, PadButton.South);
 
     /// <summary>
-    /// Moves the focus to <paramref name="target"/> with the arrow keys (or the d-pad), the way a player steers it: the
-    /// axis it is further off on first, the other when that one leads nowhere.
+    /// Moves the focus to <paramref name="target"/> with the arrow keys (or the d-pad), the way a player steers it: to
+    /// its row first, then along the row, the other way when one leads nowhere.
     /// </summary>
     private static void FocusOn(HeadlessHost host, Button target, bool pad)
     {
@@ -46,7 +46,7 @@ public sealed class ControlsPageTests
             Button from = runtime.Ui.Focused ?? throw new InvalidOperationException("nothing holds the focus");
             trace.Add(PathOf(from).Split('/')[^1]);
             Vector2 d = Centre(runtime, target) - Centre(runtime, from);
-            bool vertical = MathF.Abs(d.Y) > 4f && (MathF.Abs(d.Y) >= MathF.Abs(d.X) || MathF.Abs(d.X) <= 4f);
+            bool vertical = MathF.Abs(d.Y) > 4f;
             foreach (bool v in (ReadOnlySpan<bool>)[vertical, !vertical])
             {
                 if (v ? MathF.Abs(d.Y) <= 4f : MathF.Abs(d.X) <= 4f) continue;
@@ -163,7 +163,7 @@ public sealed class ControlsPageTests
         // the car key is live on foot and in the car: both that had W give it up
         { "Moving", 5, 2, Key.W, "Car and back: W. Forward and Gas had it and gave it up.", 1, "Forward: — ↑", "Car and back: C W" },
         // the menu's Enter is Confirm's only key, and the full-screen key is live in menus too: refused, nothing moves
-        { "Menus", 8, 2, Key.Enter, "Enter is the only one Confirm has: Full screen keeps what it had.", 5, "Confirm: Enter —", "Full screen: F11 —" },
+        { "Moving", 7, 2, Key.Enter, "Enter is the only one Confirm has: Full screen keeps what it had.", 5, "Car and back: C —", "Full screen: F11 —" },
         // the car's gas may share the walking key: another context
         { "Driving", 1, 2, Key.Q, "Gas: Q.", 2, "Brake and reverse: S ↓", "Gas: W Q" },
         { "Fighting", 6, 1, Key.E, "Laser keeps E.", 1, "Punch: J —", "Laser: E —" },

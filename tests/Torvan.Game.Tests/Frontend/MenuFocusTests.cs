@@ -75,6 +75,17 @@ public sealed class MenuFocusTests
         AllReachedByTheArrows(s.Host, "the home panel");
         s.Click("UI/TopBar/Settings");
         AllReachedByTheArrows(s.Host, "the settings");
+        foreach (string page in new[] { "Audio", "Display", "Controls" })
+        {
+            s.Click($"Settings/Window/Card/Tabs/{page}");
+            AllReachedByTheArrows(s.Host, $"the settings' {page} page");
+        }
+        s.Click("Settings/Window/Card/Controls/Bindings");
+        AllReachedByTheArrows(s.Host, "the controls page");
+        s.Click("Settings/ControlsPanel/Window/Card/Gamepad");
+        s.Click("Settings/ControlsPanel/Window/Card/Groups/Menus");
+        AllReachedByTheArrows(s.Host, "the controls page on the pad's menu buttons");
+        s.Click("Settings/ControlsPanel/Window/Card/Done");
         s.Click("Settings/Window/Card/Done");
         s.Click("UI/Home/Play");
         AllReachedByTheArrows(s.Host, "the shop on its first hero");

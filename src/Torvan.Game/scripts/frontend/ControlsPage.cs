@@ -17,10 +17,10 @@ public sealed class ControlsPage : Behaviour
     // the pages of actions, in the order of the group tabs
     private static readonly string[][] Groups =
     [
-        [Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight, Controls.Car, Controls.Pause],
+        [Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight, Controls.Car, Controls.Pause, Controls.Fullscreen],
         [Controls.Punch, Controls.Kick, Controls.HeavyPunch, Controls.Smash, Controls.Shoot, Controls.Laser],
         [Controls.Accelerate, Controls.Brake, Controls.SteerLeft, Controls.SteerRight, Controls.Handbrake],
-        [Controls.MenuUp, Controls.MenuDown, Controls.MenuLeft, Controls.MenuRight, Controls.Submit, Controls.Back, Controls.Skip, Controls.Fullscreen],
+        [Controls.MenuUp, Controls.MenuDown, Controls.MenuLeft, Controls.MenuRight, Controls.Submit, Controls.Back, Controls.Skip],
     ];
 
     /// <summary>The rows, each with a Label text and two slot buttons, Slot1 and Slot2.</summary>

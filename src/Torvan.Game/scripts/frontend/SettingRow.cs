@@ -5,7 +5,8 @@ namespace Torvan.Game;
 /// <summary>
 /// One row of the settings panel for one of the player's settings: a slider (− and + a step, or the bar dragged), a
 /// switch (On and Off, the chosen one marked) or a choice stepped through (◀ and ▶). It applies each change at once
-/// and shows the value as it stands, also when it changed elsewhere (the full-screen key).
+/// and shows the value as it stands, also when it changed elsewhere (the full-screen key); the UI's size says too how
+/// much of it the window has room for.
 /// </summary>
 public sealed class SettingRow : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed class SettingRow : Behaviour
     public SceneObject? OffMark;
 
     private int _shown = -1;
+    private System.Numerics.Vector2 _shownScreen;
 
     protected override void Awake() => Show();
 
@@ -30,7 +32,8 @@ public sealed class SettingRow : Behaviour
 
     protected override void Update()
     {
-        if (Runtime.Settings.Version != _shown) Show();
+        // the UI's size says how much of it the window has room for, which changes with the window
+        if (Runtime.Settings.Version != _shown || (Setting == PlayerSetting.UiScale && Runtime.Ui.ScreenSize != _shownScreen)) Show();
     }
 
     #region Operations
@@ -159,10 +162,12 @@ public sealed class SettingRow : Behaviour
         if (SceneObject?.Runtime is null) return;
         UserSettings s = Runtime.Settings;
         _shown = s.Version;
+        _shownScreen = Runtime.Ui.ScreenSize;
         if (Range(Setting) is { } range)
         {
             int v = GetInt();
-            if (Value is not null) Value.Value = $"{v} %";
+            int fits = (int)MathF.Round(UiLayout.Factor(_shownScreen, v / 100f) * 100f);
+            if (Value is not null) Value.Value = Setting == PlayerSetting.UiScale && fits < v ? $"{v} % ({fits} % fits)" : $"{v} %";
             if (Fill is not null) Fill.FillAmount = (v - range.Min) / (float)(range.Max - range.Min);
             return;
         }
