@@ -64,7 +64,8 @@ public sealed class UiLayoutTests
     [InlineData(900, 600, 1.5f, 1.3763f)]
     [InlineData(1280, 720, 1.5f, 1.1613f)]
     [InlineData(2560, 1440, 1.5f, 1.1613f)]
-    [InlineData(1280, 720, 1.2f, 1.2f)]
+    [InlineData(800, 600, 1.2f, 1.2f)]
+    [InlineData(1280, 720, 1.1f, 1.1f)]
     [InlineData(1280, 720, 0.75f, 0.75f)]
     [InlineData(800, 600, 0.75f, 0.75f)]
     public void UiScale_GrowsTheLayout_AsFarAsTheWindowHasRoom(float w, float h, float uiScale, float factor)
@@ -78,7 +79,7 @@ public sealed class UiLayoutTests
     // a 100 × 50 element 10 px in from the bottom-right corner: size and margin grow alike
     [Theory]
     [InlineData(1f, 1170, 660, 100, 50)]
-    [InlineData(1.2f, 1148, 648, 120, 60)]
+    [InlineData(1.1f, 1159, 654, 110, 55)]
     [InlineData(0.75f, 1197.5, 675, 75, 37.5)]
     public void UiScale_OfTheRuntime_EnlargesEveryElement_AndCornersStayInTheirCorners(float uiScale, float x, float y, float rw, float rh)
     {
