@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextRegistrationId;
     // changes whenever a shape comes, goes or is moved by the game: a character at rest probes the ground again only then
     private int _sceneryVersion;
+    // steps taken: what a wheel found with its ray holds for the step it was cast in
+    private int _stepCount;
     private readonly World.WorldStep _frictionlessCharacters;
 
     internal PhysicsWorld(Runtime runtime)
@@ -450,12 +452,13 @@ public sealed partial class PhysicsWorld : IDisposable
         TakeOverTransforms(dt);
         ApplyMotors(dt);
 
+        _stepCount++;
         int pieces = Math.Max(SubstepsPerFixedStep, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         float h = dt / pieces;
         for (int i = 0; i < pieces; i++)
         {
             ApplyForces(h);
-            UpdateWheels(h);
+            UpdateWheels(h, (pieces - 1 - i) * h);
             world.Step(h, multiThread: false);
         }
         foreach (Rigidbody rb in _bodies) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -538,6 +541,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 bodyScale = body.LossyScale;
         if (stamp == w.AnchorStamp && rb == w.AnchorBody && bodyScale == w.AnchorBodyScale && rb.AppliedCenterOfMass == w.AnchorCenterOfMass) return;
         RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+        // a car at rest on its wheels no longer is once one of them moved on it
+        rb.WakeUp();
         w.AnchorStamp = stamp;
         w.AnchorBody = rb;
         w.AnchorBodyScale = bodyScale;
