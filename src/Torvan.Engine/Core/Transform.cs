@@ -68,6 +68,15 @@ public sealed class Transform
         return stamp;
     }
 
+    /// <summary>The largest <see cref="LocalStamp"/> from this transform up to the root: equal numbers mean no change anywhere there.</summary>
+    internal int ChainStamp()
+    {
+        int stamp = 0;
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t.LocalStamp > stamp) stamp = t.LocalStamp;
+        return stamp;
+    }
+
     private void LocalChanged()
     {
         if (SceneObject.Runtime is { } runtime) LocalStamp = runtime.NextTransformStamp();

@@ -488,6 +488,11 @@ public sealed partial class PhysicsWorld : IDisposable
             RigidBody? body = rb.Body;
             if (body is null) continue;
             Transform t = rb.Transform;
+            // nothing from the body's object up to the root changed since physics last wrote or took it over; a
+            // kinematic body still follows (to stop where its transform stopped)
+            int stamp = t.ChainStamp();
+            if (stamp == rb.SyncedStamp && !rb.IsKinematic) continue;
+            rb.SyncedStamp = stamp;
             Vector3 scale = t.LossyScale;
             if (scale != rb.SyncedScale)
             {
@@ -538,7 +543,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Transform body = rb.Transform;
         int stamp = w.Transform.ChainStamp(body);
-        Vector3 bodyScale = body.LossyScale;
+        // the body's scale as the step took it over
+        Vector3 bodyScale = rb.SyncedScale;
         if (stamp == w.AnchorStamp && rb == w.AnchorBody && bodyScale == w.AnchorBodyScale && rb.AppliedCenterOfMass == w.AnchorCenterOfMass) return;
         RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
         // a car at rest on its wheels no longer is once one of them moved on it
@@ -554,9 +560,10 @@ public sealed partial class PhysicsWorld : IDisposable
         // nothing between the collider and its body changed: the shape is where it was put
         Transform body = c.Attached!.Transform;
         int stamp = c.Transform.ChainStamp(body);
-        if (stamp == c.SyncedChainStamp && body.LossyScale == c.SyncedBodyScale) return;
+        Vector3 bodyScale = body.LossyScale;
+        if (stamp == c.SyncedChainStamp && bodyScale == c.SyncedBodyScale) return;
         c.SyncedChainStamp = stamp;
-        c.SyncedBodyScale = body.LossyScale;
+        c.SyncedBodyScale = bodyScale;
         RelativePose(c.Transform, c.Attached!, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
         if (scale != c.SyncedScale) { MarkDirty(c); return; }
         if (Vector3.DistanceSquared(offset, c.SyncedPosition) < ChildPoseTolerance * ChildPoseTolerance
@@ -677,12 +684,19 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rb.Body is not { MotionType: MotionType.Dynamic, IsActive: true } body) continue;
             Transform t = rb.Transform;
-            Quaternion rotation = body.Orientation.ToNumerics();
-            Vector3 position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
+            // awake but where it was written last, and the game moved nothing since: the transform holds it already
+            JVector at = body.Position;
+            JQuaternion turn = body.Orientation;
+            if (at == rb.WrittenBodyPosition && turn == rb.WrittenBodyOrientation && rb.SyncedStamp == t.ChainStamp()) continue;
+            rb.WrittenBodyPosition = at;
+            rb.WrittenBodyOrientation = turn;
+            Quaternion rotation = turn.ToNumerics();
+            Vector3 position = at.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
             if (rb.FreezeRotation) t.Position = position;
             else t.SetPositionAndRotation(position, rotation);
             rb.WrittenLocalPosition = t.LocalPosition;
             rb.WrittenLocalRotation = t.LocalRotation;
+            rb.SyncedStamp = t.ChainStamp();
         }
     }
 

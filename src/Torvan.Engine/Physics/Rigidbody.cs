@@ -130,6 +130,11 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingTorque;
     internal Vector3 WrittenLocalPosition;
     internal Quaternion WrittenLocalRotation;
+    // the transform's chain stamp as physics last wrote or took it over: equal means the game moved nothing since
+    internal int SyncedStamp = -1;
+    // the body's pose as last written to the transform: a body that rests awake is not written again
+    internal Jitter2.LinearMath.JVector WrittenBodyPosition;
+    internal Jitter2.LinearMath.JQuaternion WrittenBodyOrientation;
     internal Vector3 SyncedScale = Vector3.One;
     internal Vector3 AppliedCenterOfMass;
     internal bool AppliedKinematic;
