@@ -262,7 +262,11 @@ internal sealed class RawPhysics : IDisposable, IStepObserver
             if (push.Raw is not { } body) continue;
             if (push.Wheel)
             {
-                body.ApplyImpulse(push.Impulse, body.Position + (JVector)push.Offset);
+                // straight into the velocities, as the engine: an impulse of Jitter2's own keeps the car from sleeping
+                ref RigidBodyData data = ref body.Data;
+                JVector impulse = push.Impulse;
+                data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+                data.AngularVelocity += JVector.Transform(JVector.Cross(push.Offset, impulse), data.InverseInertiaWorld);
                 continue;
             }
             _rayIgnore = body;

@@ -42,7 +42,7 @@ public abstract class Collider : Component
     internal int RegistrationId;
     internal bool Dirty;
     internal Rigidbody? Attached;
-    internal ColliderShape? Shape;
+    internal RigidBodyShape? Shape;
     internal RigidBody? StaticBody;
     internal bool EverMoved;
     // where a trigger's body was at the start of the step, to find what a fast trigger passed through
@@ -58,6 +58,9 @@ public abstract class Collider : Component
 
     /// <summary>The shape at the given world scale, centred on the origin, unrotated.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);
+
+    /// <summary>The same shape carrying this collider, for a solid collider at its body's centre.</summary>
+    internal abstract RigidBodyShape CreateBare(Vector3 lossyScale);
 
     protected void ShapeChanged()
     {

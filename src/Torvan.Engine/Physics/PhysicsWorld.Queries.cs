@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -28,9 +29,9 @@ public sealed partial class PhysicsWorld
         hit = default;
         Flush();
         if (!CastRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, ignore?.Transform, null,
-                out ColliderShape? shape, out float distance, out Vector3 normal)) return false;
+                out RigidBodyShape? shape, out float distance, out Vector3 normal)) return false;
         Vector3 unit = Vector3.Normalize(direction);
-        hit = new RaycastHit(shape!.Collider, distance, origin + unit * distance, normal);
+        hit = new RaycastHit(ColliderShapes.ColliderOf(shape!)!, distance, origin + unit * distance, normal);
         return true;
     }
 
@@ -81,12 +82,12 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers == QueryTriggers.Collide, null, null);
         foreach (IDynamicTreeProxy proxy in _queryCandidates)
         {
-            if (proxy is not ColliderShape other || !Accepts(other)) continue;
+            if (proxy is not RigidBodyShape other || !Accepts(other)) continue;
             RigidBody body = other.RigidBody;
             JQuaternion orientation = body.Orientation;
             JVector position = body.Position;
             if (NarrowPhase.Overlap(in shape, in other, in turn, in orientation, in c, in position))
-                results.Add(other.Collider);
+                results.Add(ColliderShapes.ColliderOf(other)!);
         }
         EndQuery();
         _queryCandidates.Clear();
@@ -104,7 +105,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The raycast shared by queries, wheels and the ground probe of character motors.</summary>
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers,
-        Transform? ignore, RigidBody? ignoreBody, out ColliderShape? shape, out float distance, out Vector3 normal)
+        Transform? ignore, RigidBody? ignoreBody, out RigidBodyShape? shape, out float distance, out Vector3 normal)
     {
         shape = null;
         distance = 0f;
@@ -123,7 +124,7 @@ public sealed partial class PhysicsWorld
         else
             found = _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
         EndQuery();
-        if (!found || proxy is not ColliderShape hitShape) return false;
+        if (!found || proxy is not RigidBodyShape hitShape) return false;
         shape = hitShape;
         distance = lambda;
         normal = n.LengthSquared() > 0f ? Vector3.Normalize(n.ToNumerics()) : Vector3.Zero;
@@ -144,16 +145,16 @@ public sealed partial class PhysicsWorld
         _queryIgnoreBody = null;
     }
 
-    private bool Accepts(ColliderShape shape)
+    private bool Accepts(RigidBodyShape shape)
     {
-        if (shape.IsTrigger && !_queryTriggers) return false;
-        Collider c = shape.Collider;
+        if (ColliderShapes.ColliderOf(shape) is not { } c) return false;
+        if (!_queryTriggers && ColliderShapes.IsTrigger(shape)) return false;
         if (!Layers.Contains(_queryMask, c.SceneObject.Layer)) return false;
         if (_queryIgnoreBody is not null && shape.RigidBody == _queryIgnoreBody) return false;
         return _queryIgnore is null || !c.Transform.IsChildOf(_queryIgnore);
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && Accepts(shape);
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape && Accepts(shape);
 
     // a ray that starts inside a shape reports it at distance 0: such a shape is not in the way
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f;

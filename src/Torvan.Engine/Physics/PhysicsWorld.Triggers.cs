@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -46,11 +47,10 @@ public sealed partial class PhysicsWorld
             tree.Query(ref sink, in box);
             foreach (IDynamicTreeProxy proxy in _triggerCandidates)
             {
-                if (proxy is not ColliderShape otherShape) continue;
-                Collider other = otherShape.Collider;
+                if (proxy is not RigidBodyShape otherShape || ColliderShapes.ColliderOf(otherShape) is not { } other) continue;
                 if (other == trigger || !CanPair(trigger, other)) continue;
                 // two triggers find each other twice: the lower number speaks for the pair
-                if (otherShape.IsTrigger && other.RegistrationId < trigger.RegistrationId) continue;
+                if (other.RegistrationId < trigger.RegistrationId && ColliderShapes.IsTrigger(otherShape)) continue;
                 RigidBody otherBody = otherShape.RigidBody;
                 JQuaternion orientation = body.Orientation, otherOrientation = otherBody.Orientation;
                 JVector otherPosition = otherBody.Position;

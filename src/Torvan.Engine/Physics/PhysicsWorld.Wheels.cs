@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Torvan.Engine;
 
@@ -54,7 +56,7 @@ public sealed partial class PhysicsWorld
             ref WheelPush push = ref _wheelPushes[i];
             if (push.Body is null) continue;
             if (observer is not null) observer.Pushed(_wheels[i], push.Impulse, push.Point, push.Body.Position.ToNumerics());
-            push.Body.ApplyImpulse(push.Impulse.ToJitter(), push.Point.ToJitter());
+            PushAwakeBody(push.Body, push.Impulse.ToJitter(), push.Point.ToJitter());
             push.Body = null;
         }
         observer?.PieceDone();
@@ -157,13 +159,25 @@ public sealed partial class PhysicsWorld
         AdvanceSpin(w, h);
     }
 
+    /// <summary>
+    /// An impulse at a point, as Jitter2's own would give it, without its waking: Jitter2 treats every impulse as a
+    /// new disturbance and restarts the body's count towards sleep, so a car held by its wheels would never sleep.
+    /// </summary>
+    private static void PushAwakeBody(RigidBody body, JVector impulse, JVector point)
+    {
+        ref RigidBodyData data = ref body.Data;
+        JVector turn = JVector.Cross(point - data.Position, impulse);
+        data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+        data.AngularVelocity += JVector.Transform(turn, data.InverseInertiaWorld);
+    }
+
     // the ray of the step: the nearest ground below the wheel within reach, kept as a point and a normal
     private bool CastGround(WheelCollider w, Rigidbody rb, RigidBody body, Vector3 anchor, Vector3 up, float reach, out float distance)
     {
         StepObserver?.Cast(rb, new WheelRay(anchor, -up, reach));
         w.GroundStep = _stepCount;
         w.GroundFound = CastRay(anchor, -up, reach, Layers.DefaultRaycastLayers, false, null, body,
-            out ColliderShape? shape, out distance, out Vector3 normal);
+            out RigidBodyShape? shape, out distance, out Vector3 normal);
         w.GroundMoves = w.GroundFound && shape!.RigidBody.MotionType != MotionType.Static;
         if (!w.GroundFound) return false;
         w.GroundPoint = anchor - up * distance;

@@ -321,7 +321,9 @@ public sealed partial class PhysicsWorld : IDisposable
             // shapes are placed in the frame of the body's object: the body must face the way the object does
             SyncOrientation(target);
             RelativePose(c.Transform, target, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
-            c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
+            c.Shape = IsBare(c, offset, rotation)
+                ? c.CreateBare(scale)
+                : new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
             target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Attached = target;
             target.Colliders.Add(c);
@@ -339,7 +341,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Quaternion rotation = t.Rotation;
             Vector3 scale = t.LossyScale;
             RigidBody body = world.CreateRigidBody();
-            c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, c.IsTrigger);
+            c.Shape = c.IsTrigger
+                ? new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, isTrigger: true)
+                : c.CreateBare(scale);
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Position = (position + Vector3.Transform(c.Center * scale, rotation)).ToJitter();
@@ -356,6 +360,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.IsTrigger && !listed) _triggers.Add(c);
         else if (!c.IsTrigger && listed) _triggers.Remove(c);
     }
+
+    // a solid collider at its body's centre, turned as the body is, needs no placing in the body's frame
+    private static bool IsBare(Collider c, Vector3 offset, Quaternion rotation) =>
+        !c.IsTrigger && offset == Vector3.Zero && rotation == Quaternion.Identity;
 
     private void DetachShape(Collider c)
     {
@@ -383,7 +391,7 @@ public sealed partial class PhysicsWorld : IDisposable
         float volume = 0f;
         foreach (Collider c in rb.Colliders)
         {
-            if (c.Shape is not { IsTrigger: false } shape) continue;
+            if (c.Shape is not { } shape || c.IsTrigger) continue;
             shape.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float mass);
             sum += inertia;
             volume += mass;
@@ -568,10 +576,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (scale != c.SyncedScale) { MarkDirty(c); return; }
         if (Vector3.DistanceSquared(offset, c.SyncedPosition) < ChildPoseTolerance * ChildPoseTolerance
             && rotation == c.SyncedRotation) return;
+        // a bare shape moved off its body's centre is placed from now on
+        if (c.Shape is not ColliderShape shape) { MarkDirty(c); return; }
         c.SyncedPosition = offset;
         c.SyncedRotation = rotation;
         _sceneryVersion++;
-        ColliderShape shape = c.Shape!;
         shape.Translation = offset.ToJitter();
         shape.Transformation = rotation.ToJitterMatrix();
         // a sleeping body's shapes are not refreshed by the tree on their own

@@ -181,6 +181,35 @@ public class RaycastTests
         Assert.Equal(expected, after.Distance, 0.01f);
     }
 
+    // a solid collider at its body's centre is Jitter2's bare shape; moved off it (or made a trigger), it must be placed
+    [Theory]
+    [InlineData(false, 0f, 3.5f)]      // stays where it was: the body's box at z = 4
+    [InlineData(false, 3f, 6.5f)]      // its object moved 3 m further along the body
+    [InlineData(true, 0f, Miss)]       // made a trigger: rays pass it
+    public void ColliderAtItsBodysCentre_MovedOffItOrMadeATrigger_IsFoundAsItNowIs(bool trigger, float shift, float expected)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject cart = f.DynamicBox("Cart", new Vector3(0f, 1f, 4f), new Vector3(0.2f, 0.2f, 0.2f), kinematic: true);
+        SceneObject panel = f.Runtime.CreateObject("Panel", cart.Transform);
+        var box = panel.AddComponent<BoxCollider>();
+        f.Steps(2);
+
+        panel.Transform.LocalPosition = new Vector3(0f, 0f, shift);
+        box.IsTrigger = trigger;
+        cart.GetComponent<BoxCollider>()!.Enabled = false;
+        f.Steps(1);
+
+        bool hit = f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h);
+        if (expected == Miss)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal("Panel", h.SceneObject.Name);
+        Assert.Equal(expected, h.Distance, 0.01f);
+    }
+
     [Fact]
     public void StaticColliderMovedAgainLater_IsPlacedAgain()
     {
