@@ -96,7 +96,11 @@ public sealed class WheelCollider : Component
     internal Vector3 GroundNormal;
     internal bool GroundMoves;
 
-    private void WakeCar() => Attached?.WakeUp();
+    // only a car asleep: waking an awake one would restart its count towards sleep at every new value
+    private void WakeCar()
+    {
+        if (Attached is { IsSleeping: true } car) car.WakeUp();
+    }
 
     #endregion
 
