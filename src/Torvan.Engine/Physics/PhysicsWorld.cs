@@ -214,6 +214,29 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _dirtyBodies.Clear();
 
+        BuildDirtyShapes(world);
+        // a body whose colliders changed may sit elsewhere now (see BodyOrigin): its shapes are placed again
+        bool moved = false;
+        for (int i = 0; i < _massDirty.Count; i++)
+        {
+            Rigidbody rb = _massDirty[i];
+            if (rb.Body is null) continue;
+            Vector3 origin = BodyOrigin(rb);
+            if (origin == rb.AppliedCenterOfMass) continue;
+            MoveOrigin(rb, origin);
+            moved = true;
+        }
+        if (moved) BuildDirtyShapes(world);
+
+        foreach (Rigidbody rb in _massDirty)
+            if (rb.Body is not null) UpdateMass(rb);
+        _massDirty.Clear();
+
+        if (_wheelsDirty) AttachWheels();
+    }
+
+    private void BuildDirtyShapes(World world)
+    {
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {
             Collider c = _dirtyColliders[i];
@@ -222,12 +245,6 @@ public sealed partial class PhysicsWorld : IDisposable
             BuildShape(world, c);
         }
         _dirtyColliders.Clear();
-
-        foreach (Rigidbody rb in _massDirty)
-            if (rb.Body is not null) UpdateMass(rb);
-        _massDirty.Clear();
-
-        if (_wheelsDirty) AttachWheels();
     }
 
     private void CreateBody(World world, Rigidbody rb)
@@ -282,14 +299,35 @@ public sealed partial class PhysicsWorld : IDisposable
         float h = GameClock.FixedDeltaTime / SubstepsPerFixedStep;
         body.Damping = (DampingPerPiece(rb.LinearDamping, h), DampingPerPiece(rb.AngularDamping, h));
 
-        if (rb.AppliedCenterOfMass != rb.CenterOfMass)
-        {
-            rb.AppliedCenterOfMass = rb.CenterOfMass;
-            Transform t = rb.Transform;
-            body.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
-            foreach (Collider c in rb.Colliders) MarkDirty(c);
-        }
+        Vector3 origin = BodyOrigin(rb);
+        if (rb.AppliedCenterOfMass != origin) MoveOrigin(rb, origin);
         MarkMassDirty(rb);
+    }
+
+    /// <summary>
+    /// Where the Jitter2 body sits in its object's space: the centre of mass, except for a body that cannot turn with
+    /// one solid collider on its own object (a character's capsule), which sits at that collider's centre. Where the
+    /// mass of a body that never turns lies changes nothing of its motion, and its shape is then the bare primitive.
+    /// </summary>
+    private static Vector3 BodyOrigin(Rigidbody rb)
+    {
+        if (!rb.FreezeRotation) return rb.CenterOfMass;
+        Collider? solid = null;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            if (solid is not null || c.Transform != rb.Transform) return rb.CenterOfMass;
+            solid = c;
+        }
+        return solid?.Center ?? rb.CenterOfMass;
+    }
+
+    private void MoveOrigin(Rigidbody rb, Vector3 origin)
+    {
+        rb.AppliedCenterOfMass = origin;
+        Transform t = rb.Transform;
+        rb.Body!.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
+        foreach (Collider c in rb.Colliders) MarkDirty(c);
     }
 
     // the engine's damping is a rate per second; Jitter2's is the share of speed lost per piece

@@ -98,7 +98,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>World position of the centre of mass as of the last physics step.</summary>
-    public Vector3 WorldCenterOfMass => Body is null ? Transform.TransformPoint(_centerOfMass) : Body.Position.ToNumerics();
+    // a body that cannot turn may sit elsewhere in Jitter2 (see PhysicsWorld.BodyOrigin)
+    public Vector3 WorldCenterOfMass => Body is null || AppliedCenterOfMass != _centerOfMass
+        ? Transform.TransformPoint(_centerOfMass)
+        : Body.Position.ToNumerics();
 
     /// <summary>True while the body rests and the solver skips it; contacts, forces and moves wake it.</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;
@@ -136,6 +139,8 @@ public sealed class Rigidbody : Component
     internal Jitter2.LinearMath.JVector WrittenBodyPosition;
     internal Jitter2.LinearMath.JQuaternion WrittenBodyOrientation;
     internal Vector3 SyncedScale = Vector3.One;
+    // where the Jitter2 body sits in the object's space: the centre of mass, or for a body that cannot turn the
+    // centre of its one solid collider
     internal Vector3 AppliedCenterOfMass;
     internal bool AppliedKinematic;
     // the object was turned but the body kept its old heading (see PhysicsWorld.TurnLeavesShapesInPlace)

@@ -22,30 +22,39 @@ public sealed class WheelCollider : Component
     /// <summary>Grip of the tyre: the largest ground push as a multiple of the load on the wheel.</summary>
     public float Grip { get; set; } = 1f;
 
+    // changes of what a wheel is told smaller than these leave a car at rest as it is (a car's driver recomputes its
+    // torques and steer from the car's own speed and place, and those drift by rounding while it stands)
+    private const float TorqueTolerance = 0.5f;   // N·m
+    private const float SteerTolerance = 0.01f;   // degrees
+
     private float _motorTorque;
     private float _brakeTorque;
     private float _steerAngle;
+    // what the wheel was told when it last woke its car, to which a change is compared
+    private float _wokeMotorTorque;
+    private float _wokeBrakeTorque;
+    private float _wokeSteerAngle;
 
-    // a car asleep stays asleep while its wheels are told what they were told when it came to rest: a change wakes it
+    // a change wakes the car, or keeps it awake for as long as Jitter2 waits before a body at rest sleeps
     [NotSerialized]
     public float MotorTorque                               // N·m
     {
         get => _motorTorque;
-        set { if (_motorTorque == value) return; _motorTorque = value; WakeCar(); }
+        set { _motorTorque = value; if (MathF.Abs(value - _wokeMotorTorque) > TorqueTolerance) WakeCar(); }
     }
 
     [NotSerialized]
     public float BrakeTorque                               // N·m
     {
         get => _brakeTorque;
-        set { if (_brakeTorque == value) return; _brakeTorque = value; WakeCar(); }
+        set { _brakeTorque = value; if (MathF.Abs(value - _wokeBrakeTorque) > TorqueTolerance) WakeCar(); }
     }
 
     [NotSerialized]
     public float SteerAngle                                // degrees, positive towards +X
     {
         get => _steerAngle;
-        set { if (_steerAngle == value) return; _steerAngle = value; WakeCar(); }
+        set { _steerAngle = value; if (MathF.Abs(value - _wokeSteerAngle) > SteerTolerance) WakeCar(); }
     }
 
     [NotSerialized] public bool IsGrounded { get; internal set; }
@@ -96,10 +105,12 @@ public sealed class WheelCollider : Component
     internal Vector3 GroundNormal;
     internal bool GroundMoves;
 
-    // only a car asleep: waking an awake one would restart its count towards sleep at every new value
     private void WakeCar()
     {
-        if (Attached is { IsSleeping: true } car) car.WakeUp();
+        _wokeMotorTorque = _motorTorque;
+        _wokeBrakeTorque = _brakeTorque;
+        _wokeSteerAngle = _steerAngle;
+        Attached?.WakeUp();
     }
 
     #endregion
