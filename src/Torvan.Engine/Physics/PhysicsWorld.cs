@@ -665,7 +665,9 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.HeadingKeptOut = TurnLeavesShapesInPlace(rb, body.Orientation.ToNumerics(), rotation);
             if (!rb.HeadingKeptOut) body.Orientation = rotation.ToJitter();
         }
-        if (moved || rb.AppliedCenterOfMass != Vector3.Zero) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
+        // a turn kept out of Jitter2 is one about the vertical through the body's centre: the centre stays
+        bool centreTurned = turned && !rb.HeadingKeptOut && rb.AppliedCenterOfMass != Vector3.Zero;
+        if (moved || centreTurned) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
     }
