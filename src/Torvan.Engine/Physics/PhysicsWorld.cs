@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     private readonly List<Collider> _colliders = new();
+    // the colliders with a shape that a move of their own transform can move: static ones and those below their body
+    // (a collider on its body's own object moves with the body)
+    private readonly List<Collider> _followed = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -371,6 +374,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedScale = scale;
             c.SyncedChainStamp = c.Transform.ChainStamp(target.Transform);
             c.SyncedBodyScale = target.Transform.LossyScale;
+            if (c.Transform != target.Transform) _followed.Add(c);
         }
         else
         {
@@ -392,6 +396,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedRotation = rotation;
             c.SyncedScale = scale;
             c.SyncedPoseVersion = t.PoseVersion;
+            _followed.Add(c);
         }
 
         bool listed = _triggers.Contains(c);
@@ -407,6 +412,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Shape is null) return;
         _sceneryVersion++;
+        _followed.Remove(c);
         if (c.Attached is { } rb)
         {
             rb.Body?.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -520,13 +526,13 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (Collider trigger in _triggers)
             if (trigger.Shape is { } shape) trigger.SweepFrom = shape.RigidBody.Position.ToNumerics();
 
-        // static colliders the game moved (doors, markers carried along, projectiles without a body)
-        for (int i = 0; i < _colliders.Count; i++)
+        // static colliders the game moved (doors, markers carried along, projectiles without a body), and colliders
+        // moved on their body
+        for (int i = 0; i < _followed.Count; i++)
         {
-            Collider c = _colliders[i];
-            if (c.Shape is null) continue;
+            Collider c = _followed[i];
             if (c.Attached is null) FollowStatic(c);
-            else if (c.Transform != c.Attached.Transform) FollowChild(c);
+            else FollowChild(c);
         }
 
         foreach (Rigidbody rb in _bodies)
@@ -745,7 +751,8 @@ public sealed partial class PhysicsWorld : IDisposable
             else t.SetPositionAndRotation(position, rotation);
             rb.WrittenLocalPosition = t.LocalPosition;
             rb.WrittenLocalRotation = t.LocalRotation;
-            rb.SyncedStamp = t.ChainStamp();
+            // the write just stamped the transform with the newest number of all: the chain's largest
+            rb.SyncedStamp = t.LocalStamp;
         }
     }
 
