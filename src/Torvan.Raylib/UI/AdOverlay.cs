@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Torvan.Engine;
 using Torvan.Packages.Ads;
+using Torvan.Raylib.Input;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
@@ -35,17 +36,28 @@ public sealed class AdOverlay
 
     #region Input
 
-    /// <summary>Before the frame: taps and keys meant for an ad.</summary>
-    public void HandleInput()
+    /// <summary>
+    /// Before the frame: taps and keys meant for an ad. While a full-screen ad is up every key is its own: the key
+    /// that closes it (on its release, or a press and release between two frames) and any key still held as it
+    /// closes never reach the game, which goes on in this very frame. A whole click that raylib missed
+    /// (<paramref name="missedClick"/>) is the ad's when it lands on one; returns whether it did.
+    /// </summary>
+    public bool HandleInput(bool missedClick)
     {
         Vector2 mouse = GetMousePosition();
         Vector2 screen = Screen();
+        bool tookTheClick = missedClick && _ads.Tap(mouse, screen);
         if (IsMouseButtonPressed(MouseButton.Left) && _ads.HitsAd(mouse, screen)) _pointerCaptured = true;
         if (_pointerCaptured && IsMouseButtonReleased(MouseButton.Left)) _ads.Tap(mouse, screen);
-        if (_ads.OnScreen is { } ad && (IsKeyReleased(KeyboardKey.Escape) || IsKeyReleased(KeyboardKey.Enter) || IsKeyReleased(KeyboardKey.KpEnter)
-            || (IsGamepadAvailable(0) && IsGamepadButtonReleased(0, GamepadButton.RightFaceRight))))
-            ad.TryClose();
+        if (_ads.OnScreen is { } ad)
+        {
+            if (DesktopInput.WasReleased(KeyboardKey.Escape) || DesktopInput.WasReleased(KeyboardKey.Enter) || DesktopInput.WasReleased(KeyboardKey.KpEnter)
+                || (IsGamepadAvailable(0) && IsGamepadButtonReleased(0, GamepadButton.RightFaceRight)))
+                ad.TryClose();
+            DesktopInput.TakeKeysFromTheGame();
+        }
         if (!IsMouseButtonDown(MouseButton.Left) && !IsMouseButtonReleased(MouseButton.Left)) _pointerCaptured = false;
+        return tookTheClick;
     }
 
     /// <summary>After the game's input is polled: a pointer on an ad, or held since a press on one, is not the game's.</summary>
@@ -104,7 +116,7 @@ public sealed class AdOverlay
     private static void DrawFullScreen(SimulatedFullScreenAd ad, Vector2 screen, float scale)
     {
         DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, Veil);
-        var card = new UiRect(screen.X * 0.14f, screen.Y * 0.16f, screen.X * 0.72f, screen.Y * 0.7f);
+        UiRect card = AdLayout.Card(screen);
         Panel(card, 18f * scale, Card);
         float pad = 24f * scale;
         UiRect badge = DrawBadge(card.X + pad, card.Y + pad, scale);
@@ -112,9 +124,9 @@ public sealed class AdOverlay
         UiFonts.Draw(Title(ad.Format), (int)(badge.Right + pad), (int)(badge.Y + (badge.Height - Font(28f, scale)) * 0.5f), Font(28f, scale), false, SoftInk);
 
         float y = card.Y + card.Height * 0.3f;
-        CentredText(Headline(ad.Format), new UiRect(card.X, y, card.Width, titleSize), titleSize, Ink);
+        CentredText(Headline(ad), new UiRect(card.X, y, card.Width, titleSize), titleSize, Ink);
         y += titleSize * 1.6f;
-        CentredText(Body(ad.Format), new UiRect(card.X, y, card.Width, bodySize), bodySize, SoftInk);
+        CentredText(Body(ad), new UiRect(card.X, y, card.Width, bodySize), bodySize, SoftInk);
         y += bodySize * 2.2f;
         if (ad.IsRewarded) DrawRewardRun(ad, new UiRect(card.X + card.Width * 0.15f, y, card.Width * 0.7f, 26f * scale), scale);
 
@@ -161,18 +173,19 @@ public sealed class AdOverlay
         _ => "Advertiser page",
     };
 
-    private static string Headline(AdFormat format) => format switch
+    // the app-open ad greets the player as the game starts, and welcomes them back only on a return
+    private static string Headline(SimulatedFullScreenAd ad) => ad.Format switch
     {
         AdFormat.Rewarded or AdFormat.RewardedInterstitial => "Watch to the end for coins",
-        AdFormat.AppOpen => "Welcome back to Torvan",
+        AdFormat.AppOpen => ad.ShownOnReturn ? "Welcome back to Torvan" : "Welcome to Torvan",
         AdFormat.Banner => "You clicked a test banner",
         _ => "A break between missions",
     };
 
-    private static string Body(AdFormat format) => format switch
+    private static string Body(SimulatedFullScreenAd ad) => ad.Format switch
     {
         AdFormat.Banner => "The advertiser's page would open here; nothing was opened.",
-        AdFormat.AppOpen => "An app-open test ad, shown on your return to the game.",
+        AdFormat.AppOpen => ad.ShownOnReturn ? "An app-open test ad, shown on your return to the game." : "An app-open test ad, shown as the game starts.",
         _ => "A full-screen test ad of the local ad network.",
     };
 
