@@ -72,8 +72,8 @@ public sealed class MeleeEnemyTests
         Assert.False(anim.GetBool("attack"));
         Assert.True(anim.GetBool("idle"));
         Assert.False(thug.SceneObject.GetComponent<Enemy_AI>()!.Hitbox!.ActiveSelf);
-        // the longest swing lasts 1.2 s
-        scene.Seconds(1.3f);
+        // the longest swing lasts 1.8 s
+        scene.Seconds(1.9f);
         Assert.Equal("idle", anim.CurrentState);
         scene.Seconds(2f);
         Assert.Equal("idle", anim.CurrentState);
