@@ -65,6 +65,9 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>How much of the followed body shows: 1 in full, 0 faded out because the camera stands too close.</summary>
     public float BodyVisibility => _fade.Visibility;
 
+    /// <summary>Metres the view still sways by from the last <see cref="Shake"/>; 0 once it has died down.</summary>
+    public float CurrentShake => _shake;
+
     /// <summary>Sways the view by up to <paramref name="metres"/>, fading within a fraction of a second (a blow that landed).</summary>
     public void Shake(float metres) => _shake = MathF.Min(ShakeLargest, _shake + metres);
 
