@@ -115,22 +115,23 @@ public sealed class PoseRig
                 break;
             case PoseKind.Punch:
                 {
-                    // a left and a right jab per clip
+                    // a left and a right jab per clip; the torso turns the punching shoulder forward (a turn to the
+                    // right, positive, brings the left one forward), so the fist lands on the middle line
                     float left = Jab(n * 2f), right = Jab(n * 2f - 1f);
                     armL = new Vector3(-30f - 60f * left, 0f, 0f);
                     armR = new Vector3(-30f - 60f * right, 0f, 0f);
-                    body = new Vector3(5f, 15f * (right - left), 0f);
+                    body = new Vector3(5f, 25f * (left - right), 0f);
                     break;
                 }
             case PoseKind.JabLeft:
                 armL = new Vector3(-30f - 60f * Jab(n), 0f, 0f);
                 armR = new Vector3(-40f, 0f, 0f);
-                body = new Vector3(5f, -20f * Jab(n), 0f);
+                body = new Vector3(5f, 25f * Jab(n), 0f);
                 break;
             case PoseKind.JabRight:
                 armR = new Vector3(-30f - 60f * Jab(n), 0f, 0f);
                 armL = new Vector3(-40f, 0f, 0f);
-                body = new Vector3(5f, 20f * Jab(n), 0f);
+                body = new Vector3(5f, -25f * Jab(n), 0f);
                 break;
             case PoseKind.Kick:
                 {
@@ -234,13 +235,13 @@ public sealed class PoseRig
         limb.Transform.LocalPosition = limb.RestPosition + new Vector3(0f, lift, 0f);
     }
 
-    // out fast, hold, back: 0 → 1 by 30 % of the clip, held to 60 %, back to 0 at the end
+    // out fast, hold, back: 0 → 1 by 20 % of the clip, held to 55 %, back to 0 at the end
     private static float Jab(float t)
     {
         if (t <= 0f || t >= 1f) return 0f;
-        if (t < 0.3f) return Ease(t / 0.3f);
-        if (t < 0.6f) return 1f;
-        return 1f - Ease((t - 0.6f) / 0.4f);
+        if (t < 0.2f) return Ease(t / 0.2f);
+        if (t < 0.55f) return 1f;
+        return 1f - Ease((t - 0.55f) / 0.45f);
     }
 
     private static float Ease(float t)

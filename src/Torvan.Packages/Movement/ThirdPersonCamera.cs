@@ -29,11 +29,11 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>Radius of the sphere swept back from the chest (m): the camera's lens never comes nearer a wall than this.</summary>
     public float LensRadius = 0.3f;
     /// <summary>
-    /// Closest the camera comes to the look point when walls leave it the choice (m): about where the body's
-    /// shoulders stop filling the view. Nearer than this, forced by a wall, the body fades out.
+    /// From this distance between the camera and the chest (m) the body's shoulders would start to fill the view:
+    /// a wall that forces the camera nearer fades the body out.
     /// </summary>
     public float ShoulderDistance = 1.6f;
-    /// <summary>At this distance from the look point or nearer the body is gone from the view entirely (m).</summary>
+    /// <summary>At this distance from the chest or nearer the body is gone from the view entirely (m).</summary>
     public float HiddenDistance = 0.9f;
 
     // a jump this far (a placed body, a new hero) is followed at once, not flown across the city
@@ -62,7 +62,7 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>Metres from the look point at the chest to the camera, as it stands now (pulled in by a wall, or not).</summary>
     public float CurrentDistance => _distance;
 
-    /// <summary>How much of the followed body shows: 1 in full, 0 faded out because the camera stands too close.</summary>
+    /// <summary>How much of the followed body shows: 1 in full, 0 faded out because the camera stands too close to its chest.</summary>
     public float BodyVisibility => _fade.Visibility;
 
     /// <summary>Metres the view still sways by from the last <see cref="Shake"/>; 0 once it has died down.</summary>
@@ -138,7 +138,10 @@ public sealed class ThirdPersonCamera : Behaviour
         Transform.Position = position;
         Transform.Rotation = view;
 
-        float visible = MathUtil.Clamp01((_distance - HiddenDistance) / MathF.Max(1e-3f, ShoulderDistance - HiddenDistance));
+        // judged from where the body is now, not from the look point trailing it: a hero running at the camera is
+        // nearer to it than the look point
+        float near = Vector3.Distance(position, pivot);
+        float visible = MathUtil.Clamp01((near - HiddenDistance) / MathF.Max(1e-3f, ShoulderDistance - HiddenDistance));
         _fade.Apply(body, visible);
     }
 
