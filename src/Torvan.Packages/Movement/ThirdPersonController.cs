@@ -59,7 +59,8 @@ public sealed class ThirdPersonController : Behaviour
     [NotSerialized] public Vector3 WantedVelocity => _velocity;
 
     /// <summary>Where the stick points on the ground, as a unit vector in the view; zero while it rests.</summary>
-    [NotSerialized] public Vector3 StickDirection
+    [NotSerialized]
+    public Vector3 StickDirection
     {
         get
         {
