@@ -8,9 +8,9 @@ namespace Torvan.Packages.Movement;
 /// its chest. Dragging the mouse or the right stick (the input's look axis) turns the view round the body and
 /// tilts it. It keeps a clear line to the body: a building, a tree or the city's edge behind the body pulls it in at
 /// once to stand in front of it (a sphere the size of its lens is swept back from the chest), and it eases back
-/// out when there is room again. Pulled in closer than <see cref="ShoulderDistance"/>, the body fades out, so that
-/// it never fills the view. Switched on, it starts behind the body as it faces. A blow that lands shakes it a
-/// little (<see cref="Shake"/>).
+/// out when there is room again, standing where it stood meanwhile rather than closing in on a hero who walks
+/// off. Pulled in closer than <see cref="ShoulderDistance"/>, the body fades out, so that it never fills the view.
+/// Switched on, it starts behind the body as it faces. A blow that lands shakes it a little (<see cref="Shake"/>).
 /// </summary>
 public sealed class ThirdPersonCamera : Behaviour
 {
@@ -32,9 +32,9 @@ public sealed class ThirdPersonCamera : Behaviour
     /// From this distance between the camera and the chest (m) the body's shoulders would start to fill the view:
     /// a wall that forces the camera nearer fades the body out.
     /// </summary>
-    public float ShoulderDistance = 1.6f;
+    public float ShoulderDistance = 2.2f;
     /// <summary>At this distance from the chest or nearer the body is gone from the view entirely (m).</summary>
-    public float HiddenDistance = 0.9f;
+    public float HiddenDistance = 1f;
 
     // a jump this far (a placed body, a new hero) is followed at once, not flown across the city
     private const float SnapDistance = 8f;  // m
@@ -47,6 +47,7 @@ public sealed class ThirdPersonCamera : Behaviour
     private float _yaw;                     // degrees, the direction the camera looks along
     private float _pitch;
     private float _distance;                // m from the look point, as the camera stands now
+    private Vector3 _eye;                   // where it stood in the last frame, without the shake
     private bool _placed;
     private SceneObject? _followed;
     private float _shake;                   // m of sway left
@@ -118,10 +119,21 @@ public sealed class ThirdPersonCamera : Behaviour
         Quaternion view = MathUtil.Euler(_pitch, _yaw, 0f);
         Vector3 back = -Vector3.Transform(Vector3.UnitZ, view);
         float clear = Clearance(body, back);
-        // a wall pulls the camera in at once; room again lets it ease back out
-        _distance = snap || clear <= _distance ? clear : MathUtil.Damp(_distance, clear, OutRate, dt);
+        if (snap || clear <= _distance)
+        {
+            // a wall pulls the camera in at once
+            _distance = clear;
+        }
+        else
+        {
+            // room again: it eases back out, and meanwhile never comes nearer the hero than where it stood, so a
+            // hero walking off from a wall leaves the camera standing at it until the easing catches up
+            float stood = Vector3.Dot(_eye - _pivot, back);
+            _distance = MathF.Min(clear, MathF.Max(MathUtil.Damp(_distance, clear, OutRate, dt), stood));
+        }
 
         Vector3 position = _pivot + back * _distance;
+        _eye = position;
         if (_shake > 1e-4f)
         {
             _shakeTime += dt;

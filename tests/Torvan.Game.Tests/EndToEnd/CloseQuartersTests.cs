@@ -94,14 +94,23 @@ public sealed class CloseQuartersTests
         Assert.True(pulledIn > 60, $"the camera was pulled in for {pulledIn} frames only");
         Assert.True(faded > 30, $"the hero was faded out in {faded} frames only, backed against the wall");
 
-        // away from the wall again: the camera eases back out, no jump
+        // away from the wall again: the camera stays at the wall while the hero walks off, then eases back out,
+        // never with a jump
         float last = camera.CurrentDistance;
+        Vector3 atTheWall = camera.Transform.Position, heroAtTheWall = hero.Position;
         play.Runtime.Input.SetHeld(Controls.MoveForward, true);
         for (int frame = 0; frame < 2 * 60; frame++)
         {
             play.Step();
             Assert.True(camera.CurrentDistance - last < 0.5f, $"frame {frame}: the camera jumped out from {last:F2} to {camera.CurrentDistance:F2} m");
             last = camera.CurrentDistance;
+            if (frame == 30)
+            {
+                Assert.True(Vector3.Distance(hero.Position, heroAtTheWall) > 1f, "the hero should be walking off");
+                // it keeps to its line to the hero, so it rises a little as the hero leaves, but stays at the wall
+                Vector3 moved = camera.Transform.Position - atTheWall;
+                Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.3f, $"the camera should stand at the wall while the hero walks off, it moved {moved}");
+            }
         }
         play.Runtime.Input.SetHeld(Controls.MoveForward, false);
         Assert.True(camera.CurrentDistance > camera.Distance - 0.5f, $"the camera stands {camera.CurrentDistance} m out");
