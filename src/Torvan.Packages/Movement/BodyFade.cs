@@ -13,6 +13,7 @@ internal sealed class BodyFade
     private const float Invisible = 0.02f;
 
     private SceneObject? _body;
+    private SceneObject? _partsOf;
     private MeshRenderer[] _parts = [];
     private Material[] _own = [];
     private bool[] _ownShown = [];
@@ -65,23 +66,24 @@ internal sealed class BodyFade
         _body = null;
     }
 
-    // the looks as they are when the fading begins: a part recoloured since the last fade keeps its new colour
+    // the looks as they are when the fading begins: a part recoloured since the last fade keeps its new colour. The
+    // parts (hidden ones too: the laser's beam) are looked up once per body, so fading in and out allocates nothing
     private void Begin(SceneObject body)
     {
-        MeshRenderer[] parts = body.GetComponentsInChildren<MeshRenderer>();
-        if (parts.Length != _parts.Length)
+        if (body != _partsOf)
         {
-            _own = new Material[parts.Length];
-            _ownShown = new bool[parts.Length];
-            _faded = new Material[parts.Length];
-            for (int i = 0; i < parts.Length; i++) _faded[i] = new Material();
+            _partsOf = body;
+            _parts = body.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            _own = new Material[_parts.Length];
+            _ownShown = new bool[_parts.Length];
+            _faded = new Material[_parts.Length];
+            for (int i = 0; i < _parts.Length; i++) _faded[i] = new Material();
         }
-        _parts = parts;
-        for (int i = 0; i < parts.Length; i++)
+        for (int i = 0; i < _parts.Length; i++)
         {
-            Material own = parts[i].Material;
+            Material own = _parts[i].Material;
             _own[i] = own;
-            _ownShown[i] = parts[i].Enabled;
+            _ownShown[i] = _parts[i].Enabled;
             Material faded = _faded[i];
             faded.Color = own.Color;
             faded.Texture = own.Texture;

@@ -224,4 +224,27 @@ public sealed class MovementTests
 
         Assert.Equal(camera.Distance, camera.CurrentDistance, 0.01f);
     }
+
+    /// <summary>A camera held in by a wall, fading the hero in and out as he steps to and fro, with a thug beside him: nothing allocated per frame.</summary>
+    [Fact]
+    public void Camera_AtAWall_FadingTheHeroInAndOut_AllocatesNothingPerFrame()
+    {
+        using var f = new HeroFixture();
+        f.Thug(new Vector3(1.5f, 0f, 1f));
+        SceneObject wall = f.Runtime.CreateObject("Wall");
+        wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -2.2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        void ToAndFro()
+        {
+            f.Host.Hold(Controls.MoveBack, 0.4f);
+            f.Host.Hold(Controls.MoveForward, 0.4f);
+        }
+        ToAndFro();
+        Assert.True(camera.BodyVisibility < 1f, "the hero should fade as he backs up to the wall");
+
+        long allocated = Allocations.PerRound(ToAndFro);
+
+        Assert.True(allocated == 0, $"{allocated} bytes in a round");
+    }
 }
