@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Torvan.Desktop;
+using Torvan.Raylib.Drawing;
 using static Raylib_cs.Raylib;
 
 // The yardstick of the game's drawing: a plain Raylib-cs program that draws the frames --bench-window recorded —

@@ -1,12 +1,12 @@
 using Torvan.Engine;
+using Torvan.Launch;
+using Torvan.Tools.Soak;
 
 namespace Torvan.Desktop;
 
 /// <summary>--headless: the real game loop without raylib, stepped at a fixed 1/60 s, or at the frame times of a replay.</summary>
 internal static class HeadlessRun
 {
-    public const float FrameTime = 1f / 60f; // s of real time per frame
-
     public static int Run(CommandLine options)
     {
         LaunchChecks.CheckOutputs(options);
@@ -23,7 +23,7 @@ internal static class HeadlessRun
         // a replay plays what its host went on to record, even past a quit the host did not follow
         for (int i = 0; i < frames && (session.Player is not null || !runtime.Platform.QuitRequested); i++)
         {
-            float dt = FrameTime;
+            float dt = GameLaunch.HeadlessFrameTime;
             if (session.Player is not null && !session.NextReplayFrame(out dt)) break;
             ads.StepFrame(runtime, dt);
             if (watch?.AfterFrame() is { } fault)

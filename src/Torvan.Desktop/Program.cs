@@ -1,4 +1,8 @@
 using Torvan.Desktop;
+using Torvan.Launch;
+using Torvan.Tools;
+using Torvan.Tools.Benchmarking;
+using Torvan.Tools.Soak;
 
 CommandLine? options = CommandLine.Parse(args, out string? error);
 if (options is null)

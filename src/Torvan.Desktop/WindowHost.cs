@@ -2,6 +2,12 @@ using System.Diagnostics;
 using System.Runtime;
 using Raylib_cs;
 using Torvan.Engine;
+using Torvan.Launch;
+using Torvan.Raylib.Audio;
+using Torvan.Raylib.Input;
+using Torvan.Raylib.Platform;
+using Torvan.Raylib.Rendering;
+using Torvan.Raylib.UI;
 using static Raylib_cs.Raylib;
 
 namespace Torvan.Desktop;
@@ -13,8 +19,6 @@ namespace Torvan.Desktop;
 /// </summary>
 internal static class WindowHost
 {
-    private const int DefaultWidth = 1280, DefaultHeight = 720;   // pixels, landscape
-    private const int MinWidth = 640, MinHeight = 400;            // pixels; smaller, the HUD's corners meet
     private const int WarmupFrames = 30;                          // left out of the frame-rate figure
     private const int FrameSamples = 1 << 16;
 
@@ -30,6 +34,12 @@ internal static class WindowHost
             Console.Error.WriteLine($"torvan: {noDisplay}; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
         }
+        // the folder is this process's before anything is read from it or written into it (the start-up compile list, too)
+        try { GameLaunch.HoldDataFolder(options.ResolveDataDirectory()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that cannot be made is said by the load, with the rest of what is wrong with it
+        }
         StartJitProfile(options);
 
         var platform = new RaylibPlatform();
@@ -38,7 +48,7 @@ internal static class WindowHost
         // here before the worker is done; what the load asks of the platform waits for the window (below).
         Task<Loaded> loading = Task.Run(() => Load(options, platform, replay));
         bool vsync = platform.VSyncCount > 0;
-        bool opened = OpenWindow(vsync, platform.QualityLevel, log: null);
+        bool opened = RaylibWindow.OpenWindow(vsync, platform.QualityLevel, log: null);
         startup.Mark("window");
         SceneRenderer? renderer = opened ? new SceneRenderer() : null;
         if (opened) startup.Mark("renderer");
@@ -72,8 +82,8 @@ internal static class WindowHost
             Console.Error.WriteLine("torvan: the window could not be opened on this display (OpenGL 3.3 is needed); try 'xvfb-run -a' or --headless");
             return 1;
         }
-        if (LikelySoftwareGl()) runtime.Log.Info(SoftwareGlNote);
-        FitToMonitor(runtime);
+        if (RaylibWindow.LikelySoftwareGl()) runtime.Log.Info(RaylibWindow.SoftwareGlNote);
+        RaylibWindow.FitToMonitor(runtime);
         platform.WindowOpened();
         if (platform.VSyncCount > 0 != vsync) platform.SetVSync(platform.VSyncCount);
         UiFonts.LogChoice(runtime.Log);
@@ -144,68 +154,11 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>On Linux without a GPU device node, Mesa can only rasterise on the processor.</summary>
-    internal static bool LikelySoftwareGl()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
-        bool renderNode = Directory.Exists("/dev/dri") && Directory.GetFiles("/dev/dri", "renderD*").Length > 0;
-        bool nvidia = File.Exists("/dev/nvidia0");
-        return !renderNode && !nvidia;
-    }
-
-    private const string SoftwareGlNote = "No graphics device found: OpenGL runs in software, anti-aliasing stays off.";
-
-    /// <summary>Opens the game's window at its default size; the bench opens it the same way.</summary>
-    internal static bool OpenWindow(bool vsync, int quality, GameLog? log)
-    {
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        // multisampling can only be asked for when the window is made: the starting quality decides it, unless
-        // drawing falls back to the processor, where 4× multisampling costs about 40% of the frame rate
-        bool softwareGl = LikelySoftwareGl();
-        if (quality >= 2 && !softwareGl) flags |= ConfigFlags.Msaa4xHint;
-        if (softwareGl) log?.Info(SoftwareGlNote);
-        SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(DefaultWidth, DefaultHeight, "Torvan");
-        if (!IsWindowReady()) return false;
-        SetWindowMinSize(MinWidth, MinHeight);
-        // Esc is the game's pause key, not a way out
-        SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(0);
-        return true;
-    }
-
-    // a screen smaller than the default window gets a window that fits it, so nothing is drawn off screen
-    private static void FitToMonitor(Runtime runtime)
-    {
-        int monitor = GetCurrentMonitor();
-        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
-        if (screenW <= 0 || screenH <= 0 || (screenW >= DefaultWidth && screenH >= DefaultHeight)) return;
-        int w = Math.Max(MinWidth, Math.Min(DefaultWidth, screenW));
-        int h = Math.Max(MinHeight, Math.Min(DefaultHeight, screenH));
-        SetWindowSize(w, h);
-        SetWindowPosition(0, 0);
-        runtime.Log.Info($"The screen is {screenW}x{screenH}: the window opens at {w}x{h}.");
-    }
-
-    // a window made larger than the room left on its screen moves back onto it, as far as it fits
-    private static void KeepOnScreen()
-    {
-        int monitor = GetCurrentMonitor();
-        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
-        if (screenW <= 0 || screenH <= 0) return;
-        System.Numerics.Vector2 at = GetWindowPosition();
-        int x = Math.Max(0, Math.Min((int)at.X, screenW - GetScreenWidth()));
-        int y = Math.Max(0, Math.Min((int)at.Y, screenH - GetScreenHeight()));
-        if (x != (int)at.X || y != (int)at.Y) SetWindowPosition(x, y);
-    }
-
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap,
         LocalAdServices ads, CommandLine options, Session session, StartupTimes startup)
     {
         var adOverlay = new AdOverlay(ads.Ads);
+        using MissedClicks? missedClicks = session.Player is null ? MissedClicks.Open() : null;
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
         var frameTimes = new float[FrameSamples];
@@ -220,8 +173,8 @@ internal static class WindowHost
             if (i == WarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenWindow();
-            if (IsWindowResized() && !IsWindowFullscreen()) KeepOnScreen();
+            if (IsKeyPressed(KeyboardKey.F11)) RaylibWindow.ToggleFullscreenWindow();
+            if (IsWindowResized() && !IsWindowFullscreen()) RaylibWindow.KeepOnScreen();
             bool replayLast = false;
             if (session.Player is { } player)
             {
@@ -240,10 +193,16 @@ internal static class WindowHost
                     // a full-screen ad holds the app paused; its close resumes it
                     if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
                 }
-                adOverlay.HandleInput();
+                DesktopInput.BeginFrame();
+                bool missedClick = missedClicks?.ClickMissed(
+                    IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left),
+                    IsWindowFocused() && IsCursorOnScreen()) ?? false;
+                // a click raylib missed goes to the ad it landed on, else to the game as a tap where the pointer is
+                if (adOverlay.HandleInput(missedClick)) missedClick = false;
                 ads.StepFrame(runtime, dt, () =>
                 {
                     DesktopInput.Poll(runtime);
+                    if (missedClick) runtime.Input.TapPointer(GetMousePosition());
                     adOverlay.HidePointerFromGame(runtime);
                 });
             }
@@ -259,7 +218,7 @@ internal static class WindowHost
             UiRenderer.Draw(runtime, width, height);
             if (i == 0) startup.Mark("first drawing");
             adOverlay.Draw(width, height);
-            if (last && screenshot is not null) shotWritten = SaveScreenshot(runtime, screenshot);
+            if (last && screenshot is not null) shotWritten = RaylibWindow.SaveScreenshot(runtime, screenshot);
             EndDrawing();
             if (i == 0) startup.Report(runtime.Log, runtime.Scenes.Current);
             lastReached = last;
@@ -273,45 +232,6 @@ internal static class WindowHost
         // a screenshot was asked for and is not there: the run did not do what it was asked to
         if (!lastReached) runtime.Log.Error($"No screenshot written: the window closed before the last frame ({screenshot}).");
         return 1;
-    }
-
-    private static void ToggleFullscreenWindow()
-    {
-        if (!IsWindowFullscreen())
-        {
-            // fullscreen takes the window's size as the video mode: ask for the monitor's own first
-            int monitor = GetCurrentMonitor();
-            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
-            ToggleFullscreen();
-        }
-        else
-        {
-            ToggleFullscreen();
-            SetWindowSize(DefaultWidth, DefaultHeight);
-        }
-    }
-
-    // the UI is still batched here: flush it so the capture holds the whole frame
-    internal static bool SaveScreenshot(Runtime runtime, string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        try
-        {
-            // the folder was there at the start; it may have gone since
-            string? folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"Could not write the screenshot to {path}: {e.Message}");
-            return false;
-        }
-        Raylib_cs.Image image = LoadImageFromScreen();
-        bool written = ExportImage(image, path);
-        UnloadImage(image);
-        if (written) runtime.Log.Info($"Screenshot written to {path}");
-        else runtime.Log.Error($"Could not write the screenshot to {path}");
-        return written;
     }
 
     private static void LogFrameRate(Runtime runtime, float[] times, int count, SceneRenderer renderer, long bytesPerFrame)

@@ -16,7 +16,7 @@ internal static class CarRoom
     private const int Rings = 6;                // so up to 6 m away
     private const int SpotsPerRing = 12;
     private const int Headings = 8;             // the heading asked for, then turned by 45° steps either way
-    private const float Clearance = 0.05f;      // m the car's box is lifted when its room is measured, clear of the ground
+    private const float Clearance = 0.05f;      // m above the ground where the car's room is measured from, clear of the ground itself
     private const float WayHeight = 0.5f;       // m: the way from the spot to a place is looked along at this height
     private const float GroundProbe = 1.5f;     // m below a place's WayHeight within which it must have ground
     private const int Solid = ~(1 << GameLayers.Player);
@@ -58,13 +58,19 @@ internal static class CarRoom
         return way.LengthSquared() < 1e-6f || !runtime.Physics.Raycast(from + lift, way, way.Length(), Solid);
     }
 
+    // the room a car needs is its body's box and the space below it down to the ground, where its wheels stand: a
+    // crate lower than the body would otherwise pass the test and end up inside the wheels and the nose
     private static bool Fits(Runtime runtime, SceneObject car, Vector3 spot, Quaternion heading, List<Collider> inTheWay)
     {
         foreach (Component c in car.Components)
         {
             if (c is not BoxCollider { IsTrigger: false } box) continue;
-            Vector3 centre = spot + Vector3.Transform(box.Center + new Vector3(0f, Clearance, 0f), heading);
-            if (runtime.Physics.OverlapBox(centre, box.Size * 0.5f, heading, inTheWay, Solid) > 0) return false;
+            float top = box.Center.Y + box.Size.Y * 0.5f;
+            if (top <= Clearance) continue;
+            var room = new Vector3(box.Size.X, top - Clearance, box.Size.Z);
+            var middle = new Vector3(box.Center.X, (top + Clearance) * 0.5f, box.Center.Z);
+            Vector3 centre = spot + Vector3.Transform(middle, heading);
+            if (runtime.Physics.OverlapBox(centre, room * 0.5f, heading, inTheWay, Solid) > 0) return false;
         }
         return true;
     }
