@@ -8,15 +8,9 @@ public sealed class UiPaintTests
 {
     private static readonly Vector2 Window = new(1280, 720);
 
-    /// <summary>Every letter half as wide as the text is high, so widths are easy to reckon.</summary>
-    private sealed class HalfWidthLetters : IUiTextMeasure
-    {
-        public float Measure(string text, int size, bool bold) => text.Length * size * 0.5f;
-    }
-
     private static UiPrimitive[] Paint(UiFixture ui, Vector2? screen = null)
     {
-        var painter = new UiPainter(new HalfWidthLetters());
+        UiPainter painter = FixedWidthText.Painter();
         ui.Runtime.Ui.Paint(painter, screen ?? Window);
         return painter.Primitives.ToArray();
     }
@@ -203,7 +197,7 @@ public sealed class UiPaintTests
         note.Wrap = true;
         note.Value = "A paragraph of several words that wraps onto more than one line";
         ui.Host.Step();
-        var painter = new UiPainter(new HalfWidthLetters());
+        UiPainter painter = FixedWidthText.Painter();
 
         long allocated = Allocations.PerRound(() =>
         {
