@@ -73,14 +73,26 @@ public sealed class UiPainter(IUiTextMeasure measure)
     public void Ring(Vector2 centre, float inner, float outer, float startAngle, float endAngle, int segments, Color c) =>
         Add(new UiPrimitive
         {
-            Kind = UiPrimitiveKind.Ring, A = centre, InnerRadius = inner, Radius = outer, StartAngle = startAngle, EndAngle = endAngle,
-            Segments = segments, Color = c,
+            Kind = UiPrimitiveKind.Ring,
+            A = centre,
+            InnerRadius = inner,
+            Radius = outer,
+            StartAngle = startAngle,
+            EndAngle = endAngle,
+            Segments = segments,
+            Color = c,
         });
 
     public void Sector(Vector2 centre, float radius, float startAngle, float endAngle, int segments, Color c) =>
         Add(new UiPrimitive
         {
-            Kind = UiPrimitiveKind.Sector, A = centre, Radius = radius, StartAngle = startAngle, EndAngle = endAngle, Segments = segments, Color = c,
+            Kind = UiPrimitiveKind.Sector,
+            A = centre,
+            Radius = radius,
+            StartAngle = startAngle,
+            EndAngle = endAngle,
+            Segments = segments,
+            Color = c,
         });
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color c) =>
