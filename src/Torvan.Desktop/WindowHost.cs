@@ -34,6 +34,12 @@ internal static class WindowHost
             Console.Error.WriteLine($"torvan: {noDisplay}; run it under 'xvfb-run -a dotnet run --project src/Torvan.Desktop' or pass --headless");
             return 1;
         }
+        // the folder is this process's before anything is read from it or written into it (the start-up compile list, too)
+        try { GameLaunch.HoldDataFolder(options.ResolveDataDirectory()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that cannot be made is said by the load, with the rest of what is wrong with it
+        }
         StartJitProfile(options);
 
         var platform = new RaylibPlatform();
@@ -152,6 +158,7 @@ internal static class WindowHost
         LocalAdServices ads, CommandLine options, Session session, StartupTimes startup)
     {
         var adOverlay = new AdOverlay(ads.Ads);
+        using MissedClicks? missedClicks = session.Player is null ? MissedClicks.Open() : null;
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
         var frameTimes = new float[FrameSamples];
@@ -186,10 +193,16 @@ internal static class WindowHost
                     // a full-screen ad holds the app paused; its close resumes it
                     if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
                 }
-                adOverlay.HandleInput();
+                DesktopInput.BeginFrame();
+                bool missedClick = missedClicks?.ClickMissed(
+                    IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left),
+                    IsWindowFocused() && IsCursorOnScreen()) ?? false;
+                // a click raylib missed goes to the ad it landed on, else to the game as a tap where the pointer is
+                if (adOverlay.HandleInput(missedClick)) missedClick = false;
                 ads.StepFrame(runtime, dt, () =>
                 {
                     DesktopInput.Poll(runtime);
+                    if (missedClick) runtime.Input.TapPointer(GetMousePosition());
                     adOverlay.HidePointerFromGame(runtime);
                 });
             }

@@ -16,7 +16,7 @@ public static class GameLaunch
         FileLogSink log;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            HoldDataFolder(dataDir);
             prefs = replay is null ? new FilePrefsStore(dataDir) : ReplayPrefs(replay, options, dataDir);
             log = new FileLogSink(Path.Combine(dataDir, "torvan.log"));
         }
@@ -36,6 +36,17 @@ public static class GameLaunch
             // a session that is to be played again must come out the same every time
             DeterministicPhysics = options.Headless || options.SeedGiven || options.Record is not null || replay is not null,
         };
+    }
+
+    /// <summary>
+    /// Makes the data folder this process's for the rest of its life, before anything in it is read or written.
+    /// Throws <see cref="LaunchException"/> when another game holds it.
+    /// </summary>
+    public static void HoldDataFolder(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        if (!DataFolderLock.TryHold(dataDir))
+            throw new LaunchException($"the game is already running on the data folder {LaunchChecks.OneLine(dataDir)}; close it first, or give --data-dir another folder");
     }
 
     // a replay starts from the saved state of its recording, and never writes over a player's own

@@ -1,5 +1,4 @@
 using Torvan.Engine;
-using Torvan.Packages;
 
 namespace Torvan.Launch;
 
@@ -81,7 +80,7 @@ public static class LaunchChecks
     }
 
     // what a user typed is shown back on one line
-    public static string OneLine(string text) => LogText.OneLine(text);
+    public static string OneLine(string text) => string.Concat(text.Select(c => LogText.IsUnsafe(c) ? '?' : c));
 }
 
 /// <summary>A launch that cannot go on: the program says why in one line and exits with code 1.</summary>

@@ -20,6 +20,23 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static ProgramRun Start(string home, IEnumerable<string> args, string? display = null, string? wayland = null,
         Dictionary<string, string>? environment = null)
     {
+        using Process p = Process.Start(Info(home, args, display, wayland, environment))!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(HangLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"torvan {string.Join(' ', args)} did not end within {HangLimit.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new ProgramRun(p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the program as <see cref="Start"/> does but does not wait for it: it runs until it ends or the handle is disposed.</summary>
+    public static Running Begin(string home, IEnumerable<string> args) => new(Process.Start(Info(home, args, null, null, null))!);
+
+    private static ProcessStartInfo Info(string home, IEnumerable<string> args, string? display, string? wayland, Dictionary<string, string>? environment)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Program);
         foreach (string a in args) info.ArgumentList.Add(a);
@@ -31,17 +48,38 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors)
         info.Environment["HOME"] = home;
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
+        return info;
+    }
+}
 
-        using Process p = Process.Start(info)!;
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(HangLimit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"torvan {string.Join(' ', args)} did not end within {HangLimit.TotalSeconds} s");
-        }
-        p.WaitForExit();
-        return new ProgramRun(p.ExitCode, output.Result, errors.Result);
+/// <summary>A started program that a test lets run alongside; disposing it kills it, as a crash would end it.</summary>
+public sealed class Running : IDisposable
+{
+    private readonly Process _process;
+
+    internal Running(Process process)
+    {
+        _process = process;
+        // drained, so that a full pipe never stalls it
+        _process.OutputDataReceived += static (_, _) => { };
+        _process.ErrorDataReceived += static (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Ends it at once, as a crash or a power cut would: it cleans up nothing.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
     }
 }
 

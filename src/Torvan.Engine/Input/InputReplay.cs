@@ -101,7 +101,7 @@ public sealed class InputReplay
 
     // a file name is shown in a one-line message
     private static string Printable(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
+        string.Concat(text.Select(c => LogText.IsUnsafe(c) ? '?' : c));
 
     private sealed class Reader(string name)
     {

@@ -122,28 +122,42 @@ public sealed class FilePrefsStore : IPrefsStore
         foreach (char c in text)
         {
             if (sb.Length >= MaxQuotedChars) { sb.Append('…'); break; }
-            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append($"\\u{(int)c:x4}");
+            if (LogText.IsUnsafe(c) || char.IsSurrogate(c)) sb.Append($"\\u{(int)c:x4}");
             else sb.Append(c);
         }
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Replaces the file with <paramref name="values"/>. Throws when it cannot (a full disk, no permission); the old
+    /// file is then left as it was and nothing is left at the temporary name.
+    /// </summary>
     public void Save(IReadOnlyDictionary<string, int> values)
     {
         // whatever is left at the temporary name (a pipe would block the open) goes first
         File.Delete(TempPath);
-        using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) writer.WriteNumber(key, value);
-                writer.WriteEndObject();
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) writer.WriteNumber(key, value);
+                    writer.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
             }
-            stream.Flush(flushToDisk: true);
+            BeforeReplace?.Invoke();
+            File.Move(TempPath, FilePath, overwrite: true);
         }
-        BeforeReplace?.Invoke();
-        File.Move(TempPath, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a torn temporary file would only hold on to the last of a full disk
+            try { File.Delete(TempPath); }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         // the rename lives in the folder: without this a power cut can bring back the old file, or none
         FlushFolder(Folder);
     }

@@ -30,7 +30,7 @@ public sealed class Prefs
         {
             string? aside = store.KeepAside();
             // the parser's message may quote the file: hostile text stays on one line
-            string why = string.Concat(e.Message.Select(c => char.IsControl(c) ? ' ' : c));
+            string why = LogText.Escape(e.Message);
             _log.Error(aside is null
                 ? $"Saved state could not be read ({why}); it was left where it is and the game starts fresh."
                 : $"Saved state could not be read ({why}); it was kept as {aside} and the game starts fresh.");
@@ -72,7 +72,7 @@ public sealed class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // keep the values in memory and try again next frame; say so once per failure streak
-            if (!_writeFailing) _log.Error($"Saved state could not be written: {e.Message}");
+            if (!_writeFailing) _log.Error($"Saved state could not be written ({LogText.Escape(e.Message)}); the file on disk keeps the state it had, and the game tries again.");
             _writeFailing = true;
         }
     }

@@ -38,8 +38,12 @@ internal sealed partial class SceneLoader
 
         public ParsingEvent? Current => inner.Current;
 
+        /// <summary>Line of the event before the one read last (1 near the start): what a reader that refuses the last one was reading.</summary>
+        public int LineBefore { get; private set; } = 1;
+
         public bool MoveNext()
         {
+            if (inner.Current is { } before) LineBefore = (int)before.Start.Line;
             if (!inner.MoveNext()) return false;
             ParsingEvent e = inner.Current!;
             switch (e)

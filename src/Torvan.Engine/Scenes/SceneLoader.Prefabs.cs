@@ -28,10 +28,12 @@ internal sealed partial class SceneLoader
     // the prefabs being built, outermost first: a prefab met again inside itself would never end
     private readonly List<string> _instancing = new();
 
-    private SceneObject ReadInstance(YamlMappingNode map, YamlNode prefabNode, SceneObject? parent, string? name)
+    private SceneObject ReadInstance(YamlMappingNode map, YamlNode prefabNode, SceneObject? parent, string? name) =>
+        ReadInstance(map, prefabNode, Scalar(prefabNode, parent is null ? "object" : $"child of {parent.Transform.Path}", "prefab"), parent, name);
+
+    private SceneObject ReadInstance(YamlMappingNode map, YamlNode prefabNode, string prefab, SceneObject? parent, string? name)
     {
         string where = parent is null ? "object" : $"child of {parent.Transform.Path}";
-        string prefab = Scalar(prefabNode, where, "prefab");
         if (_instancing.Contains(prefab))
             throw Fail(prefabNode, $"{where}: prefab '{prefab}' includes itself ({string.Join(" → ", _instancing)} → {prefab})");
         var (file, root) = LoadPrefab(prefab, prefabNode, where);
@@ -51,6 +53,7 @@ internal sealed partial class SceneLoader
         try
         {
             obj = ReadObject(root, parent, name);
+            CheckParameters(prefab, obj);
         }
         finally
         {
@@ -61,6 +64,39 @@ internal sealed partial class SceneLoader
         _nodes[obj] = map;
         ApplyOverrides(obj, map, prefab, isRoot: true);
         return obj;
+    }
+
+    /// <summary>
+    /// <c>prefab: Name/*</c> in a list of objects: the children of prefab Name, each placed as an object of its own
+    /// (a fleet of car templates shared by two scenes). The prefab's root only holds them.
+    /// </summary>
+    private List<SceneObject> ReadPrefabChildren(YamlMappingNode map, YamlScalarNode prefabNode, SceneObject? parent)
+    {
+        string where = parent is null ? "object" : $"child of {parent.Transform.Path}";
+        string prefab = prefabNode.Value![..^2];
+        foreach (var (keyNode, _) in map.Children)
+            if (Key(keyNode, where) != "prefab")
+                throw Fail(keyNode, $"{where}: '{prefab}/*' places the children of prefab '{prefab}' as they are, so it takes no '{Key(keyNode, where)}'; "
+                    + "to change one, place it by itself");
+        var (file, root) = LoadPrefab(prefab, prefabNode, where);
+        foreach (var (keyNode, _) in root.Children)
+        {
+            string key = Key(keyNode, where);
+            if (key is "name" or "children") continue;
+            throw new SceneLoadException($"{file}:{keyNode.Start.Line}: prefab '{prefab}' is placed by its children ('{prefab}/*'), so its root "
+                + $"holds only 'name' and 'children', not '{key}' (used at {_file}:{prefabNode.Start.Line}{(_site.Length > 0 ? "; " + _site[2..^1] : "")})");
+        }
+        SceneObject holder = ReadInstance(map, prefabNode, prefab, null, null);
+        var placed = new List<SceneObject>(holder.Transform.ChildCount);
+        foreach (Transform child in holder.Transform.Children.ToList())
+        {
+            child.DetachRaw();
+            parent?.Transform.AddChildRaw(child);
+            // a fault of the placed object as a whole (a template name given twice) is said at the placing line
+            _nodes[child.SceneObject] = map;
+            placed.Add(child.SceneObject);
+        }
+        return placed;
     }
 
     private (string File, YamlMappingNode Root) LoadPrefab(string prefab, YamlNode at, string where)
@@ -76,6 +112,8 @@ internal sealed partial class SceneLoader
         try
         {
             YamlMappingNode root = ParseDocument(text, "a prefab file must be one object: a mapping with 'name', 'components', 'children'");
+            _prefabRoots.Add(root);
+            ReadParameters(prefab, root);
             var loaded = (_file, root);
             _prefabCache[prefab] = loaded;
             return loaded;
@@ -91,12 +129,14 @@ internal sealed partial class SceneLoader
     {
         string where = obj.Transform.Path;
         YamlNode? components = null, addComponents = null, children = null, addChildren = null, removeChildren = null;
+        List<(Parameter Parameter, YamlNode Value)>? parameters = null;
         foreach (var (keyNode, value) in map.Children)
         {
             string key = Key(keyNode, where);
             if (key == "prefab" && isRoot) continue;
             // a child override's name picks the child; it cannot rename it
             if (key == "name" && !isRoot) continue;
+            if (key == ParametersKey && _prefabRoots.Contains(map)) continue;
             if (ApplyObjectKey(obj, key, value)) continue;
             switch (key)
             {
@@ -105,7 +145,13 @@ internal sealed partial class SceneLoader
                 case "children": children = value; break;
                 case "addChildren": addChildren = value; break;
                 case "removeChildren": removeChildren = value; break;
-                default: throw Fail(keyNode, $"{where}: unknown key '{key}' for a part of prefab '{prefab}' (it takes {InstanceKeys})");
+                default:
+                    if (isRoot && FindParameter(prefab, key) is { } parameter)
+                    {
+                        (parameters ??= new()).Add((parameter, value));
+                        break;
+                    }
+                    throw Fail(keyNode, $"{where}: unknown key '{key}' for a part of prefab '{prefab}' (it takes {InstanceKeys}{ParameterList(prefab, isRoot)})");
             }
         }
         where = obj.Transform.Path;
@@ -113,6 +159,8 @@ internal sealed partial class SceneLoader
         if (components is not null) OverrideComponents(obj, components, prefab);
         if (addComponents is not null) ReadComponents(addComponents, obj);
         if (children is not null) OverrideChildren(obj, children, prefab);
+        if (parameters is not null)
+            foreach (var (parameter, value) in parameters) ApplyParameter(obj, prefab, parameter, value);
         if (addChildren is not null) ReadObjectList(addChildren, obj, null, $"{where}.addChildren");
     }
 
@@ -126,6 +174,13 @@ internal sealed partial class SceneLoader
             if (Find(map, "prefab") is { } p)
                 throw Fail(p, $"{where}: a child of prefab '{prefab}' cannot become another prefab; remove it with 'removeChildren' and add the new one with 'addChildren'");
             string path = RequireScalar(map, "name", $"child override of {where}");
+            // "*" (or "Hero*") changes every child that matches, in one override
+            if (path.Contains('*'))
+            {
+                foreach (SceneObject each in FindObjects("./" + path, obj, item, $"{where}.children", written: path))
+                    ApplyOverrides(each, map, prefab, isRoot: false);
+                continue;
+            }
             SceneObject child = FindChild(obj, path, item, prefab, "children");
             ApplyOverrides(child, map, prefab, isRoot: false);
         }

@@ -20,7 +20,28 @@ internal sealed partial class SceneLoader
             _references.Add(Pending(new MemberKey(owner, member.Name), type, scalar, context, where, v => SetMember(member, owner, v, scalar, where)));
             return Deferred.Instance;
         }
+        // a list with a path such as Players/* is as long as what its paths find: built once they can be followed
+        if (ReferenceElement(type) is { } element && value is YamlSequenceNode seq && HasExpandingPath(seq))
+        {
+            var list = new ListTarget(type, MemberAttribute(owner.GetType(), member.Name));
+            _references.Add(new PendingReference(new MemberKey(owner, member.Name), element, seq, context, where, _file, _site,
+                v => SetMember(member, owner, v, seq, where), list));
+            return Deferred.Instance;
+        }
         return Convert(value, type, where, "", context, new MemberKey(owner, member.Name));
+    }
+
+    private static Type? ReferenceElement(Type type)
+    {
+        Type? element = type.IsArray ? type.GetElementType() : Serialization.IsList(type) ? type.GetGenericArguments()[0] : null;
+        return element is not null && IsReferenceType(element) ? element : null;
+    }
+
+    private static bool HasExpandingPath(YamlSequenceNode seq)
+    {
+        foreach (YamlNode item in seq)
+            if (item is YamlScalarNode { Value: { } path } && path.Contains('*')) return true;
+        return false;
     }
 
     private static bool IsReferenceType(Type type) =>

@@ -32,9 +32,16 @@ internal sealed partial class SceneLoader
     private string _file;
     private string _site = "";
 
-    /// <summary>A reference path waiting for the whole scene to exist. <see cref="Key"/> names the member it fills.</summary>
-    private sealed record PendingReference(MemberKey Key, Type TargetType, YamlScalarNode Node, SceneObject Context,
-        string Where, string File, string Site, Action<object?> Assign);
+    /// <summary>
+    /// A reference path waiting for the whole scene to exist. <see cref="Key"/> names the member it fills. With
+    /// <see cref="List"/>, <see cref="Node"/> is a whole list whose paths may expand to several objects each
+    /// (<c>Players/*</c>), and <see cref="TargetType"/> is the type of one entry.
+    /// </summary>
+    private sealed record PendingReference(MemberKey Key, Type TargetType, YamlNode Node, SceneObject Context,
+        string Where, string File, string Site, Action<object?> Assign, ListTarget? List = null);
+
+    /// <summary>The list (or array) field a list of expanding paths fills, and the length it must have, if any.</summary>
+    private sealed record ListTarget(Type ListType, ArrayLengthAttribute? Length);
 
     /// <summary>The field a reference (or a list of them) is written into; an override of the field drops the old ones.</summary>
     private readonly record struct MemberKey(object Owner, string Member);
@@ -79,18 +86,27 @@ internal sealed partial class SceneLoader
         if (yaml.Length > MaxFileBytes) throw new SceneLoadException($"{_file}:1: the file is larger than {MaxFileBytes >> 20} MiB{_site}");
         CheckIndentation(yaml);
         var stream = new YamlStream();
+        var parser = new CheckedParser(new Parser(new StringReader(yaml)), this);
         try
         {
-            stream.Load(new CheckedParser(new Parser(new StringReader(yaml)), this));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
-            throw new SceneLoadException($"{_file}:{e.Start.Line}: not valid YAML: {e.Message}{_site}", e);
+            // a file cut off inside a list or mapping is blamed on the line after its end: the fault is where it stops
+            throw new SceneLoadException($"{_file}:{Math.Min(e.Start.Line, LastLineWithText(yaml))}: not valid YAML: {e.Message}{_site}", e);
         }
         catch (InvalidOperationException e)
         {
             // YamlDotNet fails this way, without a position, on some unclosed [ or {
             throw new SceneLoadException($"{_file}:{LastGoodLine(yaml)}: not valid YAML: a list or mapping opened here is not closed{_site}", e);
+        }
+        catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            // valid YAML of shapes the reader does not take (an empty key in a list item, "- :", or a complex key,
+            // "- ? : x") fails inside YamlDotNet with an error of no YAML kind and no position; it stops at the event
+            // after the key that lacks its value, so the key's own line is the one before
+            throw new SceneLoadException($"{_file}:{parser.LineBefore}: not a form scene files take: an empty or complex key (write 'key: value' with a plain name){_site}", e);
         }
         if (stream.Documents.Count == 0) throw new SceneLoadException($"{_file}:1: the file is empty{_site}");
         if (stream.Documents[0].RootNode is not YamlMappingNode root) throw Fail(stream.Documents[0].RootNode, notAMapping);
@@ -109,6 +125,18 @@ internal sealed partial class SceneLoader
             if (ch == '\t') throw new SceneLoadException($"{_file}:{line}: not valid YAML: indent with spaces, not tabs{_site}");
             if (ch != ' ') atLineStart = false;
         }
+    }
+
+    // the last line that holds more than blanks: where a file that was cut off ends
+    private static int LastLineWithText(string yaml)
+    {
+        int line = 1, last = 1;
+        foreach (char ch in yaml)
+        {
+            if (ch == '\n') line++;
+            else if (ch is not (' ' or '\r')) last = line;
+        }
+        return last;
     }
 
     private static int LastGoodLine(string yaml)
@@ -140,6 +168,12 @@ internal sealed partial class SceneLoader
         if (node is not YamlSequenceNode seq) throw Fail(node, $"'{what}' must be a list of objects");
         foreach (YamlNode item in seq)
         {
+            if (item is YamlMappingNode map && Find(map, "prefab") is YamlScalarNode { Value: { } prefab } prefabNode
+                && prefab.EndsWith("/*", StringComparison.Ordinal))
+            {
+                foreach (SceneObject placed in ReadPrefabChildren(map, prefabNode, parent)) into?.Add(placed);
+                continue;
+            }
             SceneObject obj = ReadObject(item, parent);
             into?.Add(obj);
         }
@@ -160,6 +194,7 @@ internal sealed partial class SceneLoader
         {
             string key = Key(keyNode, where);
             if (key == "name" && name is not null) continue;
+            if (key == ParametersKey && _prefabRoots.Contains(map)) continue;
             if (ApplyObjectKey(obj, key, value)) continue;
             switch (key)
             {
@@ -274,7 +309,8 @@ internal sealed partial class SceneLoader
                 continue;
             }
             object? converted = ConvertMember(value, member.Type, fieldWhere, context, target, member);
-            if (converted is not Deferred) SetMember(member, target, converted, value, fieldWhere);
+            if (converted is Deferred) continue;
+            SetMember(member, target, converted, value, fieldWhere);
             if (member.Type.IsArray || Serialization.IsList(member.Type))
                 CheckLength(member, target, value, fieldWhere);
         }

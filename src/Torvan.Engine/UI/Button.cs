@@ -7,8 +7,9 @@ public enum ButtonArgument { None, Int, String }
 /// <summary>
 /// A clickable rectangle. A click calls the method <see cref="Method"/> of <see cref="Target"/>, with no argument
 /// or the int or string argument bound in the scene. <see cref="Control"/> names the input control (a key or pad
-/// button) that clicks it too. A button takes clicks only while it is shown (enabled, its object active, on a
-/// shown canvas) and <see cref="Interactable"/>.
+/// button) that clicks it too, at its press or, with <see cref="HoldSeconds"/>, once it has been held that long.
+/// A button takes clicks only while it is shown (enabled, its object active, on a shown canvas) and
+/// <see cref="Interactable"/>.
 /// </summary>
 public sealed class Button : UiElement
 {
@@ -40,11 +41,27 @@ public sealed class Button : UiElement
     /// <summary>Name of a built-in icon drawn left of the label (or centred without one), or empty.</summary>
     public string Icon { get; set; } = "";
 
+    /// <summary>
+    /// Seconds its control must be held down before the button is clicked, 0 to click at the press: for a skip, which
+    /// a stray press must not set off. The hold counts real time from a press made while the button was shown and
+    /// within reach; letting go starts it over. A pointer click clicks at once either way.
+    /// </summary>
+    public float HoldSeconds { get; set; }
+
+    /// <summary>
+    /// Whether the keyboard and pad focus stops on it (on a navigable canvas). Off for controls a player reaches by
+    /// their own key or the pointer only: paging arrows pressed by Left and Right, test controls kept out of the way.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
     [NotSerialized] public bool Hovered { get; internal set; }
     [NotSerialized] public bool Pressed { get; internal set; }
 
     /// <summary>Held down by the key or pad button it stands for (or, focused, by the submit control), as of this frame's input phase.</summary>
     [NotSerialized] public bool HeldByControl { get; internal set; }
+
+    /// <summary>How far the hold of its control has come, 0 to 1, as of this frame's input phase; 0 when not held.</summary>
+    [NotSerialized] public float HoldProgress { get; internal set; }
 
     /// <summary>Drawn pressed: held by the pointer or by its control.</summary>
     public bool ShowsPressed => Pressed || HeldByControl;
@@ -53,6 +70,13 @@ public sealed class Button : UiElement
     [NotSerialized] public int ClickCount { get; private set; }
 
     internal long LastClickFrame = -1;
+
+    // the frame in which the UI last listed it as shown, and since when (real time) it has been shown without a break
+    internal long ListedFrame = -2;
+    internal double ShownSince;
+
+    // real time its control has been held in the current hold; negative while no hold runs
+    internal float HoldElapsed = -1f;
 
     protected internal override bool HandlesPointer => true;
 

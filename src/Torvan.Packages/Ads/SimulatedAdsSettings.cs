@@ -1,4 +1,5 @@
 using System.Globalization;
+using Torvan.Engine;
 
 namespace Torvan.Packages.Ads;
 

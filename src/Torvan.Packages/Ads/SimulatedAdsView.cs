@@ -67,7 +67,7 @@ public static class SimulatedAdsView
     private static void DrawFullScreen(UiPainter p, SimulatedFullScreenAd ad, Vector2 screen, float scale, Vector2 pointer)
     {
         p.Rect(new UiRect(0, 0, (int)screen.X, (int)screen.Y), Veil);
-        var card = new UiRect(screen.X * 0.14f, screen.Y * 0.16f, screen.X * 0.72f, screen.Y * 0.7f);
+        UiRect card = AdLayout.Card(screen);
         Panel(p, card, 18f * scale, Card);
         float pad = 24f * scale;
         UiRect badge = DrawBadge(p, card.X + pad, card.Y + pad, scale);
@@ -75,9 +75,9 @@ public static class SimulatedAdsView
         p.Text(Title(ad.Format), (int)(badge.Right + pad), (int)(badge.Y + (badge.Height - Font(28f, scale)) * 0.5f), Font(28f, scale), false, SoftInk);
 
         float y = card.Y + card.Height * 0.3f;
-        CentredText(p, Headline(ad.Format), new UiRect(card.X, y, card.Width, titleSize), titleSize, Ink);
+        CentredText(p, Headline(ad), new UiRect(card.X, y, card.Width, titleSize), titleSize, Ink);
         y += titleSize * 1.6f;
-        CentredText(p, Body(ad.Format), new UiRect(card.X, y, card.Width, bodySize), bodySize, SoftInk);
+        CentredText(p, Body(ad), new UiRect(card.X, y, card.Width, bodySize), bodySize, SoftInk);
         y += bodySize * 2.2f;
         if (ad.IsRewarded) DrawRewardRun(p, ad, new UiRect(card.X + card.Width * 0.15f, y, card.Width * 0.7f, 26f * scale), scale);
 
@@ -124,18 +124,19 @@ public static class SimulatedAdsView
         _ => "Advertiser page",
     };
 
-    private static string Headline(AdFormat format) => format switch
+    // the app-open ad greets the player as the game starts, and welcomes them back only on a return
+    private static string Headline(SimulatedFullScreenAd ad) => ad.Format switch
     {
         AdFormat.Rewarded or AdFormat.RewardedInterstitial => "Watch to the end for coins",
-        AdFormat.AppOpen => "Welcome back to Torvan",
+        AdFormat.AppOpen => ad.ShownOnReturn ? "Welcome back to Torvan" : "Welcome to Torvan",
         AdFormat.Banner => "You clicked a test banner",
         _ => "A break between missions",
     };
 
-    private static string Body(AdFormat format) => format switch
+    private static string Body(SimulatedFullScreenAd ad) => ad.Format switch
     {
         AdFormat.Banner => "The advertiser's page would open here; nothing was opened.",
-        AdFormat.AppOpen => "An app-open test ad, shown on your return to the game.",
+        AdFormat.AppOpen => ad.ShownOnReturn ? "An app-open test ad, shown on your return to the game." : "An app-open test ad, shown as the game starts.",
         _ => "A full-screen test ad of the local ad network.",
     };
 

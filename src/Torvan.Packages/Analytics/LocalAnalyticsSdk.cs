@@ -206,7 +206,8 @@ public sealed partial class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
 
     /// <summary>
     /// A message file is one JSON object; "from", "messageId" are texts, "notification" an object with the texts
-    /// "title" and "body", "data" an object of texts. All are optional; other members are ignored.
+    /// "title" and "body", "data" an object of texts. All are optional; other members are ignored. Never throws:
+    /// whatever cannot be read is a problem, and the file is moved aside.
     /// </summary>
     internal static bool Parse(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PushMessage? message, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
@@ -240,6 +241,18 @@ public sealed partial class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
         catch (JsonException e)
         {
             problem = "not valid JSON: " + e.Message;
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            // valid JSON, but a name or text escapes half of a character pair ("\uDFAA"): there is no text to read
+            problem = "a name or text in it is not valid Unicode (an escape of half a character pair)";
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a file the reader fails on in a way of its own must not stay first in line, blocking every later one
+            problem = "the reader failed on it: " + e.Message;
             return false;
         }
     }

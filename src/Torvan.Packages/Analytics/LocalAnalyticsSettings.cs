@@ -1,3 +1,5 @@
+using Torvan.Engine;
+
 namespace Torvan.Packages.Analytics;
 
 /// <summary>How the local analytics and messaging service behaves; the desktop program reads the failure switch from the environment.</summary>

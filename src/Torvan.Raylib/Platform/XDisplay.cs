@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Torvan.Packages;
+using Torvan.Engine;
 
 namespace Torvan.Raylib.Platform;
 
@@ -24,7 +24,7 @@ public static class XDisplay
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display found"
                 : "no X display found (DISPLAY is not set; the window needs X or XWayland)";
-        string shown = LogText.OneLine(display);
+        string shown = string.Concat(display.Select(c => LogText.IsUnsafe(c) ? '?' : c));
         // the libraries raylib's window layer loads itself: without them it cannot start either
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
             return "no display: the X11 client library (libX11.so.6) is not installed";

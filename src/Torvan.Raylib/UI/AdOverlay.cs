@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Torvan.Engine;
 using Torvan.Packages.Ads;
+using Torvan.Raylib.Input;
 using static Raylib_cs.Raylib;
 
 namespace Torvan.Raylib.UI;
@@ -24,17 +25,28 @@ public sealed class AdOverlay
 
     #region Input
 
-    /// <summary>Before the frame: taps and keys meant for an ad.</summary>
-    public void HandleInput()
+    /// <summary>
+    /// Before the frame: taps and keys meant for an ad. While a full-screen ad is up every key is its own: the key
+    /// that closes it (on its release, or a press and release between two frames) and any key still held as it
+    /// closes never reach the game, which goes on in this very frame. A whole click that raylib missed
+    /// (<paramref name="missedClick"/>) is the ad's when it lands on one; returns whether it did.
+    /// </summary>
+    public bool HandleInput(bool missedClick)
     {
         Vector2 mouse = GetMousePosition();
         Vector2 screen = Screen();
+        bool tookTheClick = missedClick && _ads.Tap(mouse, screen);
         if (IsMouseButtonPressed(MouseButton.Left) && _ads.HitsAd(mouse, screen)) _pointerCaptured = true;
         if (_pointerCaptured && IsMouseButtonReleased(MouseButton.Left)) _ads.Tap(mouse, screen);
-        if (_ads.OnScreen is { } ad && (IsKeyReleased(KeyboardKey.Escape) || IsKeyReleased(KeyboardKey.Enter) || IsKeyReleased(KeyboardKey.KpEnter)
-            || (IsGamepadAvailable(0) && IsGamepadButtonReleased(0, GamepadButton.RightFaceRight))))
-            ad.TryClose();
+        if (_ads.OnScreen is { } ad)
+        {
+            if (DesktopInput.WasReleased(KeyboardKey.Escape) || DesktopInput.WasReleased(KeyboardKey.Enter) || DesktopInput.WasReleased(KeyboardKey.KpEnter)
+                || (IsGamepadAvailable(0) && IsGamepadButtonReleased(0, GamepadButton.RightFaceRight)))
+                ad.TryClose();
+            DesktopInput.TakeKeysFromTheGame();
+        }
         if (!IsMouseButtonDown(MouseButton.Left) && !IsMouseButtonReleased(MouseButton.Left)) _pointerCaptured = false;
+        return tookTheClick;
     }
 
     /// <summary>After the game's input is polled: a pointer on an ad, or held since a press on one, is not the game's.</summary>

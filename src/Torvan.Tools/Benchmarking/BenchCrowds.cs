@@ -42,7 +42,7 @@ internal static class BenchCrowds
     /// <summary>Members of each crowd of <see cref="All"/> in the running city.</summary>
     public static int[] Count(Runtime runtime) => All.Select(c => c.Count(runtime)).ToArray();
 
-    // each place of an enemy group gets factor − 1 more of its kind (same name start) on a small circle round it
+    // each place of an enemy group gets factor − 1 more of its kind on a small circle round it
     private static void MoreEnemyPlaces(SceneDefinition scene, int factor)
     {
         foreach (EnemyGroup group in InScene<EnemyGroup>(scene))
@@ -56,6 +56,7 @@ internal static class BenchCrowds
                     copy.Transform.SetParent(group.Transform, keepWorldPose: false);
                     copy.Transform.LocalPosition = place.LocalPosition + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * CopySpacing;
                     copy.Transform.LocalRotation = place.LocalRotation;
+                    if (place.SceneObject.GetComponent<EnemyPoint>() is { } kind) copy.AddComponent<EnemyPoint>().Enemy = kind.Enemy;
                 }
         }
     }

@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
 using System.Text;
+using Torvan.Packages.Analytics;
 
 namespace Torvan.Engine.Tests;
 
 /// <summary>
-/// Saved-state and replay files that are truncated, garbled, hostile, huge or deep: the corpus under corpus/
-/// with the outcome each must have (corpus/*/expected.txt), files made here too big to keep, and seeded
-/// mutations of good files. Each gives its clear error or its safe fallback, and none hangs.
+/// Saved-state, replay, scene and push-message files that are truncated, garbled, hostile, huge, deep or of an
+/// unusual but valid shape: the corpus under corpus/ with the outcome each must have (corpus/*/expected.txt), files
+/// made here too big to keep, and seeded mutations of good files. Each gives its clear error or its safe fallback,
+/// and none hangs.
 /// </summary>
 public class FuzzCorpusTests
 {
@@ -24,10 +26,14 @@ public class FuzzCorpusTests
 
     public static TheoryData<string> PrefsFiles => new(Expected("prefs").Keys.Order());
     public static TheoryData<string> ReplayFiles => new(Expected("replay").Keys.Order());
+    public static TheoryData<string> SceneFiles => new(Expected("scene").Keys.Order());
+    public static TheoryData<string> PushFiles => new(Expected("push").Keys.Order());
 
     [Theory]
     [InlineData("prefs")]
     [InlineData("replay")]
+    [InlineData("scene")]
+    [InlineData("push")]
     public void EveryCorpusFile_HasItsOutcomeWritten(string kind)
     {
         IEnumerable<string> files = Directory.GetFiles(Corpus(kind)).Select(Path.GetFileName).Where(f => f != "expected.txt")!;
@@ -66,7 +72,7 @@ public class FuzzCorpusTests
     {
         string[] expected = Expected("prefs")[file].Split(' ');
         Launch launch = LaunchOn(File.ReadAllBytes(Path.Combine(Corpus("prefs"), file)));
-        Assert.All(launch.Errors, e => Assert.DoesNotContain('\n', e));
+        Assert.All(launch.Errors, e => Assert.False(e.Any(LogText.IsUnsafe), $"the error line breaks: {e}"));
         if (expected[0] == "aside")
         {
             Assert.True(launch.SetAside, "the file was not set aside");
@@ -269,6 +275,82 @@ public class FuzzCorpusTests
             }
         }
         Assert.True(read > 0 && refused > 0, $"{read} read, {refused} refused");
+    }
+
+    #endregion
+
+    #region Scene files
+
+    [Theory]
+    [MemberData(nameof(SceneFiles))]
+    public void SceneCorpusFile_GivesItsOutcome_AndARefusalLeavesTheRunningSceneUp(string file)
+    {
+        string[] expected = Expected("scene")[file].Split(' ', 3);
+        string name = file[..^SceneManager.FileSuffix.Length];
+        string yaml = File.ReadAllText(Path.Combine(Corpus("scene"), file));
+        using HeadlessHost host = Hosts.New();
+        host.LoadYaml("objects:\n  - name: Running\n");
+
+        if (expected[0] == "loads")
+        {
+            Within("the load", () => { host.LoadYaml(yaml, name); return 0; });
+            Assert.Equal(Expected("scene")[file]["loads ".Length..].Split('|'), host.Runtime.Roots.Select(r => r.Name));
+            return;
+        }
+        Assert.Equal("error", expected[0]);
+        var e = Within("the load", () => Assert.Throws<SceneLoadException>(() => host.LoadYaml(yaml, name)));
+        Assert.StartsWith($"{file}:{expected[1]}: ", e.Message);
+        Assert.Contains(expected[2], e.Message);
+        Assert.False(e.Message.Any(LogText.IsUnsafe), $"the message breaks its line: {e.Message}");
+        Assert.Equal("Running", Assert.Single(host.Runtime.Roots).Name);
+    }
+
+    #endregion
+
+    #region Push messages
+
+    private const string NextMessage = """{"from": "/topics/next"}""";
+
+    /// <summary>
+    /// The file dropped into the inbox of a data folder, and a good message named to come after it: the file is
+    /// delivered or moved aside with one log line, and the message after it is delivered either way, also on the next
+    /// run over the same folder.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PushFiles))]
+    public void PushCorpusFile_IsDeliveredOrMovedAside_AndTheNextMessageIsDelivered(string file)
+    {
+        string[] expected = Expected("push")[file].Split(' ', 2);
+        using var dir = new TempDir();
+        string inbox = Path.Combine(dir.Path, LocalAnalyticsSdk.InboxFolder);
+        Directory.CreateDirectory(inbox);
+        File.Copy(Path.Combine(Corpus("push"), file), Path.Combine(inbox, "a-" + file));
+        File.WriteAllText(Path.Combine(inbox, "b-next.json"), NextMessage);
+        var log = new MemoryLogSink();
+        var received = new List<PushMessage>();
+        using (var messaging = new LocalAnalyticsSdk(dir.Path, new GameLog([log]), new LocalAnalyticsSettings { InboxPollInterval = 0f, TokenDelay = 0f, CheckDelay = 0f }))
+        {
+            messaging.MessageReceived += (_, e) => received.Add(e.Message);
+            Within("the inbox", messaging.PollInbox);
+            Within("the inbox", messaging.PollInbox);
+        }
+
+        Assert.Equal("/topics/next", received[^1].From);
+        Assert.Empty(Directory.GetFiles(inbox));
+        if (expected[0] == "delivered")
+        {
+            Assert.Equal(2, received.Count);
+            Assert.Equal(expected[1] == "-" ? "" : expected[1], LogText.Escape(received[0].From));
+            Assert.Empty(log.Lines);
+            return;
+        }
+        Assert.Equal("rejected", expected[0]);
+        Assert.Single(received);
+        Assert.True(File.Exists(Path.Combine(inbox, LocalAnalyticsSdk.RejectedFolder, "a-" + file)), "the file was not moved aside");
+        string line = Assert.Single(log.Lines).Message;
+        Assert.StartsWith($"Push message file \"a-{file}\" is not a valid message (", line);
+        Assert.Contains(expected[1], line);
+        Assert.False(line.Any(LogText.IsUnsafe), $"the line breaks: {line}");
     }
 
     #endregion

@@ -118,6 +118,34 @@ public class HostileSceneTests
         Assert.Equal($"Test.scene.yaml:4: Ground {message}", e.Message);
     }
 
+    [Theory]
+    // the file asked for, the prefab it places (if any) → the start of the error
+    [InlineData("objects:\n  - name: A\n  - :\n", null, "Bad.scene.yaml:3: not a form scene files take")]
+    [InlineData("objects:\n  - ? : x\n", null, "Bad.scene.yaml:2: not a form scene files take")]
+    [InlineData("objects:\n  - prefab: Odd\n", "name: Odd\nchildren:\n  - :\n", "Odd.prefab.yaml:3: not a form scene files take")]
+    public void UnusualShapeLoadedDuringPlay_TheRunningSceneStays_AndOneErrorLineSaysWhere(string scene, string? prefab, string message)
+    {
+        using var dir = new TempDir();
+        dir.WriteScene("Bad", scene);
+        if (prefab is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(dir.Path, "prefabs"));
+            File.WriteAllText(Path.Combine(dir.Path, "prefabs", "Odd.prefab.yaml"), prefab);
+        }
+        using HeadlessHost host = Hosts.New(rethrow: false, sceneDirectories: [dir.Path]);
+        host.LoadYaml("objects:\n  - name: Running\n", "Running");
+
+        host.Runtime.Scenes.Load("Bad");
+        host.StepFrames(3);
+
+        Assert.Equal("Running", host.Runtime.Scenes.Current);
+        Assert.Equal("Running", Assert.Single(host.Runtime.Roots).Name);
+        Assert.StartsWith($"Scene \"Bad\" could not be loaded: {message}", Assert.Single(host.Log.Errors));
+        // and at start, the same file is refused the same way
+        var e = Assert.Throws<SceneLoadException>(() => host.Runtime.Scenes.LoadNow("Bad"));
+        Assert.StartsWith(message, e.Message);
+    }
+
     private static SceneLoadException LoadFails(string yaml, string name)
     {
         using HeadlessHost host = Hosts.New();

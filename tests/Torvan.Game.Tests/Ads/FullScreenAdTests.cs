@@ -236,6 +236,48 @@ public sealed class FullScreenAdTests
 
     #endregion
 
+    #region Every slot
+
+    public static TheoryData<string> Slots => new() { "interstitial", "interstitial 2", "video interstitial", "rewarded", "rewarded interstitial", "app open" };
+
+    private static (Action Request, Func<bool> Ready, string UnitId) Slot(AdsManager service, string slot) => slot switch
+    {
+        "interstitial" => (service.RequestNonVideoInterstitialAd, service.isNonVideoInterstitialAdLoaded, AdsFixture.InterstitialId),
+        "interstitial 2" => (service.RequestNonVideoInterstitialAd2, service.isNonVideoInterstitialAdLoaded2, AdsFixture.Interstitial2Id),
+        "video interstitial" => (service.RequestVideoInterstitialAd, service.isVideoInterstitialAdLoaded, AdsFixture.VideoInterstitialId),
+        "rewarded" => (service.RequestRewardedAd, service.isRewardedAdLoaded, AdsFixture.RewardedId),
+        "rewarded interstitial" => (service.RequestRewardedInterstitialAd, service.isRewardedInterstitialAdLoaded, AdsFixture.RewardedInterstitialId),
+        _ => (service.RequestAppOpenAd, () => service.IsAppOpenAdAvailable, AdsFixture.AppOpenId),
+    };
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void RequestedAgainBeforeItsLoadCompletes_TheSlotLoadsOnce_AndKeepsWhatThatLoadBrings(string slot)
+    {
+        using var ads = new AdsFixture();
+        var (request, ready, unitId) = Slot(ads.Service, slot);
+        // the service asks for the app-open ad itself as it starts
+        if (slot != "app open") request();
+        request();
+        request();
+        Assert.Equal(1, ads.Sdk.LoadsOf(unitId));
+
+        FakeAd ad = ads.Sdk.Fill(unitId);
+        Assert.True(ready());
+        Assert.False(ad.Destroyed);
+
+        // once the load is done, a request throws the ad away and loads anew; a failed load lets the next one start
+        request();
+        Assert.True(ad.Destroyed);
+        Assert.False(ready());
+        ads.Sdk.Fail(unitId, "No fill.");
+        request();
+        Assert.Equal(3, ads.Sdk.LoadsOf(unitId));
+        Assert.Equal(1, ads.Sdk.PendingFor(unitId));
+    }
+
+    #endregion
+
     #region App-open ad
 
     public static TheoryData<string> GameShownAds => new() { "interstitial", "rewarded", "rewarded interstitial", "banner click" };

@@ -180,6 +180,28 @@ public sealed class SimulatedAdsTests
     }
 
     [Fact]
+    public void AppOpenAd_ShownAsTheAppStarts_IsNoReturn_OneShownAfterTheAppCameBackIs()
+    {
+        // the overlay greets the first with "Welcome to Torvan" and only a return with "Welcome back"
+        var net = new Network();
+        SimulatedFullScreenAd atLaunch = net.Load(AdFormat.AppOpen).Ad!;
+        SimulatedFullScreenAd later = net.Load(AdFormat.AppOpen).Ad!;
+
+        ((IAppOpenAd)atLaunch).Show();
+        net.Run(0.1f);
+        Assert.False(atLaunch.ShownOnReturn);
+        Assert.True(atLaunch.TryClose());
+        net.Run(0.1f);
+        net.Platform.NotifyPaused(true);
+        net.Platform.NotifyPaused(false);
+        ((IAppOpenAd)later).Show();
+        net.Run(0.1f);
+
+        Assert.Same(later, net.Sdk.OnScreen);
+        Assert.True(later.ShownOnReturn);
+    }
+
+    [Fact]
     public void SecondFullScreenAd_WhileOneIsUp_FailsToShow()
     {
         var net = new Network();

@@ -1,3 +1,4 @@
+using Torvan.Game.Tests.Ads;
 using Torvan.Game.Tests.Support;
 
 namespace Torvan.Game.Tests.Frontend;
@@ -57,17 +58,53 @@ public sealed class LevelSelectTests
         Assert.Equal(SceneNames.MainMenu, s.Scene);
         Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
 
+        // the menu's own load of the first interstitial comes in
+        FakeAd ad = s.AdsSdk.Fill(interstitial);
         s.Click($"{Levels}/Level2");
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.True(s.Active("Loading"));
         Assert.False(TorvanLevel.FreeModeChosen);
         s.Seconds(1.9f);
-        Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(0, ad.ShowCount);
         s.Seconds(0.2f);
-        // the first interstitial is not loaded: asking to show it loads it
-        Assert.Equal(interstitialLoads + 1, s.AdsSdk.LoadsOf(interstitial));
+        Assert.Equal(1, ad.ShowCount);
+        Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
         Assert.Equal(SceneNames.MainMenu, s.Scene);
         s.WaitForScene(SceneNames.GamePlay, 1f);
+    }
+
+    [Theory]
+    // the first start, a second one reached 1 s later (a key, a pad button, a tap the panel had not covered yet)
+    // → the level and mode played; -1 is free mode
+    [InlineData(1, 0, 1, false)]
+    [InlineData(1, 1, 1, false)]
+    [InlineData(1, -1, 1, false)]
+    [InlineData(-1, 0, 3, true)]
+    [InlineData(-1, -1, 3, true)]
+    [InlineData(2, 4, 2, false)]
+    public void SecondStartInsideTheFirstsThreeSeconds_ChangesNothing(int first, int second, int level, bool freeMode)
+    {
+        using FrontEndSession s = LevelSelect(unlocked: 3);
+        s.Prefs.SetInt(SaveKeys.HeroLevel, 3);
+        s.Seconds(10f);
+        string interstitial = s.Ads!.nonVideoInterstitialAdUnitId;
+        // the menu's own load of the first interstitial comes in; a second ask would find the slot empty and load again
+        FakeAd ad = s.AdsSdk.Fill(interstitial);
+        int loads = s.AdsSdk.LoadsOf(interstitial);
+        TorvanLevel select = s.Behaviour<TorvanLevel>("UI/ModeSelection");
+
+        s.Click(first < 0 ? "UI/ModeSelection/FreeMode" : $"{Levels}/Level{first + 1}");
+        s.Seconds(1f);
+        if (second < 0) select.FreeMode();
+        else select.LevelNum(second);
+        s.Seconds(1.5f);
+        Assert.Equal(1, ad.ShowCount);
+        s.WaitForScene(SceneNames.GamePlay, 1f);
+        s.Seconds(3f);
+
+        Assert.Equal(level, s.Prefs.GetInt(SaveKeys.HeroLevel));
+        Assert.Equal(freeMode, TorvanLevel.FreeModeChosen);
+        Assert.Equal(loads, s.AdsSdk.LoadsOf(interstitial));
     }
 
     [Fact]

@@ -165,6 +165,28 @@ public sealed class ResultScreenTests
         Assert.False(s.Active("UI/Rateus"));
     }
 
+    [Theory]
+    // outcome, times the double reward is reached → coins paid by the screen in all
+    [InlineData(1, 1, 1000)]
+    [InlineData(1, 2, 1000)]
+    [InlineData(1, 3, 1000)]
+    [InlineData(2, 1, 0)]
+    [InlineData(2, 2, 0)]
+    public void DoubleReward_ReachedAgainOrAfterALoss_PaysOnlyOnceAndOnlyForAWin(int outcome, int reached, int paid)
+    {
+        using FrontEndSession s = Result(outcome: outcome, coins: 0);
+        s.Seconds(3.1f);
+        TorvanFailure screen = Screen(s);
+
+        // the collect control, then a key or a second tap that reaches the operation before the panel is gone
+        for (int i = 0; i < reached; i++) screen.EarnedReward();
+
+        Assert.Equal(paid, s.Coins);
+        Assert.Equal(outcome == 1, s.Active(Complete));
+        Assert.Equal(outcome == 2, s.Active("UI/FailPanel"));
+        Assert.Equal(outcome == 1 ? 0 : 1, s.Prefs.GetInt(SaveKeys.DoubleRe));
+    }
+
     [Fact]
     public void Offer_CollectComesUpWithTheFocus_EnterTakesTheDoubleReward()
     {
@@ -172,6 +194,8 @@ public sealed class ResultScreenTests
         Assert.Same(s.Button(Offer + "/Card/Skip"), s.Runtime.Ui.Focused);
         s.Seconds(3.1f);
         Assert.Same(s.Button(Offer + "/Card/Collect"), s.Runtime.Ui.Focused);
+        // the collect control came up at 3 s; a key reaches it once it has been up for 0.2 s
+        s.Seconds(0.2f);
 
         s.Host.Press(Packages.TouchControls.Controls.Submit);
 
@@ -235,6 +259,45 @@ public sealed class ResultScreenTests
         Assert.Equal(SceneNames.GameOver, s.Scene);
         s.WaitForScene(scene, 0.2f);
         Assert.Equal(levelAfter, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+
+    public enum Way { Next, Restart, Restart2, Home }
+
+    [Theory]
+    // after winning the level of index 2: the control tapped, the operation reached once more → the scene and level played
+    [InlineData(Way.Restart, Way.Restart, SceneNames.GamePlay, 2)]
+    [InlineData(Way.Restart, Way.Next, SceneNames.GamePlay, 2)]
+    [InlineData(Way.Next, Way.Restart, SceneNames.GamePlay, 3)]
+    [InlineData(Way.Next, Way.Home, SceneNames.GamePlay, 3)]
+    [InlineData(Way.Home, Way.Restart2, SceneNames.MainMenu, 3)]
+    public void SecondWayOut_WhileTheFirstIsLoading_ChangesNothing(Way first, Way second, string scene, int level)
+    {
+        using FrontEndSession s = Result(outcome: 1, level: 2, unlocked: 3);
+        s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new Engine.SceneDefinition(SceneNames.MainMenu, [new Engine.SceneObject("MenuStandIn")], []));
+        s.Click(Offer + "/Card/Skip");
+        TorvanFailure screen = Screen(s);
+        int loads = s.Runtime.Scenes.LoadCount;
+
+        s.Click(Complete + "/Card/" + (first == Way.Restart ? "Restart1" : first.ToString()));
+        s.Seconds(1f);
+        Reach(screen, second);
+        s.WaitForScene(scene, 2.5f);
+        s.Seconds(4f);
+
+        Assert.Equal(scene, s.Scene);
+        Assert.Equal(loads + 1, s.Runtime.Scenes.LoadCount);
+        Assert.Equal(level, s.Prefs.GetInt(SaveKeys.HeroLevel));
+    }
+
+    private static void Reach(TorvanFailure screen, Way way)
+    {
+        switch (way)
+        {
+            case Way.Next: screen.Nextlevel(); break;
+            case Way.Restart: screen.Restartbutt(); break;
+            case Way.Restart2: screen.Restartbutt2(); break;
+            default: screen.Homebutt(); break;
+        }
     }
 
     [Fact]

@@ -114,6 +114,29 @@ public sealed class ShopTests
         }
     }
 
+    [Theory]
+    // hero, balance, owned from the saves → balance after the purchase is reached a second time
+    [InlineData(1, 5000, false, 4500)]
+    [InlineData(3, 5000, false, 2000)]
+    [InlineData(2, 5000, true, 5000)]
+    [InlineData(0, 5000, true, 5000)]
+    public void BuyReachedAgainForAnOwnedHero_ChargesNothing(int hero, int balance, bool ownedBefore, int balanceAfter)
+    {
+        using FrontEndSession s = ownedBefore ? Shop(coins: balance, isFirst: 1, owned: hero) : Shop(coins: balance, isFirst: 1);
+        PageTo(s, hero);
+        if (!ownedBefore) s.Click(Buy);
+
+        // a key, a pad button or a second tap that reaches the operation once the hero is owned
+        Handler(s).BuyButt_();
+
+        Assert.Equal(balanceAfter, s.Coins);
+        Assert.Equal(balanceAfter.ToString(), s.Text(Balance));
+        Assert.Equal(1, s.Prefs.GetInt(SaveKeys.TorvanUnlock(hero)));
+        Assert.False(s.Get(Buy).ActiveSelf);
+        Assert.True(s.CanTap(Select));
+        Assert.False(s.Active("UI/HeroSelection/StorePanel"));
+    }
+
     [Fact]
     public void Paging_ShowsEachHeroWithItsPriceOrOwnership_AndNeverOffersAControlPastAnEnd()
     {

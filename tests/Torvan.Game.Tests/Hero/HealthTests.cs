@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvan.Engine;
 using Torvan.Game.Tests.Support;
 
@@ -32,6 +33,21 @@ public sealed class HealthTests
         Assert.Equal("death", f.Animator.CurrentState);
         // the level controller sees the loss
         Assert.True(f.Play.Active("UI/FailPanel"));
+    }
+
+    [Fact]
+    public void ShotsFiredWhileTheBodyIsAway_DoNotWaitForItsReturn()
+    {
+        using var f = new HeroFixture(health: 100f);
+        f.Body.SetActive(false);
+        for (int i = 0; i < 4; i++) PlayerHealth.Fire = true;
+        f.Play.Step(3);
+
+        f.Body.SetActive(true);
+        f.Play.Step(2);
+
+        Assert.Equal(100f, f.Health.PlayerHeal);
+        Assert.False(PlayerHealth.Fire);
     }
 
     [Theory]
@@ -151,6 +167,27 @@ public sealed class HealthTests
         f.Host.AdvanceSeconds(3f);
         Assert.True(effect.ActiveInHierarchy);
         Assert.Equal(500f, f.Health.PlayerHeal);
+    }
+
+    /// <summary>An objective of two boxes (say a crate on a cart) that the hero walks into with both at once.</summary>
+    [Fact]
+    public void ObjectiveOfTwoColliders_EnteringInOneStep_CountsOnceAndSoundsOnce()
+    {
+        using var f = new HeroFixture();
+        SceneObject objective = f.Thing("complete", "Objective");
+        BoxCollider second = objective.AddComponent<BoxCollider>();
+        second.IsTrigger = true;
+        second.Size = new Vector3(0.4f);
+        second.Center = new Vector3(0f, 0.2f, 0f);
+        f.Play.Step();
+        int voices = f.Runtime.Audio.PlayingVoices;
+
+        f.Touch(objective);
+        f.StepPhysics();
+
+        Assert.Equal(8, GameManager.DeadNumber);
+        Assert.True(objective.IsDestroyed);
+        Assert.Equal(voices + 1, f.Runtime.Audio.PlayingVoices);
     }
 
     [Fact]

@@ -58,6 +58,27 @@ public sealed class LaserTests
         return false;
     }
 
+    [Theory]
+    // seconds after the press at which the laser's object is switched off: in the wind-up, mid-beam
+    [InlineData(0.2f)]
+    [InlineData(0.8f)]
+    public void LaserObjectSwitchedOffMidPress_TheBeamGoesOff_AndTheStickComesBack(float after)
+    {
+        using var f = new HeroFixture();
+        AudioSource hum = f.Play.Get("PlayerControl/Laser").GetComponent<AudioSource>()!;
+        f.Press(Controls.Laser);
+        f.Host.AdvanceSeconds(after - PlaySession.Frame);
+
+        f.Play.Get("PlayerControl/Laser").SetActive(false);
+        f.Host.AdvanceSeconds(2f);
+
+        Assert.False(f.Play.Active(Beam));
+        Assert.False(hum.IsPlaying);
+        Assert.True(f.Play.Active(Stick));
+        Assert.False(f.Animator.GetBool("Laser"));
+        Assert.True(f.Animator.GetBool("idle"));
+    }
+
     [Fact]
     public void SecondPressOneSecondLater_FiresItsBeamInTheIdlePose()
     {

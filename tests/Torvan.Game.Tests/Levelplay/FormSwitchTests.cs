@@ -233,6 +233,36 @@ public sealed class FormSwitchTests
         Assert.InRange(body.Transform.Position.Y, -0.05f, 0.1f);
     }
 
+    /// <summary>
+    /// A solid crate on the street just ahead of the hero: put where the hero stands, the car's nose and front wheels
+    /// would stand in it, even where the crate is lower than the car's body.
+    /// </summary>
+    [Theory]
+    // edge of the crate (m), metres ahead of the hero to its middle
+    [InlineData(0.5f, 1.2f)]
+    [InlineData(0.3f, 0.9f)]
+    [InlineData(1f, 1.2f)]
+    [InlineData(0.5f, -1.6f)]
+    public void CrateJustAheadOfTheHero_TheCarComesOutClearOfIt(float size, float ahead)
+    {
+        using var f = new HeroFixture();
+        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        Vector3 at = body.Transform.Position;
+        Wall(f, "Crate", at + body.Transform.Forward * ahead + new Vector3(0f, size / 2f, 0f), new Vector3(size));
+        f.Play.Step();
+
+        f.Press(Controls.Car);
+        f.Host.AdvanceSeconds(1.6f);
+
+        Assert.True(car.ActiveInHierarchy);
+        // the car's footprint, 1.9 × 4.2 m, from just above the ground to its roof
+        Vector3 centre = car.Transform.Position + Vector3.Transform(new Vector3(0f, 0.7f, 0f), car.Transform.Rotation);
+        var inTheWay = new List<Collider>();
+        f.Runtime.Physics.OverlapBox(centre, new Vector3(0.95f, 0.65f, 2.1f), car.Transform.Rotation, inTheWay, ~(1 << GameLayers.Player));
+        Assert.True(inTheWay.Count == 0, $"the car came out over the crate at {car.Transform.Position}, facing {car.Transform.Forward}; the hero stood at {at}");
+        Assert.True(Vector3.Distance(car.Transform.Position, at) < 6.5f, $"the car came out far away at {car.Transform.Position}");
+    }
+
     /// <summary>A shaft 1.2 m across in solid building; with a thin east wall, open ground lies 1 m past it, as past the city's edge.</summary>
     [Theory]
     [InlineData(20f)]

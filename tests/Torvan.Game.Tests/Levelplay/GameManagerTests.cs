@@ -277,6 +277,26 @@ public sealed class GameManagerTests
         Assert.Equal(SceneNames.MainMenu, play.Scene);
     }
 
+    [Theory]
+    // the control tapped on the pause panel, the operation reached again in the same frame (a key standing for the other)
+    [InlineData("Restart", "Home", SceneNames.GamePlay)]
+    [InlineData("Home", "Restart", SceneNames.MainMenu)]
+    [InlineData("Restart", "Restart", SceneNames.GamePlay)]
+    public void SecondWayOutOfThePausePanel_ChangesNothing(string first, string second, string scene)
+    {
+        using var play = Level();
+        play.Click("UI/PauseButton");
+        int loads = play.Runtime.Scenes.LoadCount;
+
+        play.Click("UI/ResumePanel/" + first);
+        if (second == "Home") play.Manager.Home();
+        else play.Manager.Restart();
+        play.Host.AdvanceSeconds(3.1f);
+
+        Assert.Equal(scene, play.Scene);
+        Assert.Equal(loads + 1, play.Runtime.Scenes.LoadCount);
+    }
+
     #endregion
 
     #region Checkpoint progression

@@ -15,17 +15,18 @@ public sealed class CarRigTests : IDisposable
     /// <summary>
     /// A car model as a template (not in the running scene): the front wheels inside a Body object at the car's origin, the back ones
     /// direct children, each a wheel mesh of <paramref name="wheelDepth"/> m along its local z at
-    /// <paramref name="wheelScale"/>; <paramref name="rigidbody"/> and <paramref name="extraChildren"/> as given.
+    /// <paramref name="wheelScale"/> (but <paramref name="bareWheel"/>, which has none); <paramref name="rigidbody"/> and
+    /// <paramref name="extraChildren"/> as given.
     /// </summary>
     private TrafficCar Model(float wheelbase = 3.1f, float wheelDepth = 0.7f, float wheelScale = 1f, string rigidbody = "",
-        string extraChildren = "", string wheelMesh = "")
+        string extraChildren = "", string wheelMesh = "", string bareWheel = "")
     {
         string mesh = wheelMesh.Length > 0
             ? wheelMesh
             : $"{{ type: MeshRenderer, Shape: Cylinder, Size: [{N(wheelDepth)}, 0.25, {N(wheelDepth)}], Rotation: [0, 0, 90] }}";
         float front = wheelbase / 2f + 0.05f, back = -wheelbase / 2f + 0.05f, y = wheelDepth * wheelScale / 2f;
         string Wheel(string name, float x, float z, string indent) =>
-            $"{indent}- {{ name: {name}, position: [{N(x)}, {N(y)}, {N(z)}], scale: {N(wheelScale)}, components: [{mesh}] }}";
+            $"{indent}- {{ name: {name}, position: [{N(x)}, {N(y)}, {N(z)}], scale: {N(wheelScale)}, components: [{(name == bareWheel ? "" : mesh)}] }}";
         _host.LoadYaml($$"""
             objects:
               - name: Street
@@ -226,6 +227,27 @@ public sealed class CarRigTests : IDisposable
         Assert.Null(car.GetTransformWheel("FR"));
         var e = Assert.Throws<InvalidOperationException>(car.Configure);
         Assert.Contains("FR", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("FR")]
+    [InlineData("BR")]
+    [InlineData("BL")]
+    public void WheelWithoutAMesh_TheSetUpSaysWhich_AndLeavesTheModelAsItWas(string bare)
+    {
+        TrafficCar car = Model(bareWheel: bare);
+        string[] children = car.Transform.Children.Select(c => c.SceneObject.Name).ToArray();
+        float fullLock = car.carSetting.maxSteerAngle;
+
+        var e = Assert.Throws<InvalidOperationException>(car.Configure);
+
+        Assert.Contains($"/{bare}' has no mesh", e.Message, StringComparison.Ordinal);
+        Assert.Equal(children, car.Transform.Children.Select(c => c.SceneObject.Name).ToArray());
+        Assert.Null(car.GetComponent<Rigidbody>());
+        Assert.Null(car.mRayC);
+        Assert.Null(car.wheelsTransforms.frontRight);
+        Assert.Equal(fullLock, car.carSetting.maxSteerAngle);
+        Assert.DoesNotContain(car.SceneObject.SelfAndDescendants(), o => o.Name == "Center");
     }
 
     [Fact]

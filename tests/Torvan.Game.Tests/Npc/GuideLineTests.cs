@@ -93,6 +93,30 @@ public sealed class GuideLineTests
     }
 
     [Fact]
+    public void LineThatNoMarkerLists_AsksTheShownMarkerOnce_AndNothingGrowsFrameAfterFrame()
+    {
+        using var scene = new NpcScene(Course + "\n" + """
+              - name: Unlisted
+                position: [-5, 0, -10]
+                components:
+                  - { type: LineRenderer }
+                  - { type: PathUtils, lineRenderer: . }
+            """);
+        PathUtils a = scene.Get("Guide").GetComponent<PathUtils>()!, unlisted = scene.Get("Unlisted").GetComponent<PathUtils>()!;
+        scene.Get("Target").SetActive(true);
+        scene.Step();
+        int points = a.ve3.Count;
+
+        scene.Step(2000);
+
+        Assert.Equal(points, a.ve3.Count);
+        Assert.Single(unlisted.ve3);
+        Assert.Null(unlisted.destination);
+        Assert.Same(scene.Get("Target").GetComponent<ForTarget>(), unlisted.forTarget);
+        Assert.Same(scene.Get("Target").Transform, a.destination);
+    }
+
+    [Fact]
     public void WithoutAPath_TheLineShowsItsFallbackPoints_KeepingItsPointCount()
     {
         using var scene = new NpcScene(Course);

@@ -79,23 +79,64 @@ public sealed class ShootingEnemyTests
     }
 
     [Fact]
-    public void WaitingBetweenShots_LowersTheShotFlagEveryFrame()
+    public void WaitingBetweenShots_LeavesAnotherShootersShotWaiting()
     {
         using var scene = new NpcScene(StandingShooter);
         Transform gunman = scene.Get("Gunman").Transform;
         scene.HeroAt(gunman, 6f);
         scene.Step();
-        Assert.True(PlayerHealth.Fire);
+        Assert.Equal(1, PlayerHealth.ShotsWaiting);
+        PlayerHealth.Fire = false;
 
-        scene.HeroAt(gunman, 6f);
-        scene.Step();
-        Assert.False(PlayerHealth.Fire);
-
-        // raised by someone else (another shooter), lowered again by this one while it waits
+        // raised by another shooter: this one, waiting, does not lower it
         PlayerHealth.Fire = true;
         scene.HeroAt(gunman, 6f);
         scene.Step();
-        Assert.False(PlayerHealth.Fire);
+        Assert.True(PlayerHealth.Fire);
+        Assert.Equal(1, PlayerHealth.ShotsWaiting);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SeveralShootersFiringAtTheHero_EveryShotCostsSeven(int shooters)
+    {
+        var yaml = new System.Text.StringBuilder();
+        for (int i = 0; i < shooters; i++)
+        {
+            // round the hero at (0, 0, 30), 6 m off, each a little later in its rhythm than the one before
+            float angle = i * 2.1f;
+            yaml.Append(System.FormattableString.Invariant($"""
+                  - prefab: people/Shooter
+                    name: Gunman{i}
+                    position: [{6f * MathF.Sin(angle)}, 0, {30f + 6f * MathF.Cos(angle)}]
+                    components: [{"{"} type: NavMeshAgent, Speed: 0 {"}"}, {"{"} type: ShootingAI, firerate: {1.5f + 0.13f * i} {"}"}]
+
+                """));
+        }
+        using var scene = new NpcScene(yaml.ToString(), heroAt: new Vector3(0f, 0f, 30f));
+        PlayerHealth health = scene.Get("Hero").AddComponent<PlayerHealth>();
+        health.PlayerHeal = 5000f;
+        var gunmen = Enumerable.Range(0, shooters).Select(i => scene.Get($"Gunman{i}").GetComponent<ShootingAI>()!).ToArray();
+        float[] last = gunmen.Select(g => g.nextfire).ToArray();
+        int shots = 0;
+
+        for (int frame = 0; frame < 10 * 60; frame++)
+        {
+            scene.Step();
+            for (int i = 0; i < shooters; i++)
+            {
+                if (gunmen[i].nextfire == last[i]) continue;
+                last[i] = gunmen[i].nextfire;
+                shots++;
+            }
+        }
+        // the shots of the last frame reach the hero's health in the next
+        scene.Step();
+
+        Assert.InRange(shots, 5 * shooters, 8 * shooters);
+        Assert.Equal(5000f - 7f * shots, health.PlayerHeal);
     }
 
     /// <summary>A walking shooter keeps its distance: it stops a few metres off, inside its firing band, and fires.</summary>

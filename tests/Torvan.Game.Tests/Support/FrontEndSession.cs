@@ -19,10 +19,12 @@ public sealed class FrontEndSession : IDisposable
     /// <param name="dataDirectory">saved state and log on disk there; null keeps them in memory.</param>
     /// <param name="standInPlay">"GamePlay" loads an empty stand-in instead of the real play scene.</param>
     /// <param name="withAdService">an ad service is up, as the splash leaves it; off when the test launches the splash itself.</param>
-    public FrontEndSession(string? dataDirectory = null, bool standInPlay = true, bool withAdService = true)
+    /// <param name="sceneDirectories">where scene and prefab files are looked for, in order; null: the game's own.</param>
+    public FrontEndSession(string? dataDirectory = null, bool standInPlay = true, bool withAdService = true,
+        IReadOnlyList<string>? sceneDirectories = null)
     {
         GameStatics.Reset();
-        Host = new HeadlessHost(GameAssemblies.All, dataDirectory: dataDirectory) { FrameTime = Frame };
+        Host = new HeadlessHost(GameAssemblies.All, dataDirectory: dataDirectory, sceneDirectories: sceneDirectories) { FrameTime = Frame };
         AdsPlatform.Install(Runtime, AdsSdk);
         AnalyticsPlatform.Install(Runtime, new FakeAnalyticsSdk());
         if (standInPlay)

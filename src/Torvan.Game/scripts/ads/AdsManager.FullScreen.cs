@@ -9,7 +9,8 @@ namespace Torvan.Game;
 /// The full-screen half of the ad service: three interstitial slots, the rewarded ad, the rewarded interstitial
 /// and the app-open ad. Every slot lives the same life: a request throws away what the slot holds and starts a
 /// load; a load that succeeds fills the slot; a closed ad starts its successor's load; an ad that failed to show
-/// stays. Nothing retries on its own.
+/// stays. Nothing retries on its own. A request while the slot's load is still on its way starts no second load:
+/// the one on its way fills the slot, so no ad is ever dropped without being destroyed.
 /// </summary>
 public sealed partial class AdsManager
 {
@@ -19,32 +20,56 @@ public sealed partial class AdsManager
     #region Slot fields
 
     public string nonVideoInterstitialAdUnitId = "";
-    private IInterstitialAd? _nonVideoInterstitialAd;
+    private readonly AdSlot<IInterstitialAd> _nonVideoInterstitialAd = new();
     public string nonVideoInterstitialAdUnitId2 = "";
-    private IInterstitialAd? _nonVideoInterstitialAd2;
+    private readonly AdSlot<IInterstitialAd> _nonVideoInterstitialAd2 = new();
     public string videoInterstitialAdUnitId = "";
-    private IInterstitialAd? _videoInterstitialAd;
+    private readonly AdSlot<IInterstitialAd> _videoInterstitialAd = new();
     public string rewardedAdUnitId = "";
-    private IRewardedAd? _rewardedAd;
+    private readonly AdSlot<IRewardedAd> _rewardedAd = new();
     public string rewardedInterstitialAdUnitId = "";
-    private IRewardedInterstitialAd? _rewardedInterstitialAd;
+    private readonly AdSlot<IRewardedInterstitialAd> _rewardedInterstitialAd = new();
     public string appOpenAdUnitId = "";
-    private IAppOpenAd? _appOpenAd;
+    private readonly AdSlot<IAppOpenAd> _appOpenAd = new();
+
+    /// <summary>One slot's ad, or none, and whether a load for it is on its way.</summary>
+    private sealed class AdSlot<TAd> where TAd : class, IFullScreenAd
+    {
+        private bool _loading;
+
+        public TAd? Ad { get; private set; }
+
+        /// <summary>Throws away the ad held; false when a load is on its way already, which is then left to fill the slot.</summary>
+        public bool BeginLoad()
+        {
+            if (_loading) return false;
+            Ad?.Destroy();
+            Ad = null;
+            _loading = true;
+            return true;
+        }
+
+        /// <summary>The load's outcome: true when it brought an ad, which the slot now holds.</summary>
+        public bool Complete(TAd? ad, LoadError? error)
+        {
+            _loading = false;
+            if (ad is null || error is not null) return false;
+            Ad?.Destroy();
+            Ad = ad;
+            return true;
+        }
+    }
 
     #endregion
 
     #region Interstitials
 
-    public void RequestNonVideoInterstitialAd()
-    {
-        _nonVideoInterstitialAd?.Destroy();
-        _nonVideoInterstitialAd = null;
-        LoadInterstitial(nonVideoInterstitialAdUnitId, ad => _nonVideoInterstitialAd = ad, RequestNonVideoInterstitialAd);
-    }
+    public void RequestNonVideoInterstitialAd() =>
+        LoadInterstitial(_nonVideoInterstitialAd, nonVideoInterstitialAdUnitId, RequestNonVideoInterstitialAd);
 
     public void ShowNonVideoInterstitialAd()
     {
-        if (_nonVideoInterstitialAd is not { CanShow: true } ad)
+        if (_nonVideoInterstitialAd.Ad is not { CanShow: true } ad)
         {
             RequestNonVideoInterstitialAd();
             return;
@@ -53,18 +78,14 @@ public sealed partial class AdsManager
         ad.Show();
     }
 
-    public bool isNonVideoInterstitialAdLoaded() => _nonVideoInterstitialAd is { CanShow: true };
+    public bool isNonVideoInterstitialAdLoaded() => _nonVideoInterstitialAd.Ad is { CanShow: true };
 
-    public void RequestNonVideoInterstitialAd2()
-    {
-        _nonVideoInterstitialAd2?.Destroy();
-        _nonVideoInterstitialAd2 = null;
-        LoadInterstitial(nonVideoInterstitialAdUnitId2, ad => _nonVideoInterstitialAd2 = ad, RequestNonVideoInterstitialAd2);
-    }
+    public void RequestNonVideoInterstitialAd2() =>
+        LoadInterstitial(_nonVideoInterstitialAd2, nonVideoInterstitialAdUnitId2, RequestNonVideoInterstitialAd2);
 
     public void ShowNonVideoInterstitialAd2()
     {
-        if (_nonVideoInterstitialAd2 is not { CanShow: true } ad)
+        if (_nonVideoInterstitialAd2.Ad is not { CanShow: true } ad)
         {
             RequestNonVideoInterstitialAd2();
             return;
@@ -73,18 +94,14 @@ public sealed partial class AdsManager
         ad.Show();
     }
 
-    public bool isNonVideoInterstitialAdLoaded2() => _nonVideoInterstitialAd2 is { CanShow: true };
+    public bool isNonVideoInterstitialAdLoaded2() => _nonVideoInterstitialAd2.Ad is { CanShow: true };
 
-    public void RequestVideoInterstitialAd()
-    {
-        _videoInterstitialAd?.Destroy();
-        _videoInterstitialAd = null;
-        LoadInterstitial(videoInterstitialAdUnitId, ad => _videoInterstitialAd = ad, RequestVideoInterstitialAd);
-    }
+    public void RequestVideoInterstitialAd() =>
+        LoadInterstitial(_videoInterstitialAd, videoInterstitialAdUnitId, RequestVideoInterstitialAd);
 
     public void ShowVideoInterstitialAd()
     {
-        if (_videoInterstitialAd is not { CanShow: true } ad)
+        if (_videoInterstitialAd.Ad is not { CanShow: true } ad)
         {
             RequestVideoInterstitialAd();
             return;
@@ -93,16 +110,16 @@ public sealed partial class AdsManager
         ad.Show();
     }
 
-    public bool isVideoInterstitialAdLoaded() => _videoInterstitialAd is { CanShow: true };
+    public bool isVideoInterstitialAdLoaded() => _videoInterstitialAd.Ad is { CanShow: true };
 
     // the three interstitial slots differ only in unit id and field
-    private void LoadInterstitial(string unitId, Action<IInterstitialAd> store, Action reload)
+    private void LoadInterstitial(AdSlot<IInterstitialAd> slot, string unitId, Action reload)
     {
+        if (!slot.BeginLoad()) return;
         _ads.LoadInterstitial(unitId, new AdRequest(), (ad, error) =>
         {
-            if (ad is null || error is not null) return;
-            store(ad);
-            ad.ContentOpened += static () => { };
+            if (!slot.Complete(ad, error)) return;
+            ad!.ContentOpened += static () => { };
             ad.ContentClosed += reload;
             ad.FailedToShow += static _ => { };
         });
@@ -114,13 +131,11 @@ public sealed partial class AdsManager
 
     public void RequestRewardedAd()
     {
-        _rewardedAd?.Destroy();
-        _rewardedAd = null;
+        if (!_rewardedAd.BeginLoad()) return;
         _ads.LoadRewarded(rewardedAdUnitId, new AdRequest(), (ad, error) =>
         {
-            if (ad is null || error is not null) return;
-            _rewardedAd = ad;
-            ad.ContentOpened += static () => { };
+            if (!_rewardedAd.Complete(ad, error)) return;
+            ad!.ContentOpened += static () => { };
             ad.ContentClosed += RequestRewardedAd;
             ad.FailedToShow += static _ => { };
         });
@@ -129,7 +144,7 @@ public sealed partial class AdsManager
     /// <summary>Shows the rewarded ad, or else the rewarded interstitial; a watched one pays <see cref="RewardCoins"/>.</summary>
     public void ShowRewardedAd()
     {
-        if (_rewardedAd is { CanShow: true } ad)
+        if (_rewardedAd.Ad is { CanShow: true } ad)
         {
             NotShowAppOpenAd = true;
             ad.Show(_ => GrantReward());
@@ -139,17 +154,15 @@ public sealed partial class AdsManager
         ShowRewardedInterstitialAd();
     }
 
-    public bool isRewardedAdLoaded() => _rewardedAd is { CanShow: true };
+    public bool isRewardedAdLoaded() => _rewardedAd.Ad is { CanShow: true };
 
     public void RequestRewardedInterstitialAd()
     {
-        _rewardedInterstitialAd?.Destroy();
-        _rewardedInterstitialAd = null;
+        if (!_rewardedInterstitialAd.BeginLoad()) return;
         _ads.LoadRewardedInterstitial(rewardedInterstitialAdUnitId, new AdRequest(), (ad, error) =>
         {
-            if (ad is null || error is not null) return;
-            _rewardedInterstitialAd = ad;
-            ad.ContentOpened += static () => { };
+            if (!_rewardedInterstitialAd.Complete(ad, error)) return;
+            ad!.ContentOpened += static () => { };
             ad.ContentClosed += RequestRewardedInterstitialAd;
             ad.FailedToShow += static _ => { };
         });
@@ -157,7 +170,7 @@ public sealed partial class AdsManager
 
     public void ShowRewardedInterstitialAd()
     {
-        if (_rewardedInterstitialAd is not { CanShow: true } ad)
+        if (_rewardedInterstitialAd.Ad is not { CanShow: true } ad)
         {
             RequestRewardedInterstitialAd();
             return;
@@ -170,7 +183,7 @@ public sealed partial class AdsManager
         });
     }
 
-    public bool isRewardedInterstitialAdLoaded() => _rewardedInterstitialAd is { CanShow: true };
+    public bool isRewardedInterstitialAdLoaded() => _rewardedInterstitialAd.Ad is { CanShow: true };
 
     /// <summary>Pays a watched rewarded ad: always the same coins, whatever the network says it was worth.</summary>
     public void GrantReward()
@@ -188,17 +201,15 @@ public sealed partial class AdsManager
 
     public void RequestAppOpenAd()
     {
-        _appOpenAd?.Destroy();
-        _appOpenAd = null;
+        if (!_appOpenAd.BeginLoad()) return;
         _ads.LoadAppOpen(appOpenAdUnitId, ScreenOrientation.LandscapeLeft, new AdRequest(), (ad, error) =>
         {
-            if (ad is null || error is not null)
+            if (!_appOpenAd.Complete(ad, error))
             {
                 Runtime.Log.Info("app open ad failed to load an ad with error : " + error);
                 return;
             }
-            _appOpenAd = ad;
-            ad.ContentOpened += static () => { };
+            ad!.ContentOpened += static () => { };
             ad.ContentClosed += () =>
             {
                 isShowingAd = false;
@@ -208,7 +219,7 @@ public sealed partial class AdsManager
         });
     }
 
-    public bool IsAppOpenAdAvailable => _appOpenAd is { CanShow: true };
+    public bool IsAppOpenAdAvailable => _appOpenAd.Ad is { CanShow: true };
 
     /// <summary>The splash screen's offer of the app-open ad; the routine decides whether one is shown.</summary>
     public void ShowOpenAppNew() => StartRoutine(ShowAppOpenAd());
@@ -228,11 +239,11 @@ public sealed partial class AdsManager
             NotShowAppOpenAd = false;
             yield break;
         }
-        if (_appOpenAd!.CanShow)
+        if (_appOpenAd.Ad!.CanShow)
         {
             Runtime.Log.Info("Showing app open ad.");
             isShowingAd = true;
-            _appOpenAd.Show();
+            _appOpenAd.Ad.Show();
         }
         else
         {

@@ -1,5 +1,4 @@
 using Torvan.Engine;
-using Torvan.Packages;
 using Torvan.Packages.Analytics;
 
 namespace Torvan.Game;

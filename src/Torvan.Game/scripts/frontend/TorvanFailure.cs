@@ -59,6 +59,12 @@ public sealed class TorvanFailure : Behaviour
 
     private int _shownSeconds = -1;
 
+    // what this screen has done that must not be done twice: a control, key or pad button may reach an
+    // operation again before the panel that hides it has changed (the loading panel takes a frame to cover all)
+    private bool _doublePaid;
+    private bool _leaving;
+    private int _outcome;
+
     #endregion
 
     #region Creation
@@ -67,7 +73,8 @@ public sealed class TorvanFailure : Behaviour
     {
         Instance = this;
         Runtime.Platform.VSyncCount = 1;
-        switch (GameManager.GameOver)
+        _outcome = GameManager.GameOver;
+        switch (_outcome)
         {
             case (int)LevelOutcome.Lost:
                 FailPanel.SetActive(true);
@@ -152,6 +159,7 @@ public sealed class TorvanFailure : Behaviour
 
     public void Nextlevel()
     {
+        if (!BeginLeaving()) return;
         Clock.TimeScale = 1f;
         loading.SetActive(true);
         StartRoutine(DelayNext());
@@ -160,6 +168,7 @@ public sealed class TorvanFailure : Behaviour
     /// <summary>Plays the level just played again: after a win that moved the level on, that is the level before.</summary>
     public void Restartbutt()
     {
+        if (!BeginLeaving()) return;
         Clock.TimeScale = 1f;
         loading.SetActive(true);
         if (GameManager.GameOver == (int)LevelOutcome.Won)
@@ -173,6 +182,7 @@ public sealed class TorvanFailure : Behaviour
     /// <summary>Plays the last level again after winning it: "HeroLevel" did not move.</summary>
     public void Restartbutt2()
     {
+        if (!BeginLeaving()) return;
         Clock.TimeScale = 1f;
         loading.SetActive(true);
         StartRoutine(DelayRestart());
@@ -180,6 +190,7 @@ public sealed class TorvanFailure : Behaviour
 
     public void Homebutt()
     {
+        if (!BeginLeaving()) return;
         Clock.TimeScale = 1f;
         loading.SetActive(true);
         StartRoutine(DelayMainMneu());
@@ -200,9 +211,14 @@ public sealed class TorvanFailure : Behaviour
         CompletePanel.SetActive(true);
     }
 
-    /// <summary>Pays the double reward: with the coins paid on creation the level has now paid 1000.</summary>
+    /// <summary>
+    /// Pays the double reward: with the coins paid on creation the level has now paid 1000. Only a won level has a
+    /// reward to double, and only once per screen.
+    /// </summary>
     public void EarnedReward()
     {
+        if (_outcome != (int)LevelOutcome.Won || _doublePaid) return;
+        _doublePaid = true;
         AddCoins(DoubleCoins);
         Rateus.SetActive(false);
         DoubleReward.SetActive(false);
@@ -210,6 +226,15 @@ public sealed class TorvanFailure : Behaviour
         Effect.SetActive(true);
         Rewardtxt.Value = DoubleRewardText;
         Runtime.Prefs.SetInt(SaveKeys.DoubleRe, 0);
+    }
+
+    // the first way out of the screen is the one taken: a second one would step the level back again, or
+    // override where the first was going
+    private bool BeginLeaving()
+    {
+        if (_leaving) return false;
+        _leaving = true;
+        return true;
     }
 
     #endregion

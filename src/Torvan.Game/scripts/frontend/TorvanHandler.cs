@@ -145,10 +145,19 @@ public sealed class TorvanHandler : Behaviour
         ShowSelected();
     }
 
-    /// <summary>Buys the hero shown when the balance covers its price; otherwise the store panel opens instead.</summary>
+    /// <summary>
+    /// Buys the hero shown when the balance covers its price; otherwise the store panel opens instead. A hero owned
+    /// already is never paid for again: a second tap, key or pad press that reaches the control after the purchase
+    /// only brings the controls up to date.
+    /// </summary>
     public void BuyButt_()
     {
         Prefs prefs = Runtime.Prefs;
+        if (Owned(Torvanindex))
+        {
+            Unlock();
+            return;
+        }
         int balance = prefs.GetInt(SaveKeys.TorvanEarning);
         int price = Price[Torvanindex];
         if (balance < price)

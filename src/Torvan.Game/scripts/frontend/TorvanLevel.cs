@@ -29,6 +29,11 @@ public sealed class TorvanLevel : Behaviour
     /// <summary>True when the player chose free mode, false when a level was chosen; not saved.</summary>
     [NotSerialized] public bool freemode;
 
+    // a start is under way: the loading panel is up and the play scene comes in 3 s. A second start reached
+    // meanwhile (a key, another level's button before the panel covers it) would change the level or the mode
+    // the first one chose and ask for a second interstitial, so it is refused.
+    private bool _starting;
+
     /// <summary>The flag as the play scene sees it: false when no level select ever ran (started straight into a scene).</summary>
     public static bool FreeModeChosen => Instance?.freemode ?? false;
 
@@ -59,9 +64,10 @@ public sealed class TorvanLevel : Behaviour
             lvButtons[i]?.Transform.Children[0].SceneObject.SetActive(false);
     }
 
-    /// <summary>A level button: always remembers the level, but only an open level starts.</summary>
+    /// <summary>A level button: always remembers the level, but only an open level starts; nothing once a start is under way.</summary>
     public void LevelNum(int lvnumber)
     {
+        if (_starting) return;
         Runtime.Prefs.SetInt(SaveKeys.HeroLevel, lvnumber);
         if (lvnumber >= TorvanunlockLv) return;
         freemode = false;
@@ -70,12 +76,14 @@ public sealed class TorvanLevel : Behaviour
 
     public void FreeMode()
     {
+        if (_starting) return;
         freemode = true;
         BeginStart();
     }
 
     private void BeginStart()
     {
+        _starting = true;
         Loading.SetActive(true);
         StartRoutine(DelayLevel());
         Invoke(nameof(adsCalling), AdDelay);

@@ -21,6 +21,9 @@ public sealed class DemoLasers : Behaviour
     /// <summary>One beam per hero, in the shop's order.</summary>
     public SceneObject[] Laser = [];
 
+    // presses whose timeline has not reached its end yet
+    private int _running;
+
     protected override void Update()
     {
         if (!TouchInput.GetButtonDown(Runtime, LaserButton)) return;
@@ -28,7 +31,17 @@ public sealed class DemoLasers : Behaviour
         anim?.SetBool("Laser", true);
         anim?.SetBool("idle", false);
         GameManager.Instance?.JoyStick?.SetActive(false);
+        _running++;
         StartRoutine(laserstop());
+    }
+
+    // switching this object off stops its timelines where they stand: whatever they would have switched back at
+    // their end is switched back now, or the beam would go on shining and the stick stay hidden
+    protected override void OnDisable()
+    {
+        if (_running == 0) return;
+        _running = 0;
+        BackToNormal();
     }
 
     private IEnumerator laserstop()
@@ -38,7 +51,12 @@ public sealed class DemoLasers : Behaviour
         Audio_?.Play();
         Beam()?.SetActive(true);
         yield return Wait.Seconds(BeamTime);
-        // back to normal
+        _running--;
+        BackToNormal();
+    }
+
+    private void BackToNormal()
+    {
         Audio_?.Stop();
         Beam()?.SetActive(false);
         Animator? anim = HeroAnimator();

@@ -22,8 +22,19 @@ public sealed class PlayerHealth : Behaviour
     /// <summary>The hero is dead: enemies stop attacking.</summary>
     public static bool playerdeath;
 
-    /// <summary>Raised by a shooting enemy at a shot; the hero takes the damage and lowers it.</summary>
-    public static bool Fire;
+    /// <summary>
+    /// The enemies' gunfire: a shooting enemy raises it at each shot, and each raise is one more shot waiting for
+    /// the hero, so two shooters firing close together lose none. The hero's health takes every waiting shot (7
+    /// each) and lowers it; nothing else lowers it for a shot that is still waiting.
+    /// </summary>
+    public static bool Fire
+    {
+        get => ShotsWaiting > 0;
+        set => ShotsWaiting = value ? ShotsWaiting + 1 : 0;
+    }
+
+    /// <summary>Shots fired at the hero that its health has not taken yet.</summary>
+    public static int ShotsWaiting { get; private set; }
 
     /// <summary>Current health; the scene gives the starting value.</summary>
     public float PlayerHeal = 500f;
@@ -47,7 +58,10 @@ public sealed class PlayerHealth : Behaviour
         Instance = this;
     }
 
-    /// <summary>Each frame: the bar, then the death test, then an enemy's shot. A shot that kills is seen as death in the next frame.</summary>
+    // shots fired while the body was away (the hero in its car) were aimed at nobody: they do not wait for it
+    protected override void OnEnable() => Fire = false;
+
+    /// <summary>Each frame: the bar, then the death test, then the enemies' shots. A shot that kills is seen as death in the next frame.</summary>
     protected override void Update()
     {
         if (GameManager.Instance?.Healthbar is { } bar) bar.FillAmount = Totalheal != 0f ? PlayerHeal / Totalheal : 0f;
@@ -59,12 +73,12 @@ public sealed class PlayerHealth : Behaviour
             ActiveAnimator()?.SetBool("death", true);
         }
 
-        if (Fire)
+        for (int shot = ShotsWaiting; shot > 0; shot--)
         {
             PlayerHeal -= GunshotDamage;
             Play(hitsound);
-            Fire = false;
         }
+        Fire = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -87,9 +101,13 @@ public sealed class PlayerHealth : Behaviour
         }
         else if (touched.CompareTag("complete"))
         {
+            // an objective of several colliders enters with each of them in the same step: it counts once, so
+            // it is switched off at once and a later entry of it in this step finds it gone
+            if (!touched.ActiveInHierarchy) return;
             Play(Healthsound);
             HealthParticle?.SetActive(true);
             GameManager.DeadNumber -= 1;
+            touched.SetActive(false);
             Destroy(touched);
         }
     }

@@ -4,19 +4,11 @@ namespace Torvan.Game;
 
 /// <summary>
 /// An enemy group of a mission, released by activation: the first time it is shown, it places one enemy at each of
-/// its child points, so the scene names the points once instead of spelling out bodies. A point's name says the
-/// kind: points named "Shooter…" get a copy of <see cref="Shooter"/>, every other point one of <see cref="Template"/>.
+/// its child points, so the scene names the points once instead of spelling out bodies. Each point is an
+/// <see cref="EnemyPoint"/> that says which enemy stands there.
 /// </summary>
 public sealed class EnemyGroup : Behaviour
 {
-    public const string ShooterPrefix = "Shooter";
-
-    /// <summary>The melee enemy, and the kind of any point not named for another.</summary>
-    public SceneObject? Template;
-
-    /// <summary>The shooting enemy, for points named "Shooter…"; without it they get <see cref="Template"/> too.</summary>
-    public SceneObject? Shooter;
-
     protected override void Awake()
     {
         // the points are read before the first copy joins them as a child
@@ -24,11 +16,18 @@ public sealed class EnemyGroup : Behaviour
         for (int i = 0; i < points; i++)
         {
             Transform point = Transform.GetChild(i);
-            bool shooter = point.SceneObject.Name.StartsWith(ShooterPrefix, StringComparison.Ordinal);
-            SceneObject? kind = shooter && Shooter is not null ? Shooter : Template;
-            if (kind is null) continue;
+            if (point.SceneObject.GetComponent<EnemyPoint>() is not { Enemy: { } kind }) continue;
             SceneObject copy = Spawn(kind, point.Position, point.Rotation, Transform);
             copy.SetActive(true);
         }
+    }
+
+    // a child that says no kind would stay empty and leave the level's quota out of reach
+    protected override string? CheckLoaded(Runtime runtime)
+    {
+        foreach (Transform point in Transform.Children)
+            if (point.SceneObject.GetComponent<EnemyPoint>() is null)
+                return $"points: '{point.SceneObject.Name}' is no EnemyPoint (place a levels/MeleePoint or levels/ShooterPoint)";
+        return null;
     }
 }

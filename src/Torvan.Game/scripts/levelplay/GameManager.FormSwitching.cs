@@ -22,7 +22,7 @@ public sealed partial class GameManager
     private const int RoomRings = 6;                // so up to 6 m away
     private const int RoomSpotsPerRing = 12;
     private const int RoomHeadings = 8;             // the hero's heading, then turned by 45° steps either way
-    private const float RoomClearance = 0.05f;      // m the car's box is lifted when its room is measured, clear of the ground
+    private const float RoomClearance = 0.05f;      // m above the ground where the car's room is measured from, clear of the ground itself
     private const float WayHeight = 0.5f;           // m: the way from the hero to a spot is looked along at this height
     private const float GroundProbe = 1.5f;         // m below a spot's WayHeight within which it must have ground
 
@@ -112,13 +112,19 @@ public sealed partial class GameManager
         return way.LengthSquared() < 1e-6f || !Runtime.Physics.Raycast(from + lift, way, way.Length(), Solid);
     }
 
+    // the room a car needs is its body's box and the space below it down to the ground, where its wheels stand: a
+    // crate lower than the body would otherwise pass the test and end up inside the wheels and the nose
     private bool Fits(SceneObject car, Vector3 spot, Quaternion heading)
     {
         foreach (Component c in car.Components)
         {
             if (c is not BoxCollider { IsTrigger: false } box) continue;
-            Vector3 centre = spot + Vector3.Transform(box.Center + new Vector3(0f, RoomClearance, 0f), heading);
-            if (Runtime.Physics.OverlapBox(centre, box.Size * 0.5f, heading, _inTheWay, ~(1 << GameLayers.Player)) > 0) return false;
+            float top = box.Center.Y + box.Size.Y * 0.5f;
+            if (top <= RoomClearance) continue;
+            var room = new Vector3(box.Size.X, top - RoomClearance, box.Size.Z);
+            var middle = new Vector3(box.Center.X, (top + RoomClearance) * 0.5f, box.Center.Z);
+            Vector3 centre = spot + Vector3.Transform(middle, heading);
+            if (Runtime.Physics.OverlapBox(centre, room * 0.5f, heading, _inTheWay, ~(1 << GameLayers.Player)) > 0) return false;
         }
         return true;
     }

@@ -102,6 +102,10 @@ public sealed partial class GameManager : Behaviour
     private int _shownDeadNumber = int.MinValue;
     private int _shownLevel = -1;
 
+    // a restart or the way home is under way: the first one reached is the one taken, so a second control, key or
+    // pad press in the same 3 s cannot turn the load into another scene
+    private bool _leaving;
+
     private static bool FreeMode => TorvanLevel.FreeModeChosen;
 
     #endregion
@@ -126,10 +130,12 @@ public sealed partial class GameManager : Behaviour
         Invoke(nameof(delayintroui), IntroDuration);
     }
 
-    // the spawn arrays are indexed by fixed ranges: a scene that lacks entries is a broken scene, said at load
+    // the spawn arrays are indexed by fixed ranges, and the cars by the hero: a scene that lacks entries is a broken
+    // scene, said at load (a hero added without a car would fail only when it turned into one)
     protected override string? CheckLoaded(Runtime runtime) =>
         FreeModeSpawn.Length < FreeModeStarts ? $"{nameof(FreeModeSpawn)}: needs {FreeModeStarts} entries, has {FreeModeSpawn.Length}"
         : enemySpawn.Length < EnemySpawnEnd ? $"{nameof(enemySpawn)}: needs {EnemySpawnEnd} entries, has {enemySpawn.Length}"
+        : Cars.Length > 0 && Cars.Length != Players.Length ? $"{nameof(Cars)}: needs {Players.Length} entries (one per hero), has {Cars.Length}"
         : null;
 
     protected override void Start()
@@ -287,6 +293,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Plays the same level (or free mode) again; works while paused since time runs again first.</summary>
     public void Restart()
     {
+        if (_leaving) return;
+        _leaving = true;
         Clock.TimeScale = 1f;
         Runtime.Audio.Volume = 1f;
         loading.SetActive(true);
@@ -295,6 +303,8 @@ public sealed partial class GameManager : Behaviour
 
     public void Home()
     {
+        if (_leaving) return;
+        _leaving = true;
         Clock.TimeScale = 1f;
         Runtime.Audio.Volume = 1f;
         loading.SetActive(true);
@@ -307,6 +317,17 @@ public sealed partial class GameManager : Behaviour
     public void Showbanr() => AdsManager.Instance?.ShowBannerAd();
 
     public void Hidebanner() => AdsManager.Instance?.HideBannerAd();
+
+    /// <summary>
+    /// Bound to the introduction's skip control: ends it now as its 20 s would (the opening comes up, the banner
+    /// back), and calls off the ending it would have come to later. Nothing once it has ended.
+    /// </summary>
+    public void SkipIntroduction()
+    {
+        if (!IsInvoking(nameof(delayintroui))) return;
+        CancelInvoke(nameof(delayintroui));
+        delayintroui();
+    }
 
     /// <summary>Shows the interstitial loading panel; the ad trigger on that panel brings up the ad.</summary>
     public void IntersAd()

@@ -6,7 +6,7 @@ namespace Torvan.Game;
 /// <summary>
 /// The route guide line: every frame it draws the navigation path from its own object to <see cref="destination"/>;
 /// where no path can be found it shows its fallback points instead. Without a destination it waits for a target
-/// marker (<see cref="ForTarget"/>) to point it somewhere.
+/// marker (<see cref="ForTarget"/>) to point it somewhere, asking each marker that comes up once.
 /// </summary>
 public sealed class PathUtils : Behaviour
 {
@@ -56,7 +56,9 @@ public sealed class PathUtils : Behaviour
             lineRenderer.Enabled = true;
             return;
         }
-        if (ForTarget.AnyActive(Runtime) is { } target)
+        // each marker is asked once: one that does not list this line would otherwise re-point its own lines,
+        // and add a fallback point to each, every frame for as long as it is shown
+        if (ForTarget.AnyActive(Runtime) is { } target && target != forTarget)
         {
             forTarget = target;
             target.ReInitialization();

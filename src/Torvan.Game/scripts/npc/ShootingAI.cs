@@ -6,7 +6,7 @@ namespace Torvan.Game;
 /// <summary>
 /// A shooting enemy's chase and fire: within 15 m of the active hero it heads for the hero and, once its path
 /// there is 8 m or shorter, shoots every <see cref="firerate"/> seconds. A shot has no projectile: a muzzle flash, a
-/// sound, the "shoot" pose and the hero's shot flag, which the hero's health turns into damage.
+/// sound, the "shoot" pose and one more shot on the hero's shot flag, which the hero's health turns into damage.
 /// </summary>
 public sealed class ShootingAI : Behaviour
 {
@@ -77,9 +77,9 @@ public sealed class ShootingAI : Behaviour
             }
             else if (r <= FireReach)
             {
+                // waiting between shots: the flag is left alone, since another shooter's shot may be waiting on it
                 muzzl?.Stop();
                 Pose(shoot: false, walk: false, idle: true, death: false);
-                PlayerHealth.Fire = false;
             }
             // a path longer than 15 m leaves everything as it was
         }

@@ -25,24 +25,35 @@ public sealed partial class TrafficCar
     private const float MinimumLock = 35f;                  // degrees
     private const float MaximumLock = 72f;                  // degrees
 
-    /// <summary>Builds the rig: wheel objects by name, rigid body, ray origin, full lock, wheel colliders, centre of mass.</summary>
+    /// <summary>
+    /// Builds the rig: wheel objects by name, rigid body, ray origin, full lock, wheel colliders, centre of mass. A
+    /// model that cannot be rigged (a wheel missing, a wheel without a mesh to measure) is refused before anything of
+    /// it changes, so no half-built rig is left behind.
+    /// </summary>
     public void Configure()
     {
         CarWheelsTransform w = wheelsTransforms;
-        w.frontRight ??= GetTransformWheel("FR");
-        w.frontLeft ??= GetTransformWheel("FL");
-        w.backRight ??= GetTransformWheel("BR");
-        w.backLeft ??= GetTransformWheel("BL");
-        w.backRight2 ??= DirectChild("BR2");
-        w.backLeft2 ??= DirectChild("BL2");
-        if (w.frontRight is null || w.frontLeft is null || w.backRight is null || w.backLeft is null)
+        Transform? frontRight = w.frontRight ?? GetTransformWheel("FR");
+        Transform? frontLeft = w.frontLeft ?? GetTransformWheel("FL");
+        Transform? backRight = w.backRight ?? GetTransformWheel("BR");
+        Transform? backLeft = w.backLeft ?? GetTransformWheel("BL");
+        if (frontRight is null || frontLeft is null || backRight is null || backLeft is null)
             throw new InvalidOperationException(
                 $"'{Transform.Path}' needs wheel objects named FR, FL, BR and BL below it (and must be the root of its own objects) to be rigged.");
+        // measured now for the refusal only: each collider measures its wheel again as it is made
+        foreach (Transform wheelObject in new[] { frontRight, frontLeft, backRight, backLeft }) WheelRadius(wheelObject);
+
+        w.frontRight = frontRight;
+        w.frontLeft = frontLeft;
+        w.backRight = backRight;
+        w.backLeft = backLeft;
+        w.backRight2 ??= DirectChild("BR2");
+        w.backLeft2 ??= DirectChild("BL2");
 
         Rigidbody body = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
         if (body.Mass < MinimumMass) body.Mass = MinimumMass;
 
-        float frontAxle = w.frontRight.LocalPosition.Z;
+        float frontAxle = frontRight.LocalPosition.Z;
         Transform? rayOrigin = DirectChild(RayOriginName);
         if (rayOrigin is null)
         {
@@ -56,10 +67,10 @@ public sealed partial class TrafficCar
             mRayC ??= rayOrigin;
         }
 
-        float wheelbase = Vector3.Distance(w.frontRight.Position, w.backRight.Position);
+        float wheelbase = Vector3.Distance(frontRight.Position, backRight.Position);
         carSetting.maxSteerAngle = MathF.Truncate(Math.Clamp(LockPerMetreOfWheelbase * wheelbase, MinimumLock, MaximumLock));
 
-        wheel = [w.frontRight, w.frontLeft, w.backRight, w.backLeft];
+        wheel = [frontRight, frontLeft, backRight, backLeft];
         wCollider = new WheelCollider?[4];
 
         // measures each wheel's centre in the car's frame; never part of a running scene
