@@ -23,6 +23,13 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
+    /// <summary>
+    /// A muted trigger reports no entries and counts no overlaps, as if it were switched off, but stays in the
+    /// physics world: cheap to flip every moment (a weapon that hurts only while it comes down). Unmuted while it
+    /// overlaps something, it reports that as an entry in the next physics step.
+    /// </summary>
+    [NotSerialized] public bool Muted { get; set; }
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {

@@ -10,6 +10,8 @@ public sealed partial class PhysicsWorld
     // the filters read the query in progress from these fields: cached delegates, no closure per query
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private bool _queryStaticOnly;
     private readonly List<IDynamicTreeProxy> _queryCandidates = new();
     private int _queryMask;
     private bool _queryTriggers;
@@ -38,6 +40,38 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, SceneObject? ignore = null) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers, ignore);
+
+    /// <summary>
+    /// The first collider that a sphere of <paramref name="radius"/> meets when it moves from <paramref name="origin"/>
+    /// along <paramref name="direction"/> for at most <paramref name="maxDistance"/> metres, on a layer of
+    /// <paramref name="layerMask"/>: <see cref="RaycastHit.Distance"/> is how far the sphere's centre got (0 when it
+    /// overlaps something where it starts) and <see cref="RaycastHit.Point"/> where the centre stopped. Colliders on
+    /// <paramref name="ignore"/> and below it never count; with <paramref name="staticOnly"/> only colliders without
+    /// a moving body do (the buildings and the ground, not the people and cars). Sees the bodies as of the last
+    /// physics step.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, SceneObject? ignore = null,
+        bool staticOnly = false)
+    {
+        hit = default;
+        Flush();
+        float length = direction.Length();
+        if (_world is null || length < 1e-9f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        JVector o = origin.ToJitter();
+        JVector d = (direction / length).ToJitter();
+        BeginQuery(layerMask, triggers == QueryTriggers.Collide, ignore?.Transform, null);
+        _queryStaticOnly = staticOnly;
+        bool found = _world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, _sweepPre, null,
+            out IDynamicTreeProxy? proxy, out _, out _, out JVector n, out float lambda);
+        _queryStaticOnly = false;
+        EndQuery();
+        if (!found || proxy is not ColliderShape shape) return false;
+        Vector3 unit = direction / length;
+        Vector3 normal = n.LengthSquared() > 0f ? Vector3.Normalize(n.ToNumerics()) : Vector3.Zero;
+        hit = new RaycastHit(shape.Collider, lambda, origin + unit * lambda, normal);
+        return true;
+    }
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere, on a layer of
@@ -154,6 +188,9 @@ public sealed partial class PhysicsWorld
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && Accepts(shape);
+
+    private bool SweepPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape shape && Accepts(shape) && (!_queryStaticOnly || shape.RigidBody.MotionType == MotionType.Static);
 
     // a ray that starts inside a shape reports it at distance 0: such a shape is not in the way
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f;

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every trigger asks the tree for shapes in its bounds and tests the exact overlap: this sees kinematic,
     /// static and sleeping bodies alike (Jitter2's contact callbacks do not). Pairs new since the last step are
-    /// entries. Two colliders that never moved and have no body (the city and a marker on it) are never a pair.
+    /// entries; a muted trigger has no pairs. Two colliders that never moved and have no body (the city and a marker on it) are never a pair.
     /// </summary>
     private void ReportTriggerEntries()
     {
@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         DynamicTree tree = _world!.DynamicTree;
         foreach (Collider trigger in _triggers)
         {
-            if (trigger.Shape is not { } shape) continue;
+            if (trigger.Shape is not { } shape || trigger.Muted) continue;
             RigidBody body = shape.RigidBody;
             JBoundingBox box = shape.WorldBoundingBox;
             JVector position = body.Position;
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
             {
                 if (proxy is not ColliderShape otherShape) continue;
                 Collider other = otherShape.Collider;
-                if (other == trigger || !CanPair(trigger, other)) continue;
+                if (other == trigger || other.Muted || !CanPair(trigger, other)) continue;
                 // two triggers find each other twice: the lower number speaks for the pair
                 if (otherShape.IsTrigger && other.RegistrationId < trigger.RegistrationId) continue;
                 RigidBody otherBody = otherShape.RigidBody;

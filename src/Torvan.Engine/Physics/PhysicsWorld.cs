@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _runtime = runtime;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        _sweepPre = SweepPreFilter;
         _frictionlessCharacters = MakeCharacterContactsFrictionless;
     }
 
