@@ -234,8 +234,6 @@ public sealed class Transform
     public void RotateWorld(Vector3 axis, float degrees) =>
         Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Rad(degrees)) * Rotation;
 
-    public void Translate(Vector3 localDelta) => Position += TransformDirection(localDelta);
-
     /// <summary>
     /// Moves the object under a new parent (or to the root with null). With <paramref name="keepWorldPose"/>
     /// the world position, rotation and (approximately) scale stay as they were.

@@ -119,6 +119,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a torque (N·m, world axes) for the next physics step.</summary>
     public void AddTorque(Vector3 torque) => PendingTorque += torque;
 
+    /// <summary>Takes a sleeping body back into the solver from the next physics step; it falls asleep again once it rests a while.</summary>
     public void WakeUp() => Body?.SetActivationState(true);
 
     #region Physics bookkeeping (owned by PhysicsWorld)

@@ -323,5 +323,5 @@ internal sealed class EntryRecorder : Behaviour
 {
     public readonly List<string> Entries = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Entries.Add(other.Tag);
+    protected override void OnTriggerEnter(Collider other) => Entries.Add(other.Tag);
 }
