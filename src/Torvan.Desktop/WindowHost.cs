@@ -209,12 +209,13 @@ internal static class WindowHost
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
-            // the minimap's picture goes into its own texture before the frame is begun
+            int width = GetScreenWidth(), height = GetScreenHeight();
+            // the UI is painted first: the minimap it shows gets its picture before the frame is begun
+            UiRenderer.Paint(runtime, width, height);
             minimap.Render(runtime, renderer);
             BeginDrawing();
-            int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);
-            UiRenderer.Draw(runtime, width, height);
+            UiRenderer.Draw();
             if (i == 0) startup.Mark("first drawing");
             adOverlay.Draw(width, height);
             if (last && screenshot is not null) shotWritten = RaylibWindow.SaveScreenshot(runtime, screenshot);

@@ -13,6 +13,13 @@ public enum ButtonArgument { None, Int, String }
 /// </summary>
 public sealed class Button : UiElement
 {
+    private const float Depth = 4f;        // reference pixels of the darker edge under a button
+    private const float PressedSink = 3f;  // reference pixels a pressed button moves down
+    private const float FocusGap = 5f;     // reference pixels between a focused button and its ring
+    private const float FocusWidth = 3f;   // reference pixels of the ring's line
+
+    private static readonly Color FocusRing = Color.FromBytes(255, 224, 120);
+
     private Delegate? _call;
     private Component? _boundTarget;
     private string _boundMethod = "";
@@ -75,6 +82,45 @@ public sealed class Button : UiElement
 
     /// <summary>Enabled, on an active object and on a shown canvas: drawn, and open to clicks if interactable.</summary>
     public bool IsShown => IsActiveAndEnabled && UiSystem.CanvasOf(this) is { } c && c.IsActiveAndEnabled;
+
+    protected internal override string? CheckLoaded(Runtime runtime) => runtime.Ui.Icons.Check(nameof(Icon), Icon);
+
+    // in its normal, hover, pressed and disabled looks, with a ring while it holds the focus
+    protected internal override void Draw(UiPainter painter, UiRect r)
+    {
+        float scale = painter.Scale;
+        bool enabled = Interactable;
+        bool pressed = enabled && ShowsPressed;
+        Color face = Color;
+        if (!enabled) face = Color.Lerp(face, new Color(0.45f, 0.45f, 0.48f, face.A), 0.7f).WithAlpha(face.A * 0.6f);
+        else if (pressed) face = Shade(face, 0.78f);
+        else if (Hovered) face = Color.Lerp(face, Color.White.WithAlpha(face.A), 0.15f);
+
+        float depth = Depth * scale;
+        float sink = pressed ? PressedSink * scale : 0f;
+        float radius = CornerRadius * scale;
+        if (face.A > 0f)
+        {
+            painter.Panel(new UiRect(r.X, r.Y + depth, r.Width, r.Height), radius, Shade(face, 0.6f));
+            painter.Panel(new UiRect(r.X, r.Y + sink, r.Width, r.Height - (pressed ? sink : 0f)), radius, face);
+        }
+        var content = new UiRect(r.X, r.Y + sink, r.Width, r.Height - sink);
+        Color label = enabled ? LabelColor : LabelColor.WithAlpha(LabelColor.A * 0.55f);
+        painter.Label(Label, Icon, content, painter.FontPixels(FontSize), label);
+        if (Runtime.Ui.Focused == this) DrawFocus(painter, r);
+    }
+
+    // a ring round the button, clear of its lower edge, so the focus shows on any colour
+    private void DrawFocus(UiPainter painter, UiRect r)
+    {
+        float scale = painter.Scale;
+        float gap = FocusGap * scale;
+        var ring = new UiRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap + Depth * scale);
+        float radius = (CornerRadius + FocusGap) * scale;
+        painter.RoundedRectOutline(ring, UiPainter.Roundness(ring, radius), UiPainter.CornerSegments, MathF.Max(2f, FocusWidth * scale), FocusRing);
+    }
+
+    private static Color Shade(Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 
     /// <summary>Calls the bound operation, as a click does: nothing happens while the button is hidden or not interactable.</summary>
     public void Click()

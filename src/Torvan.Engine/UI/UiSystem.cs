@@ -16,6 +16,7 @@ public sealed partial class UiSystem
     private readonly List<UiElement> _elements = new();
     private readonly List<string> _controlsUsed = new();
     private readonly List<Button> _toClick = new();
+    private readonly List<UiElement> _painted = new();
     private readonly List<UiElement> _walked = new();
     private readonly List<int> _segmentStarts = new();
     private long _shownSequence;
@@ -49,6 +50,9 @@ public sealed partial class UiSystem
 
     /// <summary>Window pixels per reference pixel in the window as it is now, the player's scale included.</summary>
     public float PixelScale => UiLayout.Scale(ScreenSize, Scale);
+
+    /// <summary>The icons elements may show, by name; the game registers them before the first scene loads.</summary>
+    public UiIconRegistry Icons { get; } = new();
 
     #region Canvases
 
@@ -118,6 +122,21 @@ public sealed partial class UiSystem
             for (int j = _segmentStarts[k]; j < end; j++) into.Add(_walked[j]);
         }
         _walked.Clear();
+    }
+
+    /// <summary>
+    /// Paints the shown canvases for a screen of <paramref name="screenSize"/> into <paramref name="painter"/>: each
+    /// element in drawing order puts its look in. The host calls this at draw time, after the frame.
+    /// </summary>
+    public void Paint(UiPainter painter, Vector2 screenSize)
+    {
+        painter.Begin(screenSize, Icons, Scale);
+        CollectElements(_painted);
+        for (int i = 0; i < _painted.Count; i++)
+        {
+            UiElement e = _painted[i];
+            e.Draw(painter, UiLayout.ScreenRect(e, screenSize));
+        }
     }
 
     private static void Walk(SceneObject obj, List<UiElement> into, bool isCanvasRoot)

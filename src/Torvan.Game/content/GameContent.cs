@@ -9,9 +9,8 @@ namespace Torvan.Game;
 
 /// <summary>
 /// What the game registers in every runtime: its characters' animation graphs, its sound clips (and the saved music
-/// and sound switches over their groups), its actions with
-/// their default keys and pad buttons, and the controls that move the focus through its menus and press the focused
-/// button.
+/// and sound switches over their groups), its icons, its actions with their default keys and pad buttons, and the
+/// controls that move the focus through its menus and press the focused button.
 /// </summary>
 public sealed class GameContent : IContentRegistrar
 {
@@ -19,6 +18,7 @@ public sealed class GameContent : IContentRegistrar
     {
         AnimationGraphs.Register(runtime.AnimatorControllers);
         SoundClips.Register(runtime.Audio.Clips);
+        UiIcons.Register(runtime.Ui.Icons);
         Controls.Register(runtime.Actions);
         Setting.ApplySwitches(runtime);
         runtime.Settings.FullScreenControl = Controls.Fullscreen;

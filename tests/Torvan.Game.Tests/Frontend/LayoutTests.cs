@@ -231,8 +231,9 @@ public sealed class LayoutTests
     {
         using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
         play.WaitForControls();
-        // into the first checkpoint, and the hero stands still among its thugs
+        // into the first checkpoint and on up to its thugs, and the hero stands still among them
         play.RunTo("Levels/Level1/Checkpoint1");
+        play.SteerHeroTo(new System.Numerics.Vector3(0f, 0f, -108f), "the hero among the first group");
         play.Host.WaitUntil("the hero beaten", () => GameManager.GameOver == 2, 180f);
         play.Step();
         Assert.True(play.Active("UI/FailPanel"));
