@@ -103,8 +103,11 @@ public sealed class UserSettings
     /// <summary>The control that switches between a window and full screen wherever the player is; empty for none.</summary>
     public string FullScreenControl { get; set; } = "";
 
-    /// <summary>Window ↔ full screen (borderless goes back to the window).</summary>
-    public void ToggleFullScreen() => WindowMode = WindowMode == WindowMode.Window ? WindowMode.FullScreen : WindowMode.Window;
+    /// <summary>
+    /// A window ↔ the whole screen: borderless, at the screen's own resolution, as a key press expects (the screen
+    /// switched to another resolution is the settings' full screen); from either of those, back to the window.
+    /// </summary>
+    public void ToggleFullScreen() => WindowMode = WindowMode == WindowMode.Window ? WindowMode.Borderless : WindowMode.Window;
 
     // every value to the system that uses it; cheap, so every change applies them all
     private void Apply()

@@ -93,8 +93,14 @@ public sealed class PlayerSettingsTests
         using FrontEndSession s = OnPage("Display");
         s.Host.PressKey(Key.F11);
         s.Step();
+        Assert.Equal(WindowMode.Borderless, s.Host.Platform.Display.Mode);
+        Assert.Equal("Borderless", s.Text($"{Card}/Display/Mode/Choice/Value"));
+        s.Host.PressKey(Key.F11);
+        s.Step();
+        Assert.Equal(WindowMode.Window, s.Host.Platform.Display.Mode);
+        // from the settings' full screen too, the key goes back to the window
+        s.Click($"{Card}/Display/Mode/Less");
         Assert.Equal(WindowMode.FullScreen, s.Host.Platform.Display.Mode);
-        Assert.Equal("Full screen", s.Text($"{Card}/Display/Mode/Choice/Value"));
         s.Host.PressKey(Key.F11);
         s.Step();
         Assert.Equal(WindowMode.Window, s.Host.Platform.Display.Mode);
