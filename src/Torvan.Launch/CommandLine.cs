@@ -21,6 +21,8 @@ public sealed record CommandLine
     public bool BenchScale { get; init; }
     /// <summary>--rounds N: measured rounds of a bench per scenario, instead of its own number.</summary>
     public int? Rounds { get; init; }
+    /// <summary>--keep: the window bench leaves its draw recordings behind instead of removing them.</summary>
+    public bool Keep { get; init; }
     public int? Soak { get; init; }
     public bool Help { get; init; }
 
@@ -39,6 +41,7 @@ public sealed record CommandLine
           --bench-window      print frame-time figures of the play scene drawn in the window
           --bench-scale       the bench at 1, 2, 5 and 10 times the population and in a 12 x 12 city
           --rounds N          measured rounds per scenario of a bench (--bench: 2 or more, every other one profiled)
+          --keep              --bench-window keeps its draw recordings (it prints their folder)
           --soak N            play N frames of random input from a fresh install, headless; fail on a fault
           --help              show this text
         """;
@@ -63,6 +66,7 @@ public sealed record CommandLine
                 case "--rig-cars": result = result with { RigCars = true }; break;
                 case "--bench-window": result = result with { BenchWindow = true }; break;
                 case "--bench-scale": result = result with { Bench = true, BenchScale = true }; break;
+                case "--keep": result = result with { Keep = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
@@ -127,6 +131,7 @@ public sealed record CommandLine
         if (o.Screenshot is not null && o.Bench) return "--screenshot needs the window; it cannot be combined with --bench";
         if (o.Bench && (o.Record is not null || o.Replay is not null)) return "--bench runs its own session; it cannot be combined with --record or --replay";
         if (o.Rounds is not null && !o.Bench && !o.BenchWindow) return "--rounds is a bench's; it needs --bench, --bench-scale or --bench-window";
+        if (o.Keep && !o.BenchWindow) return "--keep keeps the window bench's recordings; it needs --bench-window";
         if (o.Rounds < 2 && o.Bench) return "--bench profiles every other round; it needs --rounds 2 or more";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be combined";
         if (o.Replay is not null && o.Scene is not null) return "--replay starts in the scene of its recording; it cannot be combined with --scene";
