@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime;
 using Raylib_cs;
 using Torvan.Engine;
+using Torvan.Game;
 using Torvan.Launch;
 using Torvan.Raylib.Audio;
 using Torvan.Raylib.Input;
@@ -21,6 +22,7 @@ internal static class WindowHost
 {
     private const int WarmupFrames = 30;                          // left out of the frame-rate figure
     private const int FrameSamples = 1 << 16;
+    private const int WindowIconSize = 64;                        // pixels; window managers scale it for their bars
 
     public static int Run(CommandLine options)
     {
@@ -42,6 +44,9 @@ internal static class WindowHost
         }
         StartJitProfile(options);
 
+        // on other cores meanwhile: asking fontconfig for the UI's faces (it runs a program) and drawing the icon
+        Task fonts = Task.Run(UiFonts.Find);
+        Task<byte[]> icon = Task.Run(static () => GameIcon.Pixels(WindowIconSize));
         var platform = new RaylibPlatform();
         // the runtime is made, the first scene loaded and its first frame stepped on a worker while this thread opens
         // the window and makes the renderer: neither needs the other, and each takes a fifth of a second or so. Nothing
@@ -57,7 +62,8 @@ internal static class WindowHost
         if (opened)
         {
             renderer!.WarmUp();
-            UiFonts.Find();
+            RaylibWindow.SetIcon(icon.Result, WindowIconSize);
+            fonts.Wait();
             startup.Mark("warm-up");
         }
         Loaded loaded;

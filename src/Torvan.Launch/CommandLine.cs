@@ -24,9 +24,14 @@ public sealed record CommandLine
     /// <summary>--keep: the window bench leaves its draw recordings behind instead of removing them.</summary>
     public bool Keep { get; init; }
     public int? Soak { get; init; }
+    /// <summary>--write-icon PATH: packaging writes the game's icon as a PNG there.</summary>
+    public string? WriteIcon { get; init; }
+    public bool Version { get; init; }
     public bool Help { get; init; }
 
-    public const string Usage = """
+    public static string Usage => $"torvan {GameVersion.Text}\n{Options}";
+
+    private const string Options = """
         Usage: torvan [options]
           --data-dir DIR      saved state and log (default $XDG_DATA_HOME/torvan, else ~/.local/share/torvan)
           --headless          no window: the same game stepped at a fixed frame time
@@ -43,6 +48,8 @@ public sealed record CommandLine
           --rounds N          measured rounds per scenario of a bench (--bench: 2 or more, every other one profiled)
           --keep              --bench-window keeps its draw recordings (it prints their folder)
           --soak N            play N frames of random input from a fresh install, headless; fail on a fault
+          --write-icon PATH   packaging: write the game's icon as a PNG of 256 x 256 pixels
+          --version           print the version of this build
           --help              show this text
         """;
 
@@ -68,6 +75,11 @@ public sealed record CommandLine
                 case "--bench-scale": result = result with { Bench = true, BenchScale = true }; break;
                 case "--keep": result = result with { Keep = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
+                case "--version": result = result with { Version = true }; break;
+                case "--write-icon":
+                    if (Value() is not { Length: > 0 } icon) { error = "--write-icon needs a file path"; return null; }
+                    result = result with { WriteIcon = icon };
+                    break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     result = result with { DataDirectory = dir };
