@@ -19,7 +19,8 @@ public sealed class HeadlessHost : IDisposable
         bool rethrow = true,
         IReadOnlyList<string>? sceneDirectories = null,
         bool echoLog = false,
-        IAudioBackend? audio = null)
+        IAudioBackend? audio = null,
+        SceneFileCache? sceneFiles = null)
     {
         Log = new MemoryLogSink();
         var sinks = new List<ILogSink> { Log };
@@ -36,6 +37,7 @@ public sealed class HeadlessHost : IDisposable
             LogSinks = sinks,
             ComponentAssemblies = componentAssemblies?.ToList() ?? [],
             SceneDirectories = sceneDirectories ?? [],
+            SceneFiles = sceneFiles,
             RethrowExceptions = rethrow,
         });
     }
