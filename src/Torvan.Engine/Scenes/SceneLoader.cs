@@ -27,6 +27,8 @@ internal sealed partial class SceneLoader
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingReference> _references = new();
+    // the members any pending reference was ever made for: an override of another member has none to drop
+    private readonly HashSet<MemberKey> _referenced = new();
     private readonly Dictionary<SceneObject, YamlNode> _nodes = new(ReferenceEqualityComparer.Instance);
 
     // the file whose nodes are being read, and the chain of prefab instances that led there: every error names both
@@ -93,6 +95,12 @@ internal sealed partial class SceneLoader
         try { return parser.ParseText(yaml, ""); }
         // whatever went wrong, the load parses the text again and meets it there, where it is said properly
         catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    private void AddReference(PendingReference reference)
+    {
+        _references.Add(reference);
+        _referenced.Add(reference.Key);
     }
 
     /// <summary>Parses the text of the file now in <see cref="_file"/> into its single top-level mapping, or takes the cached tree of the same text.</summary>
@@ -320,7 +328,8 @@ internal sealed partial class SceneLoader
                     ? $" (known: {string.Join(", ", members.Select(m => m.Name))})" : " (it has no fields)"));
             string fieldWhere = $"{where}.{key}";
             // an override replaces what the prefab wrote, references included
-            if (merge) _references.RemoveAll(r => r.Key == new MemberKey(target, member.Name));
+            var memberKey = new MemberKey(target, member.Name);
+            if (merge && _referenced.Contains(memberKey)) _references.RemoveAll(r => r.Key == memberKey);
             if (merge && Serialization.IsPlainData(member.Type) && value is YamlMappingNode dataMap && member.Get(target) is { } existing)
             {
                 FillMembers(existing, existing.GetType(), dataMap, fieldWhere, context, skip: null, merge: true);
