@@ -183,6 +183,7 @@ internal static class WindowHost
         LocalAdServices ads, CommandLine options, Session session, StartupTimes startup, bool firstFrameStepped)
     {
         var adOverlay = new AdOverlay(ads.Ads);
+        using MissedClicks? missedClicks = session.Player is null ? MissedClicks.Open() : null;
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
         var frameTimes = new float[FrameSamples];
@@ -220,10 +221,16 @@ internal static class WindowHost
                         // a full-screen ad holds the app paused; its close resumes it
                         if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
                     }
-                    adOverlay.HandleInput();
+                    DesktopInput.BeginFrame();
+                    bool missedClick = missedClicks?.ClickMissed(
+                        IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left),
+                        IsWindowFocused() && IsCursorOnScreen()) ?? false;
+                    // a click raylib missed goes to the ad it landed on, else to the game as a tap where the pointer is
+                    if (adOverlay.HandleInput(missedClick)) missedClick = false;
                     ads.StepFrame(runtime, dt, () =>
                     {
                         DesktopInput.Poll(runtime);
+                        if (missedClick) runtime.Input.TapPointer(GetMousePosition());
                         adOverlay.HidePointerFromGame(runtime);
                     });
                 }
@@ -231,12 +238,13 @@ internal static class WindowHost
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
-            // the minimap's picture goes into its own texture before the frame is begun
+            int width = GetScreenWidth(), height = GetScreenHeight();
+            // the UI is painted first: the minimap it shows gets its picture before the frame is begun
+            UiRenderer.Paint(runtime, width, height);
             minimap.Render(runtime, renderer);
             BeginDrawing();
-            int width = GetScreenWidth(), height = GetScreenHeight();
             renderer.Draw(runtime, width, height);
-            UiRenderer.Draw(runtime, width, height);
+            UiRenderer.Draw();
             if (i == 0) startup.Mark("first drawing");
             adOverlay.Draw(width, height);
             if (last && screenshot is not null) shotWritten = RaylibWindow.SaveScreenshot(runtime, screenshot);

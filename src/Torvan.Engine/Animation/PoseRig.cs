@@ -29,6 +29,18 @@ public sealed class PoseRig
     private const float RunBob = 0.06f;
     private const float BreathBob = 0.01f;
 
+    /// <summary>
+    /// Where the weapon of an attack pose (<see cref="PoseKind.Attack"/>, <see cref="PoseKind.Attack2"/>) comes
+    /// down, as fractions of its clip: wound up until <see cref="SwingStrikeFrom"/>, sweeping through the next
+    /// <see cref="SwingBlow"/>, past its target by <see cref="SwingStrikeTo"/>, and drawn back from
+    /// <see cref="SwingRecoverFrom"/>. A hitbox that should hurt only where the weapon comes down is live between
+    /// the first and <see cref="SwingStrikeTo"/>.
+    /// </summary>
+    public const float SwingStrikeFrom = 0.42f;
+    public const float SwingBlow = 0.1f;
+    public const float SwingStrikeTo = 0.56f;
+    public const float SwingRecoverFrom = 0.68f;
+
     private readonly Limb?[] _limbs = new Limb?[6];
 
     private sealed class Limb(Transform transform)
@@ -103,22 +115,23 @@ public sealed class PoseRig
                 break;
             case PoseKind.Punch:
                 {
-                    // a left and a right jab per clip
+                    // a left and a right jab per clip; the torso turns the punching shoulder forward (a turn to the
+                    // right, positive, brings the left one forward), so the fist lands on the middle line
                     float left = Jab(n * 2f), right = Jab(n * 2f - 1f);
                     armL = new Vector3(-30f - 60f * left, 0f, 0f);
                     armR = new Vector3(-30f - 60f * right, 0f, 0f);
-                    body = new Vector3(5f, 15f * (right - left), 0f);
+                    body = new Vector3(5f, 25f * (left - right), 0f);
                     break;
                 }
             case PoseKind.JabLeft:
                 armL = new Vector3(-30f - 60f * Jab(n), 0f, 0f);
                 armR = new Vector3(-40f, 0f, 0f);
-                body = new Vector3(5f, -20f * Jab(n), 0f);
+                body = new Vector3(5f, 25f * Jab(n), 0f);
                 break;
             case PoseKind.JabRight:
                 armR = new Vector3(-30f - 60f * Jab(n), 0f, 0f);
                 armL = new Vector3(-40f, 0f, 0f);
-                body = new Vector3(5f, 20f * Jab(n), 0f);
+                body = new Vector3(5f, -25f * Jab(n), 0f);
                 break;
             case PoseKind.Kick:
                 {
@@ -160,21 +173,23 @@ public sealed class PoseRig
                 }
             case PoseKind.Attack:
                 {
-                    // a one-armed swing: wind up behind the shoulder, then across
-                    float wind = MathUtil.Clamp01(n / 0.4f), swing = MathUtil.Clamp01((n - 0.4f) / 0.25f);
-                    float back = 1f - MathUtil.Clamp01((n - 0.8f) / 0.2f);
-                    armR = new Vector3((-150f * wind + 110f * swing) * back, 0f, 20f * wind * back);
-                    body = new Vector3(0f, (-25f * wind + 50f * swing) * back, 0f);
+                    // a one-armed swing: a slow wind-up behind the shoulder anyone can see coming, the blow across,
+                    // a held follow-through and a slow recovery (the phases are the swing's constants above)
+                    float wind = Ease(n / SwingStrikeFrom), swing = MathUtil.Clamp01((n - SwingStrikeFrom) / SwingBlow);
+                    float back = 1f - Ease((n - SwingRecoverFrom) / (1f - SwingRecoverFrom));
+                    armR = new Vector3((-150f * wind + 120f * swing) * back, 0f, 20f * wind * back);
+                    body = new Vector3(-6f * wind + 10f * swing, (-30f * wind + 60f * swing) * back, 0f);
                     break;
                 }
             case PoseKind.Attack2:
                 {
-                    float wind = MathUtil.Clamp01(n / 0.45f), swing = MathUtil.Clamp01((n - 0.45f) / 0.2f);
-                    float back = 1f - MathUtil.Clamp01((n - 0.8f) / 0.2f);
-                    float arms = (-165f * wind + 115f * swing) * back;
+                    // both hands overhead, then down in front
+                    float wind = Ease(n / SwingStrikeFrom), swing = MathUtil.Clamp01((n - SwingStrikeFrom) / SwingBlow);
+                    float back = 1f - Ease((n - SwingRecoverFrom) / (1f - SwingRecoverFrom));
+                    float arms = (-165f * wind + 120f * swing) * back;
                     armL = new Vector3(arms, 0f, 0f);
                     armR = new Vector3(arms, 0f, 0f);
-                    body = new Vector3((-10f * wind + 25f * swing) * back, 0f, 0f);
+                    body = new Vector3((-12f * wind + 28f * swing) * back, 0f, 0f);
                     break;
                 }
             case PoseKind.Hit:
@@ -220,13 +235,13 @@ public sealed class PoseRig
         limb.Transform.LocalPosition = limb.RestPosition + new Vector3(0f, lift, 0f);
     }
 
-    // out fast, hold, back: 0 → 1 by 30 % of the clip, held to 60 %, back to 0 at the end
+    // out fast, hold, back: 0 → 1 by 20 % of the clip, held to 55 %, back to 0 at the end
     private static float Jab(float t)
     {
         if (t <= 0f || t >= 1f) return 0f;
-        if (t < 0.3f) return Ease(t / 0.3f);
-        if (t < 0.6f) return 1f;
-        return 1f - Ease((t - 0.6f) / 0.4f);
+        if (t < 0.2f) return Ease(t / 0.2f);
+        if (t < 0.55f) return 1f;
+        return 1f - Ease((t - 0.55f) / 0.45f);
     }
 
     private static float Ease(float t)

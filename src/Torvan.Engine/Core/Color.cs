@@ -18,6 +18,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>A colour of 8-bit channels (0–255), as drawing libraries and colour pickers give them.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>A channel as an 8-bit value, rounded and clamped: what a 32-bit colour of the screen holds.</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
+
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static bool TryParseHex(string text, out Color color)

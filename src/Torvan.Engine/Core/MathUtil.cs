@@ -74,14 +74,6 @@ public static class MathUtil
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
-    /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float angle = Angle(from, to);
-        if (angle < 1e-4f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
-    }
-
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {

@@ -68,6 +68,15 @@ public sealed class Transform
         return stamp;
     }
 
+    /// <summary>The largest <see cref="LocalStamp"/> from this transform up to the root: equal numbers mean no change anywhere there.</summary>
+    internal int ChainStamp()
+    {
+        int stamp = 0;
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t.LocalStamp > stamp) stamp = t.LocalStamp;
+        return stamp;
+    }
+
     private void LocalChanged()
     {
         if (SceneObject.Runtime is { } runtime) LocalStamp = runtime.NextTransformStamp();
@@ -224,8 +233,6 @@ public sealed class Transform
     /// <summary>Rotates about a world-space axis through the object's position.</summary>
     public void RotateWorld(Vector3 axis, float degrees) =>
         Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Rad(degrees)) * Rotation;
-
-    public void Translate(Vector3 localDelta) => Position += TransformDirection(localDelta);
 
     /// <summary>
     /// Moves the object under a new parent (or to the root with null). With <paramref name="keepWorldPose"/>

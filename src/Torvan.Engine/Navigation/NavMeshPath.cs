@@ -8,8 +8,6 @@ public sealed class NavMeshPath
     /// <summary>Corner points at ground height, the start first; empty when no path was found.</summary>
     public List<Vector3> Corners { get; } = new();
 
-    public bool Found => Corners.Count > 0;
-
     /// <summary>Length of the polyline through the corners.</summary>
     public float Length
     {

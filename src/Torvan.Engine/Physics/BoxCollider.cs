@@ -14,6 +14,10 @@ public sealed class BoxCollider : Collider
         set { if (_size == value) return; _size = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale) =>
-        new BoxShape(Positive(_size.X * lossyScale.X), Positive(_size.Y * lossyScale.Y), Positive(_size.Z * lossyScale.Z));
+    internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale) => new BoxShape(Extent(lossyScale));
+
+    internal override RigidBodyShape CreateBare(Vector3 lossyScale) => new BareBox(this, Extent(lossyScale));
+
+    private Jitter2.LinearMath.JVector Extent(Vector3 lossyScale) =>
+        new(Positive(_size.X * lossyScale.X), Positive(_size.Y * lossyScale.Y), Positive(_size.Z * lossyScale.Z));
 }

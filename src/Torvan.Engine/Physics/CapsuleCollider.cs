@@ -26,10 +26,21 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale)
     {
+        Scaled(lossyScale, out float radius, out float length);
+        return new CapsuleShape(radius, length);
+    }
+
+    internal override RigidBodyShape CreateBare(Vector3 lossyScale)
+    {
+        Scaled(lossyScale, out float radius, out float length);
+        return new BareCapsule(this, radius, length);
+    }
+
+    private void Scaled(Vector3 lossyScale, out float radius, out float length)
+    {
         Vector3 s = Vector3.Abs(lossyScale);
-        float radius = Positive(_radius * MathF.Max(s.X, s.Z));
-        float height = _height * s.Y;
+        radius = Positive(_radius * MathF.Max(s.X, s.Z));
         // a capsule shorter than its two caps is a sphere
-        return new CapsuleShape(radius, MathF.Max(0f, height - 2f * radius));
+        length = MathF.Max(0f, _height * s.Y - 2f * radius);
     }
 }

@@ -23,6 +23,13 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
+    /// <summary>
+    /// A muted trigger reports no entries and counts no overlaps, as if it were switched off, but stays in the
+    /// physics world: cheap to flip every moment (a weapon that hurts only while it comes down). Unmuted while it
+    /// overlaps something, it reports that as an entry in the next physics step.
+    /// </summary>
+    [NotSerialized] public bool Muted { get; set; }
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {
@@ -42,7 +49,7 @@ public abstract class Collider : Component
     internal int RegistrationId;
     internal bool Dirty;
     internal Rigidbody? Attached;
-    internal ColliderShape? Shape;
+    internal RigidBodyShape? Shape;
     internal RigidBody? StaticBody;
     internal bool EverMoved;
     // where a trigger's body was at the start of the step, to find what a fast trigger passed through
@@ -58,6 +65,9 @@ public abstract class Collider : Component
 
     /// <summary>The shape at the given world scale, centred on the origin, unrotated.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 lossyScale);
+
+    /// <summary>The same shape carrying this collider, for a solid collider at its body's centre.</summary>
+    internal abstract RigidBodyShape CreateBare(Vector3 lossyScale);
 
     protected void ShapeChanged()
     {

@@ -5,8 +5,10 @@ using Jitter2.LinearMath;
 namespace Torvan.Engine;
 
 /// <summary>
-/// A collider's shape inside Jitter2: the primitive placed in its body's frame, carrying the collider back to
-/// queries (Jitter2 shapes have no user data of their own).
+/// A collider's shape inside Jitter2 where it sits off its body's centre (or is a trigger): the primitive placed in
+/// its body's frame, carrying the collider back to queries (Jitter2 shapes have no user data of their own). A solid
+/// collider at its body's centre, the whole static city among them, is the bare primitive (<see cref="BareBox"/>,
+/// <see cref="BareSphere"/>, <see cref="BareCapsule"/>): Jitter2 then meets the shape itself in every contact and ray.
 /// </summary>
 internal sealed class ColliderShape(Collider collider, RigidBodyShape primitive, JVector translation, JMatrix rotation, bool isTrigger)
     : TransformedShape(primitive, translation, rotation)
@@ -33,6 +35,38 @@ internal sealed class ColliderShape(Collider collider, RigidBodyShape primitive,
         normal = JVector.Transform(n, rotation);
         return true;
     }
+}
+
+internal sealed class BareBox(Collider collider, JVector size) : BoxShape(size)
+{
+    public readonly Collider Collider = collider;
+}
+
+internal sealed class BareSphere(Collider collider, float radius) : SphereShape(radius)
+{
+    public readonly Collider Collider = collider;
+}
+
+internal sealed class BareCapsule(Collider collider, float radius, float length) : CapsuleShape(radius, length)
+{
+    public readonly Collider Collider = collider;
+}
+
+/// <summary>The engine's colliders behind the shapes Jitter2 hands back.</summary>
+internal static class ColliderShapes
+{
+    /// <summary>The collider of one of the engine's shapes; null for anything else in the tree.</summary>
+    public static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape s => s.Collider,
+        BareBox b => b.Collider,
+        BareCapsule c => c.Collider,
+        BareSphere s => s.Collider,
+        _ => null,
+    };
+
+    /// <summary>Triggers are always placed shapes: the bare ones are solid.</summary>
+    public static bool IsTrigger(IDynamicTreeProxy proxy) => proxy is ColliderShape { IsTrigger: true };
 }
 
 /// <summary>Keeps trigger shapes out of contact solving: triggers never push bodies.</summary>

@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
     // a character's ray past its own body, on the layers rays see by default; told to a measuring host
     private bool ProbeRay(CharacterMotor m, RigidBody body, Vector3 origin, Vector3 direction, float length, out float distance, out Vector3 normal)
     {
-        StepObserver?.Probed(m.Body!, new WheelRay(origin, direction, length));
+        StepObserver?.Cast(m.Body!, new WheelRay(origin, direction, length));
         return CastRay(origin, direction, length, Layers.DefaultRaycastLayers, false, null, body, out _, out distance, out normal);
     }
 }

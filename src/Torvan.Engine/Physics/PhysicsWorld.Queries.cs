@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -10,6 +11,8 @@ public sealed partial class PhysicsWorld
     // the filters read the query in progress from these fields: cached delegates, no closure per query
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private bool _queryStaticOnly;
     private readonly List<IDynamicTreeProxy> _queryCandidates = new();
     private int _queryMask;
     private bool _queryTriggers;
@@ -28,9 +31,9 @@ public sealed partial class PhysicsWorld
         hit = default;
         Flush();
         if (!CastRay(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, ignore?.Transform, null,
-                out ColliderShape? shape, out float distance, out Vector3 normal)) return false;
+                out RigidBodyShape? shape, out float distance, out Vector3 normal)) return false;
         Vector3 unit = Vector3.Normalize(direction);
-        hit = new RaycastHit(shape!.Collider, distance, origin + unit * distance, normal);
+        hit = new RaycastHit(ColliderShapes.ColliderOf(shape!)!, distance, origin + unit * distance, normal);
         return true;
     }
 
@@ -38,6 +41,38 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, SceneObject? ignore = null) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers, ignore);
+
+    /// <summary>
+    /// The first collider that a sphere of <paramref name="radius"/> meets when it moves from <paramref name="origin"/>
+    /// along <paramref name="direction"/> for at most <paramref name="maxDistance"/> metres, on a layer of
+    /// <paramref name="layerMask"/>: <see cref="RaycastHit.Distance"/> is how far the sphere's centre got (0 when it
+    /// overlaps something where it starts) and <see cref="RaycastHit.Point"/> where the centre stopped. Colliders on
+    /// <paramref name="ignore"/> and below it never count; with <paramref name="staticOnly"/> only colliders without
+    /// a moving body do (the buildings and the ground, not the people and cars). Sees the bodies as of the last
+    /// physics step.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, SceneObject? ignore = null,
+        bool staticOnly = false)
+    {
+        hit = default;
+        Flush();
+        float length = direction.Length();
+        if (_world is null || length < 1e-9f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        JVector o = origin.ToJitter();
+        JVector d = (direction / length).ToJitter();
+        BeginQuery(layerMask, triggers == QueryTriggers.Collide, ignore?.Transform, null);
+        _queryStaticOnly = staticOnly;
+        bool found = _world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, _sweepPre, null,
+            out IDynamicTreeProxy? proxy, out _, out _, out JVector n, out float lambda);
+        _queryStaticOnly = false;
+        EndQuery();
+        if (!found || ColliderShapes.ColliderOf(proxy!) is not { } collider) return false;
+        Vector3 unit = direction / length;
+        Vector3 normal = n.LengthSquared() > 0f ? Vector3.Normalize(n.ToNumerics()) : Vector3.Zero;
+        hit = new RaycastHit(collider, lambda, origin + unit * lambda, normal);
+        return true;
+    }
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere, on a layer of
@@ -81,12 +116,12 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers == QueryTriggers.Collide, null, null);
         foreach (IDynamicTreeProxy proxy in _queryCandidates)
         {
-            if (proxy is not ColliderShape other || !Accepts(other)) continue;
+            if (proxy is not RigidBodyShape other || !Accepts(other)) continue;
             RigidBody body = other.RigidBody;
             JQuaternion orientation = body.Orientation;
             JVector position = body.Position;
             if (NarrowPhase.Overlap(in shape, in other, in turn, in orientation, in c, in position))
-                results.Add(other.Collider);
+                results.Add(ColliderShapes.ColliderOf(other)!);
         }
         EndQuery();
         _queryCandidates.Clear();
@@ -104,7 +139,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The raycast shared by queries, wheels and the ground probe of character motors.</summary>
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers,
-        Transform? ignore, RigidBody? ignoreBody, out ColliderShape? shape, out float distance, out Vector3 normal)
+        Transform? ignore, RigidBody? ignoreBody, out RigidBodyShape? shape, out float distance, out Vector3 normal)
     {
         shape = null;
         distance = 0f;
@@ -123,7 +158,7 @@ public sealed partial class PhysicsWorld
         else
             found = _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
         EndQuery();
-        if (!found || proxy is not ColliderShape hitShape) return false;
+        if (!found || proxy is not RigidBodyShape hitShape) return false;
         shape = hitShape;
         distance = lambda;
         normal = n.LengthSquared() > 0f ? Vector3.Normalize(n.ToNumerics()) : Vector3.Zero;
@@ -144,16 +179,19 @@ public sealed partial class PhysicsWorld
         _queryIgnoreBody = null;
     }
 
-    private bool Accepts(ColliderShape shape)
+    private bool Accepts(RigidBodyShape shape)
     {
-        if (shape.IsTrigger && !_queryTriggers) return false;
-        Collider c = shape.Collider;
+        if (ColliderShapes.ColliderOf(shape) is not { } c) return false;
+        if (!_queryTriggers && ColliderShapes.IsTrigger(shape)) return false;
         if (!Layers.Contains(_queryMask, c.SceneObject.Layer)) return false;
         if (_queryIgnoreBody is not null && shape.RigidBody == _queryIgnoreBody) return false;
         return _queryIgnore is null || !c.Transform.IsChildOf(_queryIgnore);
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && Accepts(shape);
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape && Accepts(shape);
+
+    private bool SweepPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && Accepts(shape) && (!_queryStaticOnly || shape.RigidBody.MotionType == MotionType.Static);
 
     // a ray that starts inside a shape reports it at distance 0: such a shape is not in the way
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f;

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -22,7 +23,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every trigger asks the tree for shapes in its bounds and tests the exact overlap: this sees kinematic,
     /// static and sleeping bodies alike (Jitter2's contact callbacks do not). Pairs new since the last step are
-    /// entries. Two colliders that never moved and have no body (the city and a marker on it) are never a pair.
+    /// entries; a muted trigger has no pairs. Two colliders that never moved and have no body (the city and a marker on it) are never a pair.
     /// </summary>
     private void ReportTriggerEntries()
     {
@@ -30,7 +31,7 @@ public sealed partial class PhysicsWorld
         DynamicTree tree = _world!.DynamicTree;
         foreach (Collider trigger in _triggers)
         {
-            if (trigger.Shape is not { } shape) continue;
+            if (trigger.Shape is not { } shape || trigger.Muted) continue;
             RigidBody body = shape.RigidBody;
             JBoundingBox box = shape.WorldBoundingBox;
             JVector position = body.Position;
@@ -46,11 +47,10 @@ public sealed partial class PhysicsWorld
             tree.Query(ref sink, in box);
             foreach (IDynamicTreeProxy proxy in _triggerCandidates)
             {
-                if (proxy is not ColliderShape otherShape) continue;
-                Collider other = otherShape.Collider;
-                if (other == trigger || !CanPair(trigger, other)) continue;
+                if (proxy is not RigidBodyShape otherShape || ColliderShapes.ColliderOf(otherShape) is not { } other) continue;
+                if (other == trigger || other.Muted || !CanPair(trigger, other)) continue;
                 // two triggers find each other twice: the lower number speaks for the pair
-                if (otherShape.IsTrigger && other.RegistrationId < trigger.RegistrationId) continue;
+                if (other.RegistrationId < trigger.RegistrationId && ColliderShapes.IsTrigger(otherShape)) continue;
                 RigidBody otherBody = otherShape.RigidBody;
                 JQuaternion orientation = body.Orientation, otherOrientation = otherBody.Orientation;
                 JVector otherPosition = otherBody.Position;

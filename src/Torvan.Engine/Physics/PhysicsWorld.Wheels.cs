@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Torvan.Engine;
 
@@ -8,10 +10,14 @@ public sealed partial class PhysicsWorld
     private const float RollingResistance = 0.015f;   // share of the wheel's load that holds back a rolling car
     private const float BumpStopRate = 30f;           // rad/s; how hard a bottomed-out wheel pushes back (stays stable at 0.01 s pieces)
 
+    // m the first ray of a step reaches beyond the wheel, besides the way the wheel may travel towards the ground
+    // in the rest of the step: ground a later piece of the step reaches is then known from the first
+    private const float GroundMargin = 0.05f;
+
     private WheelPush[] _wheelPushes = new WheelPush[16];
 
     /// <summary>
-    /// Told what every wheel did in each piece of a step (its ray and its push) and every ray a character cast; set
+    /// Told what every wheel did in each piece of a step (its push) and every ray a wheel or a character cast; set
     /// by a measuring host (the bench) to replay the same pushes and queries on a plain Jitter2 world, null otherwise.
     /// </summary>
     public IStepObserver? StepObserver { get; set; }
@@ -21,14 +27,15 @@ public sealed partial class PhysicsWorld
         public RigidBody? Body;
         public Vector3 Impulse;
         public Vector3 Point;
-        public WheelRay Ray;
     }
 
     /// <summary>
     /// One piece of every wheel: all wheels are worked out from the same body state, then applied together
-    /// (applying each at once made a parked car creep).
+    /// (applying each at once made a parked car creep). The first piece of a step that a wheel works in casts its
+    /// ray; the later ones meet the plane of the ground found then, unless that ground moves. A car asleep is left as it is:
+    /// nothing it is told changed since it came to rest (that wakes it), so its wheels would only hold it there.
     /// </summary>
-    private void UpdateWheels(float h)
+    private void UpdateWheels(float h, float restOfStep)
     {
         int count = _wheels.Count;
         if (count == 0) return;
@@ -39,9 +46,8 @@ public sealed partial class PhysicsWorld
             WheelCollider w = _wheels[i];
             _wheelPushes[i].Body = null;
             if (w.Attached is not { Body: { MotionType: MotionType.Dynamic } body } rb) { w.IsGrounded = false; continue; }
-            // a parked car that fell asleep stays asleep until it is driven or something wakes it
-            if (!body.IsActive && w.MotorTorque == 0f && w.BrakeTorque == 0f) continue;
-            ComputeWheel(w, rb, body, h, ref _wheelPushes[i]);
+            if (!body.IsActive) continue;
+            ComputeWheel(w, rb, body, h, restOfStep, ref _wheelPushes[i]);
         }
 
         IStepObserver? observer = StepObserver;
@@ -49,14 +55,14 @@ public sealed partial class PhysicsWorld
         {
             ref WheelPush push = ref _wheelPushes[i];
             if (push.Body is null) continue;
-            if (observer is not null) observer.Pushed(_wheels[i], push.Ray, push.Impulse, push.Point, push.Body.Position.ToNumerics());
-            push.Body.ApplyImpulse(push.Impulse.ToJitter(), push.Point.ToJitter());
+            if (observer is not null) observer.Pushed(_wheels[i], push.Impulse, push.Point, push.Body.Position.ToNumerics());
+            PushAwakeBody(push.Body, push.Impulse.ToJitter(), push.Point.ToJitter());
             push.Body = null;
         }
         observer?.PieceDone();
     }
 
-    private void ComputeWheel(WheelCollider w, Rigidbody rb, RigidBody body, float h, ref WheelPush push)
+    private void ComputeWheel(WheelCollider w, Rigidbody rb, RigidBody body, float h, float restOfStep, ref WheelPush push)
     {
         Quaternion bodyRotation = body.Orientation.ToNumerics();
         Vector3 centre = body.Position.ToNumerics();
@@ -66,11 +72,23 @@ public sealed partial class PhysicsWorld
         float travel = MathF.Max(0f, w.SuspensionDistance);
         float radius = MathF.Max(0.01f, w.Radius);
         float inertia = 0.5f * MathF.Max(w.WheelMass, 0.1f) * radius * radius;
+        Vector3 angularVelocity = body.AngularVelocity.ToNumerics();
+        Vector3 anchorVelocity = body.Velocity.ToNumerics() + Vector3.Cross(angularVelocity, anchor - centre);
 
-        if (!CastRay(anchor, -up, travel + radius, Layers.DefaultRaycastLayers, false, null, body,
-                out _, out float hitDistance, out Vector3 normal))
+        float hitDistance;
+        bool grounded;
+        if (w.GroundStep != _stepCount || w.GroundMoves)
         {
-            StepObserver?.Pushed(w, new WheelRay(anchor, -up, travel + radius), Vector3.Zero, centre, centre);
+            float towardsGround = MathF.Max(0f, -Vector3.Dot(anchorVelocity, up));
+            grounded = CastGround(w, rb, body, anchor, up, travel + radius + towardsGround * restOfStep + GroundMargin, out hitDistance)
+                && hitDistance < travel + radius;
+        }
+        else
+        {
+            grounded = GroundWithin(w, anchor, up, travel + radius, out hitDistance);
+        }
+        if (!grounded)
+        {
             // in the air: the wheel spins up under drive and down under brake
             w.IsGrounded = false;
             w.Extension = travel;
@@ -81,13 +99,13 @@ public sealed partial class PhysicsWorld
             AdvanceSpin(w, h);
             return;
         }
+        Vector3 normal = w.GroundNormal;
 
         float extension = hitDistance - radius;
         float bottomedOut = MathF.Max(0f, -extension);
         extension = Math.Clamp(extension, 0f, travel);
         Vector3 contact = anchor - up * hitDistance;
-        Vector3 pointVelocity = body.Velocity.ToNumerics()
-            + Vector3.Cross(body.AngularVelocity.ToNumerics(), contact - centre);
+        Vector3 pointVelocity = body.Velocity.ToNumerics() + Vector3.Cross(angularVelocity, contact - centre);
         float closing = Vector3.Dot(pointVelocity, up);
 
         // the spring carries the wheel's share of the weight at the target position, stiffer around it
@@ -130,7 +148,6 @@ public sealed partial class PhysicsWorld
         }
 
         push.Body = body;
-        push.Ray = new WheelRay(anchor, -up, travel + radius);
         push.Point = contact;
         push.Impulse = up * (load * h) + forwardOnGround * longitudinal + rightOnGround * lateral;
 
@@ -140,6 +157,44 @@ public sealed partial class PhysicsWorld
         w.ContactPoint = contact;
         w.AngularVelocity = along / radius;
         AdvanceSpin(w, h);
+    }
+
+    /// <summary>
+    /// An impulse at a point, as Jitter2's own would give it, without its waking: Jitter2 treats every impulse as a
+    /// new disturbance and restarts the body's count towards sleep, so a car held by its wheels would never sleep.
+    /// </summary>
+    private static void PushAwakeBody(RigidBody body, JVector impulse, JVector point)
+    {
+        ref RigidBodyData data = ref body.Data;
+        JVector turn = JVector.Cross(point - data.Position, impulse);
+        data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+        data.AngularVelocity += JVector.Transform(turn, data.InverseInertiaWorld);
+    }
+
+    // the ray of the step: the nearest ground below the wheel within reach, kept as a point and a normal
+    private bool CastGround(WheelCollider w, Rigidbody rb, RigidBody body, Vector3 anchor, Vector3 up, float reach, out float distance)
+    {
+        StepObserver?.Cast(rb, new WheelRay(anchor, -up, reach));
+        w.GroundStep = _stepCount;
+        w.GroundFound = CastRay(anchor, -up, reach, Layers.DefaultRaycastLayers, false, null, body,
+            out RigidBodyShape? shape, out distance, out Vector3 normal);
+        w.GroundMoves = w.GroundFound && shape!.RigidBody.MotionType != MotionType.Static;
+        if (!w.GroundFound) return false;
+        w.GroundPoint = anchor - up * distance;
+        w.GroundNormal = normal;
+        return true;
+    }
+
+    // where the wheel's ray meets the plane of the ground found, nearer than reach (a cast of this very ray finds the
+    // point itself); nothing for a ray running along the plane or starting below it
+    private static bool GroundWithin(WheelCollider w, Vector3 anchor, Vector3 up, float reach, out float distance)
+    {
+        distance = 0f;
+        if (!w.GroundFound) return false;
+        float facing = -Vector3.Dot(up, w.GroundNormal);
+        if (facing > -1e-4f) return false;
+        distance = Vector3.Dot(w.GroundPoint - anchor, w.GroundNormal) / facing;
+        return distance > 0f && distance < reach;
     }
 
     private static Vector3 AlongGround(Vector3 axis, Vector3 normal)
@@ -162,18 +217,18 @@ public sealed partial class PhysicsWorld
 /// <summary>A wheel's ray: where it starts, its unit direction and how far it reaches (m).</summary>
 public readonly record struct WheelRay(Vector3 Origin, Vector3 Direction, float Length);
 
-/// <summary>Told of each wheel's work in a piece of a physics step and of the characters' rays (see <see cref="PhysicsWorld.StepObserver"/>).</summary>
+/// <summary>Told of each wheel's work in a piece of a physics step and of the rays cast for it (see <see cref="PhysicsWorld.StepObserver"/>).</summary>
 public interface IStepObserver
 {
     /// <summary>
-    /// A wheel cast <paramref name="ray"/> and pushed its body by <paramref name="impulse"/> (zero in the air) at
-    /// <paramref name="point"/>, the body's centre of mass standing at <paramref name="centre"/>.
+    /// A wheel on the ground pushed its body by <paramref name="impulse"/> at <paramref name="point"/>, the body's
+    /// centre of mass standing at <paramref name="centre"/>.
     /// </summary>
-    void Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre);
+    void Pushed(WheelCollider wheel, Vector3 impulse, Vector3 point, Vector3 centre);
 
     /// <summary>Every wheel of the piece has pushed; Jitter2 advances next.</summary>
     void PieceDone();
 
-    /// <summary>A character on <paramref name="body"/> cast <paramref name="ray"/> past its own body (a ground or kerb probe).</summary>
-    void Probed(Rigidbody body, WheelRay ray);
+    /// <summary>A wheel or a character on <paramref name="body"/> cast <paramref name="ray"/> past its own body (ground, kerb).</summary>
+    void Cast(Rigidbody body, WheelRay ray);
 }

@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     private readonly List<Collider> _colliders = new();
+    // the colliders with a shape that a move of their own transform can move: static ones and those below their body
+    // (a collider on its body's own object moves with the body)
+    private readonly List<Collider> _followed = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -39,6 +42,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextRegistrationId;
     // changes whenever a shape comes, goes or is moved by the game: a character at rest probes the ground again only then
     private int _sceneryVersion;
+    // steps taken: what a wheel found with its ray holds for the step it was cast in
+    private int _stepCount;
     private readonly World.WorldStep _frictionlessCharacters;
 
     internal PhysicsWorld(Runtime runtime)
@@ -46,6 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _runtime = runtime;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        _sweepPre = SweepPreFilter;
         _frictionlessCharacters = MakeCharacterContactsFrictionless;
     }
 
@@ -212,6 +218,29 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _dirtyBodies.Clear();
 
+        BuildDirtyShapes(world);
+        // a body whose colliders changed may sit elsewhere now (see BodyOrigin): its shapes are placed again
+        bool moved = false;
+        for (int i = 0; i < _massDirty.Count; i++)
+        {
+            Rigidbody rb = _massDirty[i];
+            if (rb.Body is null) continue;
+            Vector3 origin = BodyOrigin(rb);
+            if (origin == rb.AppliedCenterOfMass) continue;
+            MoveOrigin(rb, origin);
+            moved = true;
+        }
+        if (moved) BuildDirtyShapes(world);
+
+        foreach (Rigidbody rb in _massDirty)
+            if (rb.Body is not null) UpdateMass(rb);
+        _massDirty.Clear();
+
+        if (_wheelsDirty) AttachWheels();
+    }
+
+    private void BuildDirtyShapes(World world)
+    {
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {
             Collider c = _dirtyColliders[i];
@@ -220,12 +249,6 @@ public sealed partial class PhysicsWorld : IDisposable
             BuildShape(world, c);
         }
         _dirtyColliders.Clear();
-
-        foreach (Rigidbody rb in _massDirty)
-            if (rb.Body is not null) UpdateMass(rb);
-        _massDirty.Clear();
-
-        if (_wheelsDirty) AttachWheels();
     }
 
     private void CreateBody(World world, Rigidbody rb)
@@ -280,14 +303,35 @@ public sealed partial class PhysicsWorld : IDisposable
         float h = GameClock.FixedDeltaTime / SubstepsPerFixedStep;
         body.Damping = (DampingPerPiece(rb.LinearDamping, h), DampingPerPiece(rb.AngularDamping, h));
 
-        if (rb.AppliedCenterOfMass != rb.CenterOfMass)
-        {
-            rb.AppliedCenterOfMass = rb.CenterOfMass;
-            Transform t = rb.Transform;
-            body.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
-            foreach (Collider c in rb.Colliders) MarkDirty(c);
-        }
+        Vector3 origin = BodyOrigin(rb);
+        if (rb.AppliedCenterOfMass != origin) MoveOrigin(rb, origin);
         MarkMassDirty(rb);
+    }
+
+    /// <summary>
+    /// Where the Jitter2 body sits in its object's space: the centre of mass, except for a body that cannot turn with
+    /// one solid collider on its own object (a character's capsule), which sits at that collider's centre. Where the
+    /// mass of a body that never turns lies changes nothing of its motion, and its shape is then the bare primitive.
+    /// </summary>
+    private static Vector3 BodyOrigin(Rigidbody rb)
+    {
+        if (!rb.FreezeRotation) return rb.CenterOfMass;
+        Collider? solid = null;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            if (solid is not null || c.Transform != rb.Transform) return rb.CenterOfMass;
+            solid = c;
+        }
+        return solid?.Center ?? rb.CenterOfMass;
+    }
+
+    private void MoveOrigin(Rigidbody rb, Vector3 origin)
+    {
+        rb.AppliedCenterOfMass = origin;
+        Transform t = rb.Transform;
+        rb.Body!.Position = BodyCentre(rb, t.Position, t.Rotation).ToJitter();
+        foreach (Collider c in rb.Colliders) MarkDirty(c);
     }
 
     // the engine's damping is a rate per second; Jitter2's is the share of speed lost per piece
@@ -319,7 +363,9 @@ public sealed partial class PhysicsWorld : IDisposable
             // shapes are placed in the frame of the body's object: the body must face the way the object does
             SyncOrientation(target);
             RelativePose(c.Transform, target, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
-            c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
+            c.Shape = IsBare(c, offset, rotation)
+                ? c.CreateBare(scale)
+                : new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
             target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Attached = target;
             target.Colliders.Add(c);
@@ -329,6 +375,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedScale = scale;
             c.SyncedChainStamp = c.Transform.ChainStamp(target.Transform);
             c.SyncedBodyScale = target.Transform.LossyScale;
+            if (c.Transform != target.Transform) _followed.Add(c);
         }
         else
         {
@@ -337,7 +384,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Quaternion rotation = t.Rotation;
             Vector3 scale = t.LossyScale;
             RigidBody body = world.CreateRigidBody();
-            c.Shape = new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, c.IsTrigger);
+            c.Shape = c.IsTrigger
+                ? new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, isTrigger: true)
+                : c.CreateBare(scale);
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Position = (position + Vector3.Transform(c.Center * scale, rotation)).ToJitter();
@@ -348,6 +397,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedRotation = rotation;
             c.SyncedScale = scale;
             c.SyncedPoseVersion = t.PoseVersion;
+            _followed.Add(c);
         }
 
         bool listed = _triggers.Contains(c);
@@ -355,10 +405,15 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (!c.IsTrigger && listed) _triggers.Remove(c);
     }
 
+    // a solid collider at its body's centre, turned as the body is, needs no placing in the body's frame
+    private static bool IsBare(Collider c, Vector3 offset, Quaternion rotation) =>
+        !c.IsTrigger && offset == Vector3.Zero && rotation == Quaternion.Identity;
+
     private void DetachShape(Collider c)
     {
         if (c.Shape is null) return;
         _sceneryVersion++;
+        _followed.Remove(c);
         if (c.Attached is { } rb)
         {
             rb.Body?.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -381,7 +436,7 @@ public sealed partial class PhysicsWorld : IDisposable
         float volume = 0f;
         foreach (Collider c in rb.Colliders)
         {
-            if (c.Shape is not { IsTrigger: false } shape) continue;
+            if (c.Shape is not { } shape || c.IsTrigger) continue;
             shape.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float mass);
             sum += inertia;
             volume += mass;
@@ -450,12 +505,13 @@ public sealed partial class PhysicsWorld : IDisposable
         TakeOverTransforms(dt);
         ApplyMotors(dt);
 
+        _stepCount++;
         int pieces = Math.Max(SubstepsPerFixedStep, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         float h = dt / pieces;
         for (int i = 0; i < pieces; i++)
         {
             ApplyForces(h);
-            UpdateWheels(h);
+            UpdateWheels(h, (pieces - 1 - i) * h);
             world.Step(h, multiThread: false);
         }
         foreach (Rigidbody rb in _bodies) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -471,13 +527,13 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (Collider trigger in _triggers)
             if (trigger.Shape is { } shape) trigger.SweepFrom = shape.RigidBody.Position.ToNumerics();
 
-        // static colliders the game moved (doors, markers carried along, projectiles without a body)
-        for (int i = 0; i < _colliders.Count; i++)
+        // static colliders the game moved (doors, markers carried along, projectiles without a body), and colliders
+        // moved on their body
+        for (int i = 0; i < _followed.Count; i++)
         {
-            Collider c = _colliders[i];
-            if (c.Shape is null) continue;
+            Collider c = _followed[i];
             if (c.Attached is null) FollowStatic(c);
-            else if (c.Transform != c.Attached.Transform) FollowChild(c);
+            else FollowChild(c);
         }
 
         foreach (Rigidbody rb in _bodies)
@@ -485,6 +541,11 @@ public sealed partial class PhysicsWorld : IDisposable
             RigidBody? body = rb.Body;
             if (body is null) continue;
             Transform t = rb.Transform;
+            // nothing from the body's object up to the root changed since physics last wrote or took it over; a
+            // kinematic body still follows (to stop where its transform stopped)
+            int stamp = t.ChainStamp();
+            if (stamp == rb.SyncedStamp && !rb.IsKinematic) continue;
+            rb.SyncedStamp = stamp;
             Vector3 scale = t.LossyScale;
             if (scale != rb.SyncedScale)
             {
@@ -535,9 +596,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Transform body = rb.Transform;
         int stamp = w.Transform.ChainStamp(body);
-        Vector3 bodyScale = body.LossyScale;
+        // the body's scale as the step took it over
+        Vector3 bodyScale = rb.SyncedScale;
         if (stamp == w.AnchorStamp && rb == w.AnchorBody && bodyScale == w.AnchorBodyScale && rb.AppliedCenterOfMass == w.AnchorCenterOfMass) return;
         RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+        // a car at rest on its wheels no longer is once one of them moved on it
+        rb.WakeUp();
         w.AnchorStamp = stamp;
         w.AnchorBody = rb;
         w.AnchorBodyScale = bodyScale;
@@ -549,17 +613,19 @@ public sealed partial class PhysicsWorld : IDisposable
         // nothing between the collider and its body changed: the shape is where it was put
         Transform body = c.Attached!.Transform;
         int stamp = c.Transform.ChainStamp(body);
-        if (stamp == c.SyncedChainStamp && body.LossyScale == c.SyncedBodyScale) return;
+        Vector3 bodyScale = body.LossyScale;
+        if (stamp == c.SyncedChainStamp && bodyScale == c.SyncedBodyScale) return;
         c.SyncedChainStamp = stamp;
-        c.SyncedBodyScale = body.LossyScale;
+        c.SyncedBodyScale = bodyScale;
         RelativePose(c.Transform, c.Attached!, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
         if (scale != c.SyncedScale) { MarkDirty(c); return; }
         if (Vector3.DistanceSquared(offset, c.SyncedPosition) < ChildPoseTolerance * ChildPoseTolerance
             && rotation == c.SyncedRotation) return;
+        // a bare shape moved off its body's centre is placed from now on
+        if (c.Shape is not ColliderShape shape) { MarkDirty(c); return; }
         c.SyncedPosition = offset;
         c.SyncedRotation = rotation;
         _sceneryVersion++;
-        ColliderShape shape = c.Shape!;
         shape.Translation = offset.ToJitter();
         shape.Transformation = rotation.ToJitterMatrix();
         // a sleeping body's shapes are not refreshed by the tree on their own
@@ -606,7 +672,9 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.HeadingKeptOut = TurnLeavesShapesInPlace(rb, body.Orientation.ToNumerics(), rotation);
             if (!rb.HeadingKeptOut) body.Orientation = rotation.ToJitter();
         }
-        if (moved || rb.AppliedCenterOfMass != Vector3.Zero) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
+        // a turn kept out of Jitter2 is one about the vertical through the body's centre: the centre stays
+        bool centreTurned = turned && !rb.HeadingKeptOut && rb.AppliedCenterOfMass != Vector3.Zero;
+        if (moved || centreTurned) body.Position = BodyCentre(rb, t.Position, rotation).ToJitter();
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
     }
@@ -672,12 +740,20 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rb.Body is not { MotionType: MotionType.Dynamic, IsActive: true } body) continue;
             Transform t = rb.Transform;
-            Quaternion rotation = body.Orientation.ToNumerics();
-            Vector3 position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
+            // awake but where it was written last, and the game moved nothing since: the transform holds it already
+            JVector at = body.Position;
+            JQuaternion turn = body.Orientation;
+            if (at == rb.WrittenBodyPosition && turn == rb.WrittenBodyOrientation && rb.SyncedStamp == t.ChainStamp()) continue;
+            rb.WrittenBodyPosition = at;
+            rb.WrittenBodyOrientation = turn;
+            Quaternion rotation = turn.ToNumerics();
+            Vector3 position = at.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass * rb.SyncedScale, rotation);
             if (rb.FreezeRotation) t.Position = position;
             else t.SetPositionAndRotation(position, rotation);
             rb.WrittenLocalPosition = t.LocalPosition;
             rb.WrittenLocalRotation = t.LocalRotation;
+            // the write just stamped the transform with the newest number of all: the chain's largest
+            rb.SyncedStamp = t.LocalStamp;
         }
     }
 

@@ -98,7 +98,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>World position of the centre of mass as of the last physics step.</summary>
-    public Vector3 WorldCenterOfMass => Body is null ? Transform.TransformPoint(_centerOfMass) : Body.Position.ToNumerics();
+    // a body that cannot turn may sit elsewhere in Jitter2 (see PhysicsWorld.BodyOrigin)
+    public Vector3 WorldCenterOfMass => Body is null || AppliedCenterOfMass != _centerOfMass
+        ? Transform.TransformPoint(_centerOfMass)
+        : Body.Position.ToNumerics();
 
     /// <summary>True while the body rests and the solver skips it; contacts, forces and moves wake it.</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;
@@ -116,6 +119,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a torque (N·m, world axes) for the next physics step.</summary>
     public void AddTorque(Vector3 torque) => PendingTorque += torque;
 
+    /// <summary>Takes a sleeping body back into the solver from the next physics step; it falls asleep again once it rests a while.</summary>
     public void WakeUp() => Body?.SetActivationState(true);
 
     #region Physics bookkeeping (owned by PhysicsWorld)
@@ -130,7 +134,14 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingTorque;
     internal Vector3 WrittenLocalPosition;
     internal Quaternion WrittenLocalRotation;
+    // the transform's chain stamp as physics last wrote or took it over: equal means the game moved nothing since
+    internal int SyncedStamp = -1;
+    // the body's pose as last written to the transform: a body that rests awake is not written again
+    internal Jitter2.LinearMath.JVector WrittenBodyPosition;
+    internal Jitter2.LinearMath.JQuaternion WrittenBodyOrientation;
     internal Vector3 SyncedScale = Vector3.One;
+    // where the Jitter2 body sits in the object's space: the centre of mass, or for a body that cannot turn the
+    // centre of its one solid collider
     internal Vector3 AppliedCenterOfMass;
     internal bool AppliedKinematic;
     // the object was turned but the body kept its old heading (see PhysicsWorld.TurnLeavesShapesInPlace)

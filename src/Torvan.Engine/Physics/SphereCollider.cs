@@ -14,9 +14,13 @@ public sealed class SphereCollider : Collider
         set { if (_radius == value) return; _radius = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale)
+    internal override RigidBodyShape CreatePrimitive(Vector3 lossyScale) => new SphereShape(ScaledRadius(lossyScale));
+
+    internal override RigidBodyShape CreateBare(Vector3 lossyScale) => new BareSphere(this, ScaledRadius(lossyScale));
+
+    private float ScaledRadius(Vector3 lossyScale)
     {
         Vector3 s = Vector3.Abs(lossyScale);
-        return new SphereShape(Positive(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+        return Positive(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 }

@@ -5,9 +5,10 @@ namespace Torvan.Engine;
 /// <summary>
 /// A raycast wheel on the nearest <see cref="Rigidbody"/> above it: suspension, drive, brake and steering.
 /// The object's position is the top of the suspension travel (the wheel's centre when fully compressed);
-/// the wheel hangs along the object's −Y. In each physics sub-step a ray finds the ground, the spring holds
-/// the car's share of weight at <see cref="TargetPosition"/> and pushes back harder the further it is pressed,
-/// and the tyre turns drive and brake torque into a push along the ground and resists sliding sideways.
+/// the wheel hangs along the object's −Y. Once per physics step a ray finds the ground (the later sub-steps meet the
+/// plane it found); in each sub-step the spring holds the car's share of weight at <see cref="TargetPosition"/> and
+/// pushes back harder the further it is pressed, and the tyre turns drive and brake torque into a push along the
+/// ground and resists sliding sideways. A car asleep costs nothing until something wakes it.
 /// </summary>
 public sealed class WheelCollider : Component
 {
@@ -21,9 +22,40 @@ public sealed class WheelCollider : Component
     /// <summary>Grip of the tyre: the largest ground push as a multiple of the load on the wheel.</summary>
     public float Grip { get; set; } = 1f;
 
-    [NotSerialized] public float MotorTorque { get; set; } // N·m
-    [NotSerialized] public float BrakeTorque { get; set; } // N·m
-    [NotSerialized] public float SteerAngle { get; set; }  // degrees, positive towards +X
+    // changes of what a wheel is told smaller than these leave a car at rest as it is (a car's driver recomputes its
+    // torques and steer from the car's own speed and place, and those drift by rounding while it stands)
+    private const float TorqueTolerance = 0.5f;   // N·m
+    private const float SteerTolerance = 0.01f;   // degrees
+
+    private float _motorTorque;
+    private float _brakeTorque;
+    private float _steerAngle;
+    // what the wheel was told when it last woke its car, to which a change is compared
+    private float _wokeMotorTorque;
+    private float _wokeBrakeTorque;
+    private float _wokeSteerAngle;
+
+    // a change wakes the car, or keeps it awake for as long as Jitter2 waits before a body at rest sleeps
+    [NotSerialized]
+    public float MotorTorque                               // N·m
+    {
+        get => _motorTorque;
+        set { _motorTorque = value; if (MathF.Abs(value - _wokeMotorTorque) > TorqueTolerance) WakeCar(); }
+    }
+
+    [NotSerialized]
+    public float BrakeTorque                               // N·m
+    {
+        get => _brakeTorque;
+        set { _brakeTorque = value; if (MathF.Abs(value - _wokeBrakeTorque) > TorqueTolerance) WakeCar(); }
+    }
+
+    [NotSerialized]
+    public float SteerAngle                                // degrees, positive towards +X
+    {
+        get => _steerAngle;
+        set { _steerAngle = value; if (MathF.Abs(value - _wokeSteerAngle) > SteerTolerance) WakeCar(); }
+    }
 
     [NotSerialized] public bool IsGrounded { get; internal set; }
     [NotSerialized] public float Rpm { get; internal set; }
@@ -65,6 +97,21 @@ public sealed class WheelCollider : Component
     internal float HeadingSteer;
     internal Vector3 SteerHeading = Vector3.UnitZ;
     internal float AngularVelocity;  // rad/s
+    // the ground the ray found in the first piece of the step, as a plane for the later pieces: the step it was cast
+    // in, its point and normal, and whether it belongs to a body that moves (then each piece casts again)
+    internal int GroundStep = -1;
+    internal bool GroundFound;
+    internal Vector3 GroundPoint;
+    internal Vector3 GroundNormal;
+    internal bool GroundMoves;
+
+    private void WakeCar()
+    {
+        _wokeMotorTorque = _motorTorque;
+        _wokeBrakeTorque = _brakeTorque;
+        _wokeSteerAngle = _steerAngle;
+        Attached?.WakeUp();
+    }
 
     #endregion
 

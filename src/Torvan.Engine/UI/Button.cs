@@ -7,11 +7,19 @@ public enum ButtonArgument { None, Int, String }
 /// <summary>
 /// A clickable rectangle. A click calls the method <see cref="Method"/> of <see cref="Target"/>, with no argument
 /// or the int or string argument bound in the scene. <see cref="Control"/> names the input control (a key or pad
-/// button) that clicks it too. A button takes clicks only while it is shown (enabled, its object active, on a
-/// shown canvas) and <see cref="Interactable"/>.
+/// button) that clicks it too, at its press or, with <see cref="HoldSeconds"/>, once it has been held that long.
+/// A button takes clicks only while it is shown (enabled, its object active, on a shown canvas) and
+/// <see cref="Interactable"/>.
 /// </summary>
 public sealed class Button : UiElement
 {
+    private const float Depth = 4f;        // reference pixels of the darker edge under a button
+    private const float PressedSink = 3f;  // reference pixels a pressed button moves down
+    private const float FocusGap = 5f;     // reference pixels between a focused button and its ring
+    private const float FocusWidth = 3f;   // reference pixels of the ring's line
+
+    private static readonly Color FocusRing = Color.FromBytes(255, 224, 120);
+
     private Delegate? _call;
     private Component? _boundTarget;
     private string _boundMethod = "";
@@ -33,11 +41,27 @@ public sealed class Button : UiElement
     /// <summary>Name of a built-in icon drawn left of the label (or centred without one), or empty.</summary>
     public string Icon { get; set; } = "";
 
+    /// <summary>
+    /// Seconds its control must be held down before the button is clicked, 0 to click at the press: for a skip, which
+    /// a stray press must not set off. The hold counts real time from a press made while the button was shown and
+    /// within reach; letting go starts it over. A pointer click clicks at once either way.
+    /// </summary>
+    public float HoldSeconds { get; set; }
+
+    /// <summary>
+    /// Whether the keyboard and pad focus stops on it (on a navigable canvas). Off for controls a player reaches by
+    /// their own key or the pointer only: paging arrows pressed by Left and Right, test controls kept out of the way.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
     [NotSerialized] public bool Hovered { get; internal set; }
     [NotSerialized] public bool Pressed { get; internal set; }
 
     /// <summary>Held down by the key or pad button it stands for (or, focused, by the submit control), as of this frame's input phase.</summary>
     [NotSerialized] public bool HeldByControl { get; internal set; }
+
+    /// <summary>How far the hold of its control has come, 0 to 1, as of this frame's input phase; 0 when not held.</summary>
+    [NotSerialized] public float HoldProgress { get; internal set; }
 
     /// <summary>Drawn pressed: held by the pointer or by its control.</summary>
     public bool ShowsPressed => Pressed || HeldByControl;
@@ -47,10 +71,56 @@ public sealed class Button : UiElement
 
     internal long LastClickFrame = -1;
 
+    // the frame in which the UI last listed it as shown, and since when (real time) it has been shown without a break
+    internal long ListedFrame = -2;
+    internal double ShownSince;
+
+    // real time its control has been held in the current hold; negative while no hold runs
+    internal float HoldElapsed = -1f;
+
     protected internal override bool HandlesPointer => true;
 
     /// <summary>Enabled, on an active object and on a shown canvas: drawn, and open to clicks if interactable.</summary>
     public bool IsShown => IsActiveAndEnabled && UiSystem.CanvasOf(this) is { } c && c.IsActiveAndEnabled;
+
+    protected internal override string? CheckLoaded(Runtime runtime) => runtime.Ui.Icons.Check(nameof(Icon), Icon);
+
+    // in its normal, hover, pressed and disabled looks, with a ring while it holds the focus
+    protected internal override void Draw(UiPainter painter, UiRect r)
+    {
+        float scale = painter.Scale;
+        bool enabled = Interactable;
+        bool pressed = enabled && ShowsPressed;
+        Color face = Color;
+        if (!enabled) face = Color.Lerp(face, new Color(0.45f, 0.45f, 0.48f, face.A), 0.7f).WithAlpha(face.A * 0.6f);
+        else if (pressed) face = Shade(face, 0.78f);
+        else if (Hovered) face = Color.Lerp(face, Color.White.WithAlpha(face.A), 0.15f);
+
+        float depth = Depth * scale;
+        float sink = pressed ? PressedSink * scale : 0f;
+        float radius = CornerRadius * scale;
+        if (face.A > 0f)
+        {
+            painter.Panel(new UiRect(r.X, r.Y + depth, r.Width, r.Height), radius, Shade(face, 0.6f));
+            painter.Panel(new UiRect(r.X, r.Y + sink, r.Width, r.Height - (pressed ? sink : 0f)), radius, face);
+        }
+        var content = new UiRect(r.X, r.Y + sink, r.Width, r.Height - sink);
+        Color label = enabled ? LabelColor : LabelColor.WithAlpha(LabelColor.A * 0.55f);
+        painter.Label(Label, Icon, content, painter.FontPixels(FontSize), label);
+        if (Runtime.Ui.Focused == this) DrawFocus(painter, r);
+    }
+
+    // a ring round the button, clear of its lower edge, so the focus shows on any colour
+    private void DrawFocus(UiPainter painter, UiRect r)
+    {
+        float scale = painter.Scale;
+        float gap = FocusGap * scale;
+        var ring = new UiRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap + Depth * scale);
+        float radius = (CornerRadius + FocusGap) * scale;
+        painter.RoundedRectOutline(ring, UiPainter.Roundness(ring, radius), UiPainter.CornerSegments, MathF.Max(2f, FocusWidth * scale), FocusRing);
+    }
+
+    private static Color Shade(Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 
     /// <summary>Calls the bound operation, as a click does: nothing happens while the button is hidden or not interactable.</summary>
     public void Click()

@@ -15,6 +15,13 @@ public sealed class Canvas : Component
     /// </summary>
     public bool Navigable { get; set; }
 
+    /// <summary>
+    /// A panel that owns the screen while it shows anything (pause, settings, loading, a cutscene): the canvases
+    /// below it are neither drawn nor take clicks or keys, so nothing of the layer beneath shows through its dim
+    /// or answers a key meant for it. The 3D view still shows. A modal canvas with nothing active on it hides nothing.
+    /// </summary>
+    public bool Modal { get; set; }
+
     internal long ShownSequence;
 
     protected internal override void OnEnable() => Runtime.Ui.AddCanvas(this);

@@ -38,6 +38,13 @@ public abstract class UiElement : Component
     protected internal virtual void OnUiInput(UiSystem ui) { }
 
     /// <summary>
+    /// At draw time, after the frame (see <see cref="UiSystem.Paint"/>): puts the element's look into
+    /// <paramref name="painter"/>, filling <paramref name="rect"/> (window pixels). Elements are painted in drawing
+    /// order, so what one paints lies under the next ones.
+    /// </summary>
+    protected internal virtual void Draw(UiPainter painter, UiRect rect) { }
+
+    /// <summary>
     /// Whether the element takes the pointer itself (buttons, on-screen controls). A press on an element that
     /// does not goes to the nearest ancestor that does, so an icon inside a button presses the button.
     /// </summary>

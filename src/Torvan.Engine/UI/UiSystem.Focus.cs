@@ -18,8 +18,9 @@ public sealed partial class UiSystem
 {
     private const float StickPress = 0.6f;     // share of full deflection at which a stick flick counts
     private const float StickRelease = 0.3f;   // the stick must come back under this before the next flick
-    private const float CrossWeight = 2f;      // a step sideways counts this much more than a step ahead
-    private const float OffLine = 1e6f;        // window pixels: ranks every button off the line after those on it
+    private const float CrossWeight = 1f;      // a step sideways counts as much as a step ahead
+    private const float ConeSlope = 1.75f;     // sideways over ahead at the edge of the 60-degree cone looked along
+    private const float Tie = 0.5f;            // window pixels within which two gaps count as one row
     private const float AheadShare = 0.25f;    // of the button's size: how far past its centre a neighbour must lie
 
     private readonly List<Button> _focusable = new();
@@ -69,20 +70,30 @@ public sealed partial class UiSystem
         Focused ??= DefaultFocus(nav);
         if (Focused is null) return;
 
-        Vector2 direction = PressedDirection(input, nav);
-        if (direction != Vector2.Zero && Neighbour(Focused, direction, screen) is { } next) Focused = next;
+        // a direction that a button within reach is bound to (the shop's paging arrows) presses that button instead
+        Vector2 direction = PressedDirection(input, nav, out string pressed);
+        if (direction != Vector2.Zero && !BoundButtonTakes(pressed) && Neighbour(Focused, direction, screen) is { } next) Focused = next;
 
         if (nav.Submit.Length > 0 && input.WasPressed(nav.Submit))
         {
-            // the focused button takes the press instead of the one bound to the submit control
+            // the focused button takes the press instead of the one bound to the submit control; a button that has
+            // only just come up takes no key yet, and the press goes nowhere else
             _controlsUsed.Add(nav.Submit);
-            _toClick.Add(Focused);
+            if (Settled(Focused)) _toClick.Add(Focused);
         }
     }
 
-    /// <summary>Shown, interactable, on a navigable canvas and not covered where a finger would press it.</summary>
+    private bool BoundButtonTakes(string control)
+    {
+        if (control.Length == 0) return false;
+        for (int i = _elements.Count - 1; i >= 0; i--)
+            if (_elements[i] is Button b && b.Control == control && b.IsShown && b.Interactable && IsReachable(b)) return true;
+        return false;
+    }
+
+    /// <summary>Focusable, shown, interactable, on a navigable canvas and not covered where a finger would press it.</summary>
     private bool IsFocusable(Button button) =>
-        !button.IsDestroyed && button.IsShown && button.Interactable && CanvasOf(button) is { Navigable: true } && IsReachable(button);
+        button.Focusable && !button.IsDestroyed && button.IsShown && button.Interactable && CanvasOf(button) is { Navigable: true } && IsReachable(button);
 
     // the button bound to the submit control if one can take the focus, else the one bound to the back control (a
     // panel's way out), else the first of the topmost canvas in reading order
@@ -110,9 +121,9 @@ public sealed partial class UiSystem
         return back ?? best;
     }
 
-    // the nearest focusable button ahead in that direction (its centre clearly past this one's): first those in line
-    // with it, then the others within 45 degrees, a step sideways (the gap between the two across the direction)
-    // weighing more
+    // the nearest focusable button ahead in that direction: its centre clearly past this one's and within 60 degrees
+    // of the direction. Nearest by the gap to cross ahead, edge to edge, plus the step sideways: the next row comes
+    // before anything beyond it, however well in line, and within a row the button most in line wins
     private Button? Neighbour(Button from, Vector2 direction, Vector2 screen)
     {
         CollectFocusable();
@@ -120,7 +131,7 @@ public sealed partial class UiSystem
         bool horizontal = direction.Y == 0f;
         float clear = (horizontal ? source.Width : source.Height) * AheadShare;
         Button? best = null;
-        float bestScore = float.MaxValue;
+        float bestScore = float.MaxValue, bestOffCentre = float.MaxValue;
         foreach (Button b in _focusable)
         {
             if (b == from) continue;
@@ -128,13 +139,16 @@ public sealed partial class UiSystem
             float ahead = Vector2.Dot(r.Center - source.Center, direction);
             if (ahead <= clear) continue;
             float across = horizontal ? Gap(source.Y, source.Bottom, r.Y, r.Bottom) : Gap(source.X, source.Right, r.X, r.Right);
-            // a button in line with this one comes before any off the line, however near; one off the line only
-            // within 45 degrees of the direction
-            if (across > ahead) continue;
-            float score = across <= 0f ? ahead : OffLine + ahead + CrossWeight * across;
-            if (score < bestScore)
+            if (across > ahead * ConeSlope) continue;
+            float toCross = horizontal
+                ? (direction.X > 0f ? r.X - source.Right : source.X - r.Right)
+                : (direction.Y > 0f ? r.Y - source.Bottom : source.Y - r.Bottom);
+            float score = MathF.Max(0f, toCross) + CrossWeight * across;
+            float offCentre = MathF.Abs(horizontal ? r.Center.Y - source.Center.Y : r.Center.X - source.Center.X);
+            if (score < bestScore - Tie || (score <= bestScore + Tie && offCentre < bestOffCentre))
             {
-                bestScore = score;
+                bestScore = MathF.Min(score, bestScore);
+                bestOffCentre = offCentre;
                 best = b;
             }
         }
@@ -152,13 +166,15 @@ public sealed partial class UiSystem
             if (_elements[i] is Button b && IsFocusable(b)) _focusable.Add(b);
     }
 
-    // screen directions, +Y down; the host's stick (X right, Y up) counts once per flick
-    private Vector2 PressedDirection(InputState input, UiNavigation nav)
+    // screen directions, +Y down; the host's stick (X right, Y up) counts once per flick. Names the control pressed
+    // (none for the stick)
+    private Vector2 PressedDirection(InputState input, UiNavigation nav, out string control)
     {
-        if (nav.Up.Length > 0 && input.WasPressed(nav.Up)) return new Vector2(0f, -1f);
-        if (nav.Down.Length > 0 && input.WasPressed(nav.Down)) return new Vector2(0f, 1f);
-        if (nav.Left.Length > 0 && input.WasPressed(nav.Left)) return new Vector2(-1f, 0f);
-        if (nav.Right.Length > 0 && input.WasPressed(nav.Right)) return new Vector2(1f, 0f);
+        control = "";
+        if (Pressed(input, nav.Up, ref control)) return new Vector2(0f, -1f);
+        if (Pressed(input, nav.Down, ref control)) return new Vector2(0f, 1f);
+        if (Pressed(input, nav.Left, ref control)) return new Vector2(-1f, 0f);
+        if (Pressed(input, nav.Right, ref control)) return new Vector2(1f, 0f);
         Vector2 stick = input.Move;
         float length = stick.Length();
         if (length < StickRelease) _stickFlicked = false;
@@ -167,6 +183,13 @@ public sealed partial class UiSystem
         return MathF.Abs(stick.X) >= MathF.Abs(stick.Y)
             ? new Vector2(MathF.Sign(stick.X), 0f)
             : new Vector2(0f, -MathF.Sign(stick.Y));
+    }
+
+    private static bool Pressed(InputState input, string control, ref string pressed)
+    {
+        if (control.Length == 0 || !input.WasPressed(control)) return false;
+        pressed = control;
+        return true;
     }
 
     // a held control shows the press on the topmost button it would click; the submit control on the focused one

@@ -16,6 +16,9 @@ public sealed partial class UiSystem
     private readonly List<UiElement> _elements = new();
     private readonly List<string> _controlsUsed = new();
     private readonly List<Button> _toClick = new();
+    private readonly List<UiElement> _painted = new();
+    private readonly List<UiElement> _walked = new();
+    private readonly List<int> _segmentStarts = new();
     private long _shownSequence;
     private long _clickedInFrame = -1;
     private Button? _hoveredButton;
@@ -41,6 +44,9 @@ public sealed partial class UiSystem
     public Button? LastClicked { get; private set; }
 
     public Vector2 ScreenSize => _runtime.Input.ScreenSize;
+
+    /// <summary>The icons elements may show, by name; the game registers them before the first scene loads.</summary>
+    public UiIconRegistry Icons { get; } = new();
 
     #region Canvases
 
@@ -83,14 +89,48 @@ public sealed partial class UiSystem
 
     /// <summary>
     /// Fills <paramref name="into"/> with the elements of the shown canvases in drawing order (canvases by sort
-    /// order, each in hierarchy order). The renderer calls this at draw time; the list is reused, not reallocated.
+    /// order, each in hierarchy order), from the topmost <see cref="Canvas.Modal"/> canvas that shows anything up:
+    /// the canvases below it are hidden. The renderer calls this at draw time; the list is reused, not reallocated.
     /// </summary>
     public void CollectElements(List<UiElement> into)
     {
         into.Clear();
         SortCanvases();
-        foreach (Canvas canvas in _canvases)
-            if (canvas.IsActiveAndEnabled) Walk(canvas.SceneObject, into, isCanvasRoot: true);
+        // walked from the top down, so the first modal canvas that shows something ends the walk
+        _walked.Clear();
+        _segmentStarts.Clear();
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            Canvas canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            int start = _walked.Count;
+            Walk(canvas.SceneObject, _walked, isCanvasRoot: true);
+            if (_walked.Count == start) continue;
+            _segmentStarts.Add(start);
+            if (canvas.Modal) break;
+        }
+        // and drawn from the bottom up: the canvases' runs in reverse, each in its own hierarchy order
+        for (int k = _segmentStarts.Count - 1; k >= 0; k--)
+        {
+            int end = k + 1 < _segmentStarts.Count ? _segmentStarts[k + 1] : _walked.Count;
+            for (int j = _segmentStarts[k]; j < end; j++) into.Add(_walked[j]);
+        }
+        _walked.Clear();
+    }
+
+    /// <summary>
+    /// Paints the shown canvases for a screen of <paramref name="screenSize"/> into <paramref name="painter"/>: each
+    /// element in drawing order puts its look in. The host calls this at draw time, after the frame.
+    /// </summary>
+    public void Paint(UiPainter painter, Vector2 screenSize)
+    {
+        painter.Begin(screenSize, Icons);
+        CollectElements(_painted);
+        for (int i = 0; i < _painted.Count; i++)
+        {
+            UiElement e = _painted[i];
+            e.Draw(painter, UiLayout.ScreenRect(e, screenSize));
+        }
     }
 
     private static void Walk(SceneObject obj, List<UiElement> into, bool isCanvasRoot)
@@ -115,6 +155,7 @@ public sealed partial class UiSystem
         long frame = _runtime.Clock.FrameCount;
         InputState input = _runtime.Input;
         Vector2 screen = input.ScreenSize;
+        NoteShown(frame);
 
         // pointer: press and release on the same button clicks it
         UiElement? hit = HitTest(input.PointerPosition, screen);
@@ -138,22 +179,30 @@ public sealed partial class UiSystem
         }
 
         // a click may have switched panels: the focus and the controls look at what is shown now
-        if (_clickedInFrame == frame) CollectElements(_elements);
+        if (_clickedInFrame == frame)
+        {
+            CollectElements(_elements);
+            NoteShown(frame);
+        }
 
-        // keyboard and pad focus: moved by the navigation controls, and its submit presses the focused button
+        // held controls of hold-to-press buttons, then the keyboard and pad focus: moved by the navigation
+        // controls, and its submit presses the focused button
         _controlsUsed.Clear();
         _toClick.Clear();
+        UpdateHolds(input);
         UpdateFocus(input, screen);
 
         // controls: a press clicks the topmost shown button bound to that control, once, and only where a
         // finger could reach it (a panel over it swallows the key as it would swallow the touch)
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
-            if (_elements[i] is not Button button || button.Control.Length == 0) continue;
+            if (_elements[i] is not Button button || button.Control.Length == 0 || button.HoldSeconds > 0f) continue;
             if (!input.WasPressed(button.Control) || _controlsUsed.Contains(button.Control)) continue;
             if (!button.IsShown || !button.Interactable || !IsReachable(button)) continue;
+            // the topmost button of the control takes the press even while it is too new for a key: the press
+            // was aimed at what was there before, and must not fall through to a button below
             _controlsUsed.Add(button.Control);
-            _toClick.Add(button);
+            if (Settled(button)) _toClick.Add(button);
         }
         // all chosen before any runs: one key that stands for two controls (Esc: resume and pause) must not
         // reach a button that the first click uncovered

@@ -21,8 +21,9 @@ public static class AnimationGraphs
     private const float SmashLength = 1f;
     private const float ShootLength = 0.4f;
     private const float LaserLength = 1.2f;
-    private const float AttackLength = 1f;
-    private const float Attack2Length = 1.2f;
+    // an enemy's swing, wind-up to recovery: one blow in 1.6 s or more from any one thug
+    private const float AttackLength = 1.6f;
+    private const float Attack2Length = 1.8f;
     private const float HitLength = 0.4f;
     private const float TalkLength = 1.5f;
     private const float DeathLength = 1.2f;

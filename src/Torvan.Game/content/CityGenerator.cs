@@ -77,6 +77,34 @@ public sealed class CityGenerator : Behaviour
     /// <summary>Centre of block (x, z) in the generator's space, on the ground.</summary>
     public Vector3 BlockCentre(int x, int z) => new(RoadX(x) + Pitch / 2f, 0f, RoadZ(z) + Pitch / 2f);
 
+    /// <summary>
+    /// Whether <paramref name="world"/> lies on a block (its sidewalk, buildings or park) rather than on a road or
+    /// beyond the city; if so, <paramref name="kerbNormal"/> is the outward normal of the block's nearest kerb, which
+    /// points back onto the road, and <paramref name="depth"/> how far inside that kerb the point lies (m).
+    /// </summary>
+    public bool OnBlock(Vector3 world, out Vector3 kerbNormal, out float depth)
+    {
+        kerbNormal = Vector3.Zero;
+        depth = 0f;
+        Vector3 p = world - Transform.Position;
+        if (!Along(p.X, BlocksX, out float u) || !Along(p.Z, BlocksZ, out float w)) return false;
+        // the nearest of the four kerbs: west, east, south, north
+        float west = u, east = BlockSize - u, south = w, north = BlockSize - w;
+        float least = MathF.Min(MathF.Min(west, east), MathF.Min(south, north));
+        kerbNormal = least == west ? -Vector3.UnitX : least == east ? Vector3.UnitX : least == south ? -Vector3.UnitZ : Vector3.UnitZ;
+        depth = least;
+        return true;
+    }
+
+    // how far into its block a coordinate lies along one axis (0 at the block's low kerb); false on a road
+    private bool Along(float coordinate, int blocks, out float into)
+    {
+        float fromFirstKerb = coordinate - ((0 - blocks / 2f) * Pitch + RoadWidth / 2f);
+        int block = (int)MathF.Floor(fromFirstKerb / Pitch);
+        into = fromFirstKerb - block * Pitch;
+        return block >= 0 && block < blocks && into <= BlockSize;
+    }
+
     /// <summary>Whether block (x, z) is a park.</summary>
     public bool IsPark(int x, int z) => Array.IndexOf(Parks, x + z * BlocksX) >= 0;
 

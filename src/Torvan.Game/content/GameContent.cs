@@ -8,8 +8,8 @@ using Torvan.Packages.TouchControls;
 namespace Torvan.Game;
 
 /// <summary>
-/// What the game registers in every runtime: its characters' animation graphs, its sound clips, and the controls
-/// that move the focus through its menus (the movement keys and d-pad) and press the focused button.
+/// What the game registers in every runtime: its characters' animation graphs, its sound clips, its icons, and
+/// the controls that move the focus through its menus (the movement keys and d-pad) and press the focused button.
 /// </summary>
 public sealed class GameContent : IContentRegistrar
 {
@@ -17,6 +17,7 @@ public sealed class GameContent : IContentRegistrar
     {
         AnimationGraphs.Register(runtime.AnimatorControllers);
         SoundClips.Register(runtime.Audio.Clips);
+        UiIcons.Register(runtime.Ui.Icons);
         runtime.Ui.Navigation = new UiNavigation(Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight, Controls.Submit, Controls.Back);
     }
 }

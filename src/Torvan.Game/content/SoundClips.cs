@@ -22,6 +22,8 @@ public static class SoundClips
         clips.Add(new AudioClip("idle", 0.5f, Idle));
         clips.Add(new AudioClip("truckhorn", 0.8f, TruckHorn));
         clips.Add(new AudioClip("hit", 0.2f, Hit));
+        // a blow that meets nothing but air
+        clips.Add(new AudioClip("whoosh", 0.22f, Whoosh));
         clips.Add(new AudioClip("death", 0.9f, Death));
         clips.Add(new AudioClip("pickup", 0.36f, Pickup));
         clips.Add(new AudioClip("click", 0.06f, Click));
@@ -114,6 +116,21 @@ public static class SoundClips
         var noise = Noise(37);
         return Render(rate, 0.2f, t =>
             (0.6f * noise() * Decay(t, 35f) + 0.8f * MathF.Sin(Tau * 210f * t) * Decay(t, 18f)) * Edges(t, 0.2f));
+    }
+
+    // noise through a band that sweeps up and falls back, loudest in the middle: air rushing past a fist
+    private static float[] Whoosh(int rate)
+    {
+        var noise = Noise(41);
+        float low = 0f, band = 0f;
+        return Render(rate, 0.22f, t =>
+        {
+            float x = t / 0.22f;
+            float cut = 0.05f + 0.3f * MathF.Sin(MathF.PI * x);
+            low += (noise() - low) * cut;
+            band += (low - band) * 0.08f;
+            return (low - band) * MathF.Sin(MathF.PI * x) * Edges(t, 0.22f);
+        }, peak: 0.5f);
     }
 
     private static float[] Death(int rate)

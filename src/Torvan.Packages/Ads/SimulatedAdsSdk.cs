@@ -30,6 +30,7 @@ public sealed partial class SimulatedAdsSdk : IAdsSdk
         _log = log;
         Settings = settings;
         _random = new Random(settings.Seed);
+        platform.PauseChanged += paused => ReturnedToTheApp |= !paused;
     }
 
     public SimulatedAdsSettings Settings { get; }
@@ -43,6 +44,9 @@ public sealed partial class SimulatedAdsSdk : IAdsSdk
 
     /// <summary>The full-screen ad (or a clicked banner's advertiser page) the player is looking at, else null.</summary>
     public SimulatedFullScreenAd? OnScreen { get; private set; }
+
+    /// <summary>The app has come back to the foreground since the launch (after the player left it, or after a full-screen ad).</summary>
+    public bool ReturnedToTheApp { get; private set; }
 
     /// <summary>Banner views created and not destroyed, oldest first (later ones are drawn on top).</summary>
     public IReadOnlyList<SimulatedBanner> Banners => _banners;

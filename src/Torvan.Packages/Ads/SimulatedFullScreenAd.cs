@@ -34,6 +34,9 @@ public sealed class SimulatedFullScreenAd : IInterstitialAd, IRewardedAd, IRewar
 
     public bool RewardEarned { get; private set; }
 
+    /// <summary>Shown after the app came back to the foreground, rather than as it started: an app-open ad greets a return.</summary>
+    public bool ShownOnReturn { get; private set; }
+
     public bool IsRewarded => Format is AdFormat.Rewarded or AdFormat.RewardedInterstitial;
 
     public bool IsDestroyed => _destroyed;
@@ -87,6 +90,7 @@ public sealed class SimulatedFullScreenAd : IInterstitialAd, IRewardedAd, IRewar
             return;
         }
         _shown = true;
+        ShownOnReturn = _sdk.ReturnedToTheApp;
         _rewarded = rewarded;
         Watched = 0f;
         _sdk.Deliver(() => { if (!_destroyed) ContentOpened?.Invoke(); });

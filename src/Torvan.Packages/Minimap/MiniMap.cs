@@ -34,6 +34,14 @@ public sealed class MiniMap : UiElement
     private const float SeesAboveGround = 120f;  // m
     private const float SeesBelowGround = 50f;   // m
 
+    private const float IconRadius = 6f;         // reference pixels
+    private const float BlipRadius = 3.5f;       // reference pixels
+    private const float ArrowSize = 9f;          // reference pixels
+    private static readonly Color Outline = Color.FromBytes(10, 12, 18, 230);
+    private static readonly Color Frame = Color.FromBytes(230, 236, 245, 200);
+
+    private readonly List<MapMark> _marks = new();
+
     /// <summary>The world point at the map's centre (on the ground), as of the last late update.</summary>
     [NotSerialized] public Vector3 Centre { get; private set; }
 
@@ -82,6 +90,51 @@ public sealed class MiniMap : UiElement
         if (!inside && pinToEdge) offset *= 0.5f / reach;
         point = offset + new Vector2(0.5f);
         return inside;
+    }
+
+    /// <summary>
+    /// The picture of the city through <see cref="View"/> in the map's square, and the marks over it: markers' icons
+    /// (pinned to the edge when beyond it), blips, and an arrow for the followed body. Only the live map is drawn.
+    /// </summary>
+    protected override void Draw(UiPainter painter, UiRect r)
+    {
+        if (Instance != this || !IsShown || View is not { } view) return;
+        float scale = painter.Scale;
+        painter.CameraView(r, view);
+        CollectMarks(_marks);
+        foreach (MapMark mark in _marks)
+        {
+            var at = new Vector2(r.X + mark.Point.X * r.Width, r.Y + mark.Point.Y * r.Height);
+            switch (mark.Kind)
+            {
+                case MapMarkKind.Icon:
+                    float radius = IconRadius * scale * (mark.OnEdge ? 0.8f : 1f);
+                    painter.Circle(at, radius + 1.5f * scale, Outline);
+                    painter.Circle(at, radius, mark.Color);
+                    break;
+                case MapMarkKind.Blip:
+                    painter.Circle(at, BlipRadius * scale + scale, Outline);
+                    painter.Circle(at, BlipRadius * scale, mark.Color);
+                    break;
+                case MapMarkKind.Followed:
+                    Arrow(painter, at, mark.Heading, ArrowSize * scale, mark.Color);
+                    break;
+            }
+        }
+        painter.RectOutline(r, MathF.Max(1f, 2f * scale), Frame);
+    }
+
+    // a dart pointing along the heading (degrees clockwise from the top), outlined so it reads over any street
+    private static void Arrow(UiPainter painter, Vector2 at, float heading, float size, Color color)
+    {
+        float a = MathUtil.Rad(heading);
+        var forward = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-forward.Y, forward.X);
+        Vector2 tip = at + forward * size, back = at - forward * size * 0.6f;
+        Vector2 left = back - side * size * 0.7f, right = back + side * size * 0.7f;
+        Vector2 grow = forward * 2f;
+        painter.Triangle(tip + grow, right + side * 2f - grow, left - side * 2f - grow, Outline);
+        painter.Triangle(tip, right, left, color);
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public sealed class ThirdPersonController : Behaviour
     private CharacterMotor? _motor;
     private Animator? _animator;
     private Vector3 _velocity;                      // horizontal, m/s, as last given to the motor
+    private float _faceYaw;                         // degrees the body is held facing, while _faceLeft lasts
+    private float _faceLeft;                        // s
 
     /// <summary>The body being moved now (the first shown one of <see cref="Bodies"/>), or null.</summary>
     public SceneObject? ActiveBody => FindBody();
@@ -56,7 +58,30 @@ public sealed class ThirdPersonController : Behaviour
     /// <summary>Horizontal velocity the controller asks of the body's motor (m/s).</summary>
     [NotSerialized] public Vector3 WantedVelocity => _velocity;
 
+    /// <summary>Where the stick points on the ground, as a unit vector in the view; zero while it rests.</summary>
+    [NotSerialized]
+    public Vector3 StickDirection
+    {
+        get
+        {
+            Vector3 wanted = WantedFromStick();
+            return wanted == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(wanted);
+        }
+    }
+
     protected override void Awake() => Instance = this;
+
+    /// <summary>
+    /// Turns the shown body to face <paramref name="direction"/> (on the ground) at once and holds it so for
+    /// <paramref name="seconds"/> of game time whatever way it walks: a blow or a shot aimed at someone.
+    /// </summary>
+    public void FaceFor(Vector3 direction, float seconds)
+    {
+        if (direction.X * direction.X + direction.Z * direction.Z < 1e-8f || FindBody() is not { } body) return;
+        _faceYaw = MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
+        _faceLeft = seconds;
+        body.Transform.Rotation = MathUtil.Euler(0f, _faceYaw, 0f);
+    }
 
     /// <summary>
     /// In every physics step: the stick of this frame, turned into a velocity for the motor. Working per step, not
@@ -78,7 +103,12 @@ public sealed class ThirdPersonController : Behaviour
         Vector3 forward = body.Forward;
         float yaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
         float speed = _velocity.Length();
-        if (speed > MovingSpeed)
+        if (_faceLeft > 0f)
+        {
+            _faceLeft = MathF.Max(0f, _faceLeft - DeltaTime);
+            yaw = _faceYaw;
+        }
+        else if (speed > MovingSpeed)
         {
             float wantedYaw = MathF.Atan2(_velocity.X, _velocity.Z) * MathUtil.Rad2Deg;
             yaw += Math.Clamp(MathUtil.DeltaAngle(yaw, wantedYaw), -TurnSpeed * DeltaTime, TurnSpeed * DeltaTime);
@@ -126,6 +156,7 @@ public sealed class ThirdPersonController : Behaviour
             _motor = body?.GetComponent<CharacterMotor>();
             _animator = body?.GetComponent<Animator>();
             _velocity = Vector3.Zero;
+            _faceLeft = 0f;
         }
         return _body is not null && _motor is not null;
     }

@@ -32,6 +32,8 @@ public static class Controls
     public const string Submit = "Submit";
     /// <summary>Closes a panel or goes one menu back (Esc).</summary>
     public const string Back = "Back";
+    /// <summary>Held, skips the introduction or a cutscene (Enter); its prompt on screen reads the binding.</summary>
+    public const string Skip = "Skip";
     /// <summary>Window full screen on and off; the desktop host handles it itself.</summary>
     public const string Fullscreen = "Fullscreen";
 
@@ -60,8 +62,21 @@ public static class Controls
         new(Pause, [Key.Escape], [PadButton.Start]),
         new(Submit, [Key.Enter], [PadButton.South]),
         new(Back, [Key.Escape, Key.Backspace], [PadButton.East]),
+        new(Skip, [Key.Enter], [PadButton.South]),
         new(Fullscreen, [Key.F11], []),
     ];
+
+    /// <summary>The first key bound to <paramref name="control"/>, as a player reads it on the keyboard ("Enter"), or null.</summary>
+    public static string? KeyName(string control)
+    {
+        foreach (ControlBinding b in Bindings)
+            if (b.Control == control && b.Keys.Count > 0) return b.Keys[0].ToString();
+        return null;
+    }
+
+    /// <summary>"Hold Enter to skip": the on-screen prompt of a hold-to-press control, from its binding.</summary>
+    public static string HoldPrompt(string control, string action) =>
+        KeyName(control) is { } key ? $"Hold {key} to {action}" : $"Hold to {action}";
 
     /// <summary>
     /// The movement the player asks for without touching the screen: the host's stick axis plus the held

@@ -52,4 +52,18 @@ public sealed class Joystick : UiElement
         _value = Vector2.Zero;
         Dragging = false;
     }
+
+    // a ring with the knob where the stick points, brighter while dragged
+    protected override void Draw(UiPainter painter, UiRect r)
+    {
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        Vector2 c = r.Center;
+        painter.Circle(c, radius, BaseColor);
+        painter.Ring(c, radius * 0.94f, radius, 0f, 360f, UiPainter.CircleSegments, KnobColor.WithAlpha(KnobColor.A * 0.5f));
+        float knob = radius * Math.Clamp(KnobSize, 0.1f, 1f);
+        Vector2 v = Value;
+        Vector2 at = c + new Vector2(v.X, -v.Y) * (radius - knob);
+        Color knobColor = Dragging ? Color.Lerp(KnobColor, Color.White, 0.3f) : KnobColor;
+        painter.Circle(at, knob, knobColor);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvan.Engine;
 
 namespace Torvan.Packages.TouchControls;
@@ -8,6 +9,8 @@ namespace Torvan.Packages.TouchControls;
 /// </summary>
 public sealed class SteeringWheel : UiElement
 {
+    private static readonly Color TopMark = new(0.95f, 0.3f, 0.25f);
+
     private float _value;
     private long _frame = -1;
 
@@ -61,4 +64,28 @@ public sealed class SteeringWheel : UiElement
 
     /// <summary>Angle the drawn wheel shows, degrees clockwise.</summary>
     public float DrawnAngle => Value * MaxTurn;
+
+    // a rim and three spokes, turned as far as the wheel is turned
+    protected override void Draw(UiPainter painter, UiRect r)
+    {
+        float scale = painter.Scale;
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        Vector2 c = r.Center;
+        float thickness = MathF.Max(6f, radius * 0.16f);
+        painter.Circle(c, radius, RimColor.WithAlpha(RimColor.A * 0.35f));
+        painter.Ring(c, radius - thickness, radius, 0f, 360f, UiPainter.CircleSegments, RimColor);
+        painter.Ring(c, radius - thickness * 0.85f, radius - thickness * 0.15f, 0f, 360f, UiPainter.CircleSegments, SpokeColor);
+        float turn = DrawnAngle;
+        // spokes to the left, right and bottom; screen angles run clockwise from the right
+        foreach (float at in (ReadOnlySpan<float>)[180f, 0f, 90f])
+        {
+            float a = MathUtil.Rad(at + turn);
+            Vector2 end = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (radius - thickness * 0.5f);
+            painter.Line(c, end, MathF.Max(3f, 7f * scale), SpokeColor);
+        }
+        painter.Circle(c, radius * 0.18f, RimColor);
+        // the top of the wheel, so its turn reads at a glance
+        float top = MathUtil.Rad(-90f + turn);
+        painter.Circle(c + new Vector2(MathF.Cos(top), MathF.Sin(top)) * (radius - thickness * 0.5f), thickness * 0.45f, TopMark);
+    }
 }

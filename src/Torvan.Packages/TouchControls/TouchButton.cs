@@ -78,5 +78,31 @@ public sealed class TouchButton : UiElement
         return _call;
     }
 
+    protected override string? CheckLoaded(Runtime runtime) => runtime.Ui.Icons.Check(nameof(Icon), Icon);
+
+    // round or rounded, with a light rim; held, it brightens and shrinks a little
+    protected override void Draw(UiPainter painter, UiRect r)
+    {
+        float scale = painter.Scale;
+        bool held = IsHeld;
+        Color face = held ? Color.Lerp(Color, Color.White.WithAlpha(Color.A), 0.25f) : Color;
+        UiRect body = held ? UiPainter.Inset(r, 0.03f) : r;
+        Color rim = Color.White.WithAlpha(held ? 0.9f : 0.55f);
+        if (Round)
+        {
+            float radius = MathF.Min(body.Width, body.Height) * 0.5f;
+            painter.Circle(body.Center, radius, face);
+            painter.Ring(body.Center, radius - MathF.Max(1.5f, 2.5f * scale), radius, 0f, 360f, UiPainter.CircleSegments, rim);
+            float side = radius * 2f;
+            body = new UiRect(body.Center.X - radius, body.Center.Y - radius, side, side);
+        }
+        else
+        {
+            painter.Panel(body, 14f * scale, face);
+            painter.RoundedRectOutline(body, UiPainter.Roundness(body, 14f * scale), UiPainter.CornerSegments, MathF.Max(1.5f, 2.5f * scale), rim);
+        }
+        painter.Label(Label, Icon, body, painter.FontPixels(FontSize), LabelColor);
+    }
+
     private bool IsCurrent(long frame) => SceneObject?.Runtime is { } r && frame == r.Clock.FrameCount && IsActiveAndEnabled;
 }

@@ -19,7 +19,34 @@ public static class DesktopInput
     private static readonly (string Control, KeyboardKey[] Keys, GamepadButton[] Buttons)[] Bindings = BuildBindings();
     private static readonly Dictionary<KeyboardKey, List<string>> ControlsOfKey = BuildKeyIndex();
     private static readonly StringBuilder Typed = new();
+    private static readonly List<KeyboardKey> Pressed = new();
+    private static readonly HashSet<KeyboardKey> Swallowed = new();
     private static bool _lookDragging;
+
+    /// <summary>
+    /// Called by the window host at the start of each frame, before anything reads the keyboard: this frame's key
+    /// presses, read once from raylib's queue (which empties as it is read), for the ad overlay and the game alike.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        Pressed.Clear();
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed()) Pressed.Add((KeyboardKey)code);
+    }
+
+    /// <summary>Let go in this frame: seen released, or pressed and let go between two frames (raylib's released test misses those).</summary>
+    public static bool WasReleased(KeyboardKey key) => IsKeyReleased(key) || (Pressed.Contains(key) && !IsKeyDown(key));
+
+    /// <summary>
+    /// The keys of this frame and those still held belong to the layer the host drew over the game (a full-screen ad
+    /// that just closed): the game sees none of this frame's presses, and a held key only after it was let go.
+    /// </summary>
+    public static void TakeKeysFromTheGame()
+    {
+        Pressed.Clear();
+        foreach (var (_, keys, _) in Bindings)
+            foreach (KeyboardKey k in keys)
+                if (IsKeyDown(k)) Swallowed.Add(k);
+    }
 
     /// <summary>Called by the window host before each <see cref="Runtime.Step"/>.</summary>
     public static void Poll(Runtime runtime)
@@ -30,18 +57,19 @@ public static class DesktopInput
         bool pointerWasHeld = input.PointerHeld;
         input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
 
+        // a key taken from the game stays the other layer's until it is let go
+        Swallowed.RemoveWhere(static k => !IsKeyDown(k));
         bool pad = IsGamepadAvailable(Pad);
         foreach (var (control, keys, buttons) in Bindings)
         {
             bool held = false;
-            foreach (KeyboardKey k in keys) held |= IsKeyDown(k);
+            foreach (KeyboardKey k in keys) held |= IsKeyDown(k) && !Swallowed.Contains(k);
             if (pad) foreach (GamepadButton b in buttons) held |= IsGamepadButtonDown(Pad, b);
             input.SetHeld(control, held);
         }
         // a key pressed and let go between two frames still counts as a press
-        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        foreach (KeyboardKey key in Pressed)
         {
-            var key = (KeyboardKey)code;
             if (IsKeyDown(key) || !ControlsOfKey.TryGetValue(key, out List<string>? controls)) continue;
             foreach (string control in controls) input.Tap(control);
         }

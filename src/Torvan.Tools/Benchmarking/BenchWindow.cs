@@ -125,21 +125,24 @@ public static class BenchWindow
         long t0 = Stopwatch.GetTimestamp();
         runtime.Step(GameLaunch.HeadlessFrameTime);
         long t1 = Stopwatch.GetTimestamp();
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        // the UI is painted before the minimap's picture, which it asks for
+        UiRenderer.Paint(runtime, width, height);
+        long tp = Stopwatch.GetTimestamp();
         minimap.Render(runtime, renderer, recorder);
         long tm = Stopwatch.GetTimestamp();
-        int width = GetScreenWidth(), height = GetScreenHeight();
         renderer.Prepare(runtime, width, height);
         long t1b = Stopwatch.GetTimestamp();
         if (recorder is not null) renderer.Record(recorder, DrawRecording.WindowTarget, minimap.LastSquare);
         BeginDrawing();
         renderer.Submit();
         long t2 = Stopwatch.GetTimestamp();
-        UiRenderer.Draw(runtime, width, height);
+        UiRenderer.Draw();
         long t3 = Stopwatch.GetTimestamp();
         if (screenshot is not null) RaylibWindow.SaveScreenshot(runtime, screenshot);
         EndDrawing();
         long t4 = Stopwatch.GetTimestamp();
-        times?.Add(t1 - t0, tm - t1, t1b - tm, t2 - t1b, t3 - t2, t4 - t3, t4 - t0);
+        times?.Add(t1 - t0, tm - tp, t1b - tm, t2 - t1b, t3 - t2 + (tp - t1), t4 - t3, t4 - t0);
     }
 
     // the comparison program of the source tree the game was built in, when it has been built
@@ -176,7 +179,7 @@ public static class BenchWindow
         Console.WriteLine($"torvan --bench-window: scene {launch.Scene}, seed {launch.Seed}, {GetScreenWidth()}x{GetScreenHeight()}, {rounds} rounds of {frames} frames per scenario (1/60 s of game time each), {Environment.ProcessorCount} cores");
         Console.WriteLine("times in ms per frame (medians); step: the game's frame; map: the minimap's picture (mean: it is drawn every other frame);");
         Console.WriteLine("prepare: the renderer's own work for the view (collect, cull, sort, batch);");
-        Console.WriteLine("scene, ui: GL calls of the 3D view and the UI; present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame");
+        Console.WriteLine("scene: GL calls of the 3D view; ui: the UI painted and drawn; present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame");
         Console.WriteLine();
         Console.WriteLine("raw: the plain Raylib-cs program drawing the same frames (median of its rounds); ratio: frame / raw, and without the game's step");
         Console.WriteLine();

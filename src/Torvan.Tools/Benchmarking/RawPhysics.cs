@@ -16,9 +16,9 @@ namespace Torvan.Tools.Benchmarking;
 /// where a hand-written program would use them), one static body per static collider, the same mass, damping,
 /// friction, locked rotation, velocity and sleep — stepped with the same pieces per fixed step and solver mode.
 /// It records what the engine gives its bodies in each fixed step and gives its own the same: each character the
-/// velocity its motor set; each car the velocity and spin it had at the start of the step, and in every piece the
-/// ray of each of its wheels (cast on this world too, as a raycast car written against Jitter2 would) and the push
-/// that wheel gave the car, at the same place on the car. The queries a game needs of its physics are asked here
+/// velocity its motor set; each car the velocity and spin it had at the start of the step, the rays its wheels cast
+/// (on this world too, as a raycast car written against Jitter2 would) and in every piece the push each wheel gave
+/// the car, at the same place on the car. The queries a game needs of its physics are asked here
 /// too, the plain Jitter2 way: every ray a character cast (ground and kerb probes), and after the step each trigger's
 /// overlaps (a tree query of its box and an exact test of what may pair, new pairs told apart from old ones); and the
 /// characters' contacts are made frictionless in every piece, as a frictionless capsule in Jitter2 needs. Nothing of
@@ -56,7 +56,7 @@ internal sealed class RawPhysics : IDisposable, IStepObserver
     /// <summary>Trigger pairs that began to overlap in the replayed steps.</summary>
     public long TriggerEntries => _entries;
 
-    // a wheel's ray and push, or a character's ray (no push), in the order the engine cast them
+    // a wheel's push, or a wheel's or a character's ray, in the order the engine gave or cast them
     private struct Push
     {
         public Rigidbody? Body;   // the engine's, told apart from the others only when replayed
@@ -181,10 +181,10 @@ internal sealed class RawPhysics : IDisposable, IStepObserver
     }
 
     // inside the engine's step, whose time is measured: kept to a store
-    void IStepObserver.Pushed(WheelCollider wheel, WheelRay ray, Vector3 impulse, Vector3 point, Vector3 centre)
+    void IStepObserver.Pushed(WheelCollider wheel, Vector3 impulse, Vector3 point, Vector3 centre)
     {
         if (_pushCount == _pushes.Length) Array.Resize(ref _pushes, _pushes.Length * 2);
-        _pushes[_pushCount++] = new Push { Body = wheel.AttachedRigidbody, Wheel = true, Ray = ray, Impulse = impulse, Offset = point - centre };
+        _pushes[_pushCount++] = new Push { Body = wheel.AttachedRigidbody, Wheel = true, Impulse = impulse, Offset = point - centre };
     }
 
     void IStepObserver.PieceDone()
@@ -192,7 +192,7 @@ internal sealed class RawPhysics : IDisposable, IStepObserver
         if (_pieces < Math.Min(_pieceEnds.Length, _steps * PiecesPerStep)) _pieceEnds[_pieces++] = _pushCount;
     }
 
-    void IStepObserver.Probed(Rigidbody body, WheelRay ray)
+    void IStepObserver.Cast(Rigidbody body, WheelRay ray)
     {
         if (_pushCount == _pushes.Length) Array.Resize(ref _pushes, _pushes.Length * 2);
         _pushes[_pushCount++] = new Push { Body = body, Ray = ray };
@@ -219,7 +219,7 @@ internal sealed class RawPhysics : IDisposable, IStepObserver
     }
 
     // one recorded step: the characters' and cars' velocities, then per piece the rays cast before it (wheels,
-    // kerbs) and the pushes and Jitter2, then the rays cast after the pieces (ground) and the triggers' overlaps
+    // kerbs), the pushes and Jitter2, then the rays cast after the pieces (ground) and the triggers' overlaps
     private double Step(int step)
     {
         float h = GameClock.FixedDeltaTime / PiecesPerStep;
@@ -260,9 +260,17 @@ internal sealed class RawPhysics : IDisposable, IStepObserver
         {
             ref readonly Push push = ref _pushes[k];
             if (push.Raw is not { } body) continue;
+            if (push.Wheel)
+            {
+                // straight into the velocities, as the engine: an impulse of Jitter2's own keeps the car from sleeping
+                ref RigidBodyData data = ref body.Data;
+                JVector impulse = push.Impulse;
+                data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+                data.AngularVelocity += JVector.Transform(JVector.Cross(push.Offset, impulse), data.InverseInertiaWorld);
+                continue;
+            }
             _rayIgnore = body;
             _world.DynamicTree.RayCast(push.Ray.Origin, push.Ray.Direction, push.Ray.Length, _rayPre, _rayPost, out _, out _, out _);
-            if (push.Wheel && push.Impulse != Vector3.Zero) body.ApplyImpulse(push.Impulse, body.Position + (JVector)push.Offset);
         }
     }
 

@@ -7,11 +7,12 @@ using static Torvan.Engine.AnimatorControllerBuilder;
 
 namespace Torvan.Engine.Tests.Animation;
 
-/// <summary>A walking figure's graph and a beep, for engine tests whose hosts are given this assembly.</summary>
+/// <summary>A walking figure's graph, a beep and a dot icon, for engine tests whose hosts are given this assembly.</summary>
 internal sealed class TestContent : IContentRegistrar
 {
     public const string Walker = "Walker";
     public const string Beep = "test-beep";
+    public const string Dot = "test-dot";
 
     public void Register(Runtime runtime)
     {
@@ -22,5 +23,6 @@ internal sealed class TestContent : IContentRegistrar
         b.From([walk], idle, Off("walk"));
         runtime.AnimatorControllers.Add(b.Build(idle));
         runtime.Audio.Clips.Add(new AudioClip(Beep, new float[AudioClip.DefaultSampleRate / 4]));
+        runtime.Ui.Icons.Add(new UiIcon(Dot, static (p, box, c) => p.Circle(box.P(0.5f, 0.5f), box.Side * 0.5f, c)));
     }
 }

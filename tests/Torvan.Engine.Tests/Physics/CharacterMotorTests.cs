@@ -69,6 +69,33 @@ public class CharacterMotorTests
         Assert.InRange(hero.Transform.Position.Z, 2.2f, 2.8f);
     }
 
+    // the capsule is Jitter2's body itself, centred on it: a capsule moved on its object, or joined by a second solid
+    // collider, must still stand on the ground with its object where the capsule puts it
+    [Theory]
+    [InlineData(1.5f, false, -0.6f)]   // the capsule raised 0.6 m on its object: the object sinks 0.6 m below the ground
+    [InlineData(0.9f, true, 0f)]       // a second solid box joins, high on the object: the capsule still stands on the ground
+    public void CharacterWhoseCollidersChange_StandsWhereItsCapsulePutsIt(float centre, bool secondCollider, float feet)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        CharacterMotor m = f.Character("Walker", Vector3.Zero);
+        f.Seconds(1f);
+
+        m.GetComponent<CapsuleCollider>()!.Center = new Vector3(0f, centre, 0f);
+        if (secondCollider)
+        {
+            SceneObject hat = f.Runtime.CreateObject("Hat", m.Transform);
+            hat.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+            hat.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        }
+        f.Seconds(2f);
+
+        Assert.Equal(feet, m.Transform.Position.Y, 0.03f);
+        Assert.True(m.IsGrounded);
+        Assert.True(f.World.Raycast(new Vector3(-5f, 0.9f, 0f), Vector3.UnitX, out RaycastHit h));
+        Assert.Equal(4.6f, h.Distance, 0.02f);
+    }
+
     [Fact]
     public void FallingCharacter_IsNotGroundedUntilItLands()
     {

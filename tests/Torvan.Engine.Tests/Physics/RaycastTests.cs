@@ -181,6 +181,35 @@ public class RaycastTests
         Assert.Equal(expected, after.Distance, 0.01f);
     }
 
+    // a solid collider at its body's centre is Jitter2's bare shape; moved off it (or made a trigger), it must be placed
+    [Theory]
+    [InlineData(false, 0f, 3.5f)]      // stays where it was: the body's box at z = 4
+    [InlineData(false, 3f, 6.5f)]      // its object moved 3 m further along the body
+    [InlineData(true, 0f, Miss)]       // made a trigger: rays pass it
+    public void ColliderAtItsBodysCentre_MovedOffItOrMadeATrigger_IsFoundAsItNowIs(bool trigger, float shift, float expected)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject cart = f.DynamicBox("Cart", new Vector3(0f, 1f, 4f), new Vector3(0.2f, 0.2f, 0.2f), kinematic: true);
+        SceneObject panel = f.Runtime.CreateObject("Panel", cart.Transform);
+        var box = panel.AddComponent<BoxCollider>();
+        f.Steps(2);
+
+        panel.Transform.LocalPosition = new Vector3(0f, 0f, shift);
+        box.IsTrigger = trigger;
+        cart.GetComponent<BoxCollider>()!.Enabled = false;
+        f.Steps(1);
+
+        bool hit = f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out RaycastHit h);
+        if (expected == Miss)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal("Panel", h.SceneObject.Name);
+        Assert.Equal(expected, h.Distance, 0.01f);
+    }
+
     [Fact]
     public void StaticColliderMovedAgainLater_IsPlacedAgain()
     {
@@ -291,5 +320,49 @@ public class RaycastTests
 
         Assert.Equal(touches ? ["Wall"] : Array.Empty<string>(), found.Select(c => c.Name));
         Assert.Equal(found.Count, count);
+    }
+
+    /// <summary>A sphere of 0.5 m swept along +Z at a 2 × 2 × 2 m box centred at (0, 1, 10): its centre stops 0.5 m short of what it meets.</summary>
+    [Theory]
+    [InlineData(0f, 100f, 8.5f)]        // straight at the near face
+    [InlineData(1.3f, 100f, 8.6f)]      // passing 0.3 m beside the box, less than its radius: it meets the edge 0.4 m on
+    [InlineData(1.6f, 100f, Miss)]      // clear by more than its radius
+    [InlineData(0f, 8f, Miss)]          // the box lies beyond the distance
+    public void Sphere_SweptAtABox_StopsItsRadiusShort(float x, float maxDistance, float expected)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Box", new Vector3(0f, 1f, 10f), new Vector3(2f, 2f, 2f));
+
+        bool hit = f.World.SphereCast(new Vector3(x, 1f, 0f), 0.5f, Vector3.UnitZ, out RaycastHit h, maxDistance);
+
+        if (expected == Miss)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal(expected, h.Distance, 0.02f);
+        Assert.True(Vector3.Distance(new Vector3(x, 1f, expected), h.Point) < 0.02f, $"stopped at {h.Point}");
+    }
+
+    /// <summary>
+    /// With <c>staticOnly</c> a moving body in the way (a person, a car) is passed by and the wall behind it is what
+    /// the sphere meets; without it the body is; the caster's own colliders never count.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "Wall", 8.5f)]
+    [InlineData(false, "Crate", 3.5f)]
+    public void Sphere_StaticOnly_PassesMovingBodies(bool staticOnly, string met, float distance)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject caster = f.DynamicBox("Caster", new Vector3(0f, 1f, 0f), new Vector3(1f, 1f, 1f), kinematic: true);
+        f.StaticBox("Wall", new Vector3(0f, 1f, 10f), new Vector3(4f, 4f, 2f));
+        f.DynamicBox("Crate", new Vector3(0f, 1f, 5f), new Vector3(2f, 2f, 2f), kinematic: true);
+        f.Steps(1);
+
+        Assert.True(f.World.SphereCast(new Vector3(0f, 1f, 0f), 0.5f, Vector3.UnitZ, out RaycastHit h, 50f, ignore: caster, staticOnly: staticOnly));
+
+        Assert.Equal(met, h.SceneObject.Name);
+        Assert.Equal(distance, h.Distance, 0.02f);
     }
 }

@@ -92,6 +92,50 @@ public class RigidbodyTests
         Assert.Equal(0f, rb.Velocity.Y, 1e-3f);
     }
 
+    /// <summary>Adds the same torque in every fixed step.</summary>
+    private sealed class Twister : Behaviour
+    {
+        public Vector3 Torque;
+
+        protected internal override void FixedUpdate() => GetComponent<Rigidbody>()!.AddTorque(Torque);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 3f)]     // 1 N·m on a 1 kg cube of 1 m (inertia 1/6 kg·m²) for 0.5 s: 3 rad/s
+    [InlineData(-0.5f, 1f, -3f)]
+    public void TorqueInEveryStep_SpinsTheBodyAboutItsAxisByTorqueOverInertia(float torque, float seconds, float spin)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject probe = f.DynamicBox("Probe", Vector3.Zero, Vector3.One);
+        var rb = probe.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.AngularDamping = 0f;
+        probe.AddComponent<Twister>().Torque = new Vector3(0f, torque, 0f);
+
+        f.Seconds(seconds);
+
+        Assert.Equal(spin, rb.AngularVelocity.Y, MathF.Abs(spin) * 0.05f);
+        Assert.True(MathF.Abs(rb.AngularVelocity.X) + MathF.Abs(rb.AngularVelocity.Z) < 1e-3f);
+        Assert.True(rb.Velocity.Length() < 1e-3f, $"a torque alone moved the body: {rb.Velocity}");
+    }
+
+    [Fact]
+    public void RestingBodyWokenUp_IsAwakeFromTheNextStep_AndFallsAsleepAgainAtRest()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var crate = f.DynamicBox("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One).GetComponent<Rigidbody>()!;
+        f.Seconds(3f);
+        Assert.True(crate.IsSleeping);
+
+        crate.WakeUp();
+        f.Steps(1);
+
+        Assert.False(crate.IsSleeping);
+        f.Seconds(3f);
+        Assert.True(crate.IsSleeping);
+    }
+
     [Fact]
     public void ForceAtAPointBesideTheCentre_AlsoTurnsTheBody()
     {

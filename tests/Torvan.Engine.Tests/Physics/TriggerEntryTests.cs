@@ -107,6 +107,32 @@ public class TriggerEntryTests
         Assert.Equal(["Walker", "Walker"], s.MarkerLog.Entries);
     }
 
+    /// <summary>
+    /// A muted trigger counts nothing that comes and goes while it is muted, and unmuted around a body already
+    /// inside it reports that body as an entry in the next step, on both sides, as a trigger switched on would.
+    /// </summary>
+    [Fact]
+    public void MutedTrigger_ReportsNothing_AndEntersWhatIsInsideOnceUnmuted()
+    {
+        using var s = new Fixture();
+        BoxCollider marker = s.Marker.GetComponent<BoxCollider>()!;
+        s.PlaceWalker(0f, steps: 3);
+        Assert.Single(s.MarkerLog.Entries);
+
+        marker.Muted = true;
+        s.PlaceWalker(4f, steps: 3);
+        s.PlaceWalker(0f, steps: 3);
+        Assert.Single(s.MarkerLog.Entries);
+        Assert.Single(s.WalkerLog.Entries);
+
+        marker.Muted = false;
+        s.F.Steps(1);
+        Assert.Equal(["Walker", "Walker"], s.MarkerLog.Entries);
+        Assert.Equal(["Marker", "Marker"], s.WalkerLog.Entries);
+        s.F.Steps(3);
+        Assert.Equal(2, s.MarkerLog.Entries.Count);
+    }
+
     private static void SetOn(Fixture s, Toggle toggle, bool on)
     {
         switch (toggle)

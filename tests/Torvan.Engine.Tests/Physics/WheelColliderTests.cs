@@ -56,6 +56,45 @@ public class WheelColliderTests
         public void Dispose() => F.Dispose();
     }
 
+    /// <summary>Counts the rays cast past the car's body in each physics step.</summary>
+    private sealed class RayCounter(Rigidbody car) : IStepObserver
+    {
+        public int Rays;
+
+        public void Cast(Rigidbody body, WheelRay ray) { if (body == car) Rays++; }
+        public void Pushed(WheelCollider wheel, Vector3 impulse, Vector3 point, Vector3 centre) { }
+        public void PieceDone() { }
+    }
+
+    [Fact]
+    public void DrivenCar_CastsOneRayPerWheelPerStep_ParkedAsleep_NoneUntilDrivenAgain()
+    {
+        using var car = new Car();
+        var counter = new RayCounter(car.Rb);
+        car.F.World.StepObserver = counter;
+        car.F.Seconds(1f);
+        car.Drive(3600f);
+        car.F.Seconds(1f);
+
+        counter.Rays = 0;
+        car.F.Steps(10);
+        Assert.Equal(40, counter.Rays);
+
+        car.Drive(0f, brake: 3000f);
+        for (int i = 0; i < 500 && !car.Rb.IsSleeping; i++) car.F.Steps(1);
+        Assert.True(car.Rb.IsSleeping, "the braked car never fell asleep");
+        Vector3 parked = car.Body.Transform.Position;
+        counter.Rays = 0;
+        car.F.Seconds(2f);
+        Assert.Equal(0, counter.Rays);
+        Assert.Equal(parked, car.Body.Transform.Position);
+
+        car.Drive(3600f);
+        car.F.Seconds(2f);
+        Assert.True(car.SpeedKmh > 10f, $"{car.SpeedKmh} km/h after driving off again");
+        Assert.True(counter.Rays >= 4 * 99, $"{counter.Rays} rays");
+    }
+
     [Theory]
     [InlineData(1500f, 35000f, 4500f, 0.3f, 20f)]
     // the traffic cars' rig: heavy body, short stiff travel, heavy wheels

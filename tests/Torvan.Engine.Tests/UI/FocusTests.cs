@@ -7,6 +7,9 @@ public sealed class FocusTests
 {
     private const string Up = "Up", Down = "Down", Left = "Left", Right = "Right", Submit = "Submit";
 
+    // a menu button takes keys once it has been up for 0.2 s
+    private static void Settle(UiFixture ui) => ui.Host.AdvanceSeconds(0.2f);
+
     private static UiFixture Menu(bool navigable = true)
     {
         var ui = new UiFixture();
@@ -67,19 +70,33 @@ public sealed class FocusTests
         Assert.Same(grid[to], ui.Runtime.Ui.Focused);
     }
 
-    [Fact]
-    public void Direction_PrefersAButtonInLine_OverANearerOneOffTheLine()
+    [Theory]
+    // a row of cards, a wide button under the row off the line of the first card, a small one further down in line
+    // with it (the level select): from, direction → focused afterwards
+    [InlineData("Card1", Down, "Wide")]
+    [InlineData("Card3", Down, "Wide")]
+    [InlineData("Wide", Down, "Corner")]
+    [InlineData("Wide", Up, "Card3")]
+    [InlineData("Corner", Up, "Wide")]
+    [InlineData("Card1", Right, "Card2")]
+    [InlineData("Card2", Left, "Card1")]
+    public void Direction_TakesTheNearestRowAhead_NothingBetweenIsSkipped(string from, string direction, string to)
     {
         using UiFixture ui = Menu();
-        Button from = ui.AddButton("From", position: new Vector2(-400, 200), size: new Vector2(200, 60));
-        Button farInLine = ui.AddButton("FarInLine", position: new Vector2(400, 200), size: new Vector2(200, 60));
-        ui.AddButton("NearAbove", position: new Vector2(-150, -100), size: new Vector2(200, 60));
+        var buttons = new Dictionary<string, Button>
+        {
+            ["Card1"] = ui.AddButton("Card1", position: new Vector2(-408, -70), size: new Vector2(180, 160)),
+            ["Card2"] = ui.AddButton("Card2", position: new Vector2(-204, -70), size: new Vector2(180, 160)),
+            ["Card3"] = ui.AddButton("Card3", position: new Vector2(0, -70), size: new Vector2(180, 160)),
+            ["Wide"] = ui.AddButton("Wide", position: new Vector2(0, 140), size: new Vector2(460, 84)),
+            ["Corner"] = ui.AddButton("Corner", position: new Vector2(-500, 300), size: new Vector2(200, 64)),
+        };
         ui.Host.Step();
-        ui.Runtime.Ui.Focus(from);
+        ui.Runtime.Ui.Focus(buttons[from]);
 
-        ui.Host.Press(Right);
+        ui.Host.Press(direction);
 
-        Assert.Same(farInLine, ui.Runtime.Ui.Focused);
+        Assert.Same(buttons[to], ui.Runtime.Ui.Focused);
     }
 
     [Fact]
@@ -97,6 +114,55 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void ButtonsNotFocusable_TheFocusPassesThemBy_TheirKeyAndThePointerStillPressThem()
+    {
+        using UiFixture ui = Menu();
+        var row = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            row[i] = ui.AddButton($"B{i}", "Choose", position: new Vector2(-240 + 240 * i, 0), size: new Vector2(200, 100));
+            row[i].Argument = ButtonArgument.Int;
+            row[i].IntArgument = i;
+        }
+        row[1].Focusable = false;
+        row[1].Control = "Test";
+        ui.Host.Step();
+        Assert.True(ui.Runtime.Ui.Focus(row[0]));
+        Assert.False(ui.Runtime.Ui.Focus(row[1]));
+
+        ui.Host.Press(Right);
+        Assert.Same(row[2], ui.Runtime.Ui.Focused);
+        Settle(ui);
+        ui.Host.Press("Test");
+        ui.Host.Tap(UiLayout.ScreenRect(row[1], ui.Runtime.Input.ScreenSize).Center);
+        Assert.Equal(["Choose(1)", "Choose(1)"], ui.Controller.Calls);
+        Assert.Same(row[2], ui.Runtime.Ui.Focused);
+    }
+
+    [Fact]
+    public void DirectionBoundToAButton_PressesIt_AndTheFocusStays_TillTheButtonGoes()
+    {
+        // the shop's arrows either side of the hero: Left and Right page, wherever the focus is
+        using UiFixture ui = Menu();
+        Button[] grid = Grid(ui);
+        Button previous = ui.AddButton("Previous", "Choose", position: new Vector2(-560, 0), size: new Vector2(76, 96), control: Left);
+        previous.Focusable = false;
+        ui.Host.Step();
+        ui.Runtime.Ui.Focus(grid[1]);
+        Settle(ui);
+
+        ui.Host.Press(Left);
+        Assert.Equal(["Choose()"], ui.Controller.Calls);
+        Assert.Same(grid[1], ui.Runtime.Ui.Focused);
+
+        previous.SceneObject.SetActive(false);
+        ui.Host.Step();
+        ui.Host.Press(Left);
+        Assert.Same(grid[0], ui.Runtime.Ui.Focused);
+        Assert.Single(ui.Controller.Calls);
+    }
+
+    [Fact]
     public void Submit_PressesTheFocusedButton_NotTheOneBoundToSubmit()
     {
         using UiFixture ui = Menu();
@@ -107,6 +173,7 @@ public sealed class FocusTests
         ui.Host.Step();
         ui.Host.Press(Right);
         ui.Host.Step();
+        Settle(ui);
 
         ui.Host.Press(Submit);
 
@@ -130,6 +197,7 @@ public sealed class FocusTests
         Assert.Same(ok, ui.Runtime.Ui.Focused);
         ui.Host.Press(Up);
         Assert.Same(ok, ui.Runtime.Ui.Focused);
+        Settle(ui);
         ui.Host.Press(Submit);
         Assert.Equal(["Choose(ok)"], ui.Controller.Calls);
         Assert.NotEqual(grid[0], ui.Runtime.Ui.Focused);
@@ -252,6 +320,7 @@ public sealed class FocusTests
             input.SetHeld("Back", false);
             ui.Host.Step();
         }
+        Settle(ui);
         PressEsc();
 
         Assert.False(panel.SceneObject.ActiveSelf);

@@ -70,6 +70,9 @@ public sealed class FakeAdsSdk : IAdsSdk
 
     public FakeBanner Banner(AdSize size) => Banners.Last(b => b.Size == size && !b.Destroyed);
 
+    /// <summary>A full-screen ad of a completed load is on screen, over the whole game.</summary>
+    public bool FullScreenAdUp => Loads.Any(l => l.Ad is { OnScreen: true });
+
     private FakeLoad Oldest(string unitId) =>
         Loads.FirstOrDefault(l => l.UnitId == unitId && !l.Completed)
         ?? throw new InvalidOperationException($"no load of {unitId} is waiting");
@@ -84,9 +87,13 @@ public sealed class FakeLoad(AdFormat format, string unitId, AdRequest request, 
     public ScreenOrientation? Orientation { get; } = orientation;
     public bool Completed { get; private set; }
 
+    /// <summary>The ad the load was filled with, else null.</summary>
+    public FakeAd? Ad { get; private set; }
+
     public FakeAd Fill()
     {
         var ad = new FakeAd(Format, UnitId);
+        Ad = ad;
         Finish();
         complete(ad, null);
         return ad;

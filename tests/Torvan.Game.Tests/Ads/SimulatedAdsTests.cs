@@ -180,6 +180,28 @@ public sealed class SimulatedAdsTests
     }
 
     [Fact]
+    public void AppOpenAd_ShownAsTheAppStarts_IsNoReturn_OneShownAfterTheAppCameBackIs()
+    {
+        // the overlay greets the first with "Welcome to Torvan" and only a return with "Welcome back"
+        var net = new Network();
+        SimulatedFullScreenAd atLaunch = net.Load(AdFormat.AppOpen).Ad!;
+        SimulatedFullScreenAd later = net.Load(AdFormat.AppOpen).Ad!;
+
+        ((IAppOpenAd)atLaunch).Show();
+        net.Run(0.1f);
+        Assert.False(atLaunch.ShownOnReturn);
+        Assert.True(atLaunch.TryClose());
+        net.Run(0.1f);
+        net.Platform.NotifyPaused(true);
+        net.Platform.NotifyPaused(false);
+        ((IAppOpenAd)later).Show();
+        net.Run(0.1f);
+
+        Assert.Same(later, net.Sdk.OnScreen);
+        Assert.True(later.ShownOnReturn);
+    }
+
+    [Fact]
     public void SecondFullScreenAd_WhileOneIsUp_FailsToShow()
     {
         var net = new Network();
@@ -292,6 +314,55 @@ public sealed class SimulatedAdsTests
         Assert.Null(net.Sdk.OnScreen);
         Assert.Equal(1, paid);
         Assert.False(net.Platform.IsPaused);
+    }
+
+    [Fact]
+    public void FullScreenAd_IsPaintedOverAVeilOfTheWholeWindow_MarkedAsATest_ItsButtonCountingDownThenLitUnderThePointer()
+    {
+        var net = new Network(new SimulatedAdsSettings { InterstitialCloseDelay = 3f });
+        ((IInterstitialAd)net.Load(AdFormat.Interstitial).Ad!).Show();
+        net.Run(0.1f);
+        UiPrimitive[] Painted(Vector2 pointer)
+        {
+            UiPainter painter = FixedWidthText.Painter();
+            SimulatedAdsView.Paint(net.Sdk, painter, Window, pointer);
+            return painter.Primitives.ToArray();
+        }
+        static string[] Texts(UiPrimitive[] painted) => painted.Where(p => p.Kind == UiPrimitiveKind.Text).Select(p => p.Text!).ToArray();
+        UiRect close = AdLayout.CloseButton(Window);
+        Color Face(UiPrimitive[] painted) => painted.Single(p => p.Kind == UiPrimitiveKind.RoundedRect && p.Rect == close).Color;
+
+        UiPrimitive[] waiting = Painted(close.Center);
+        net.Run(3f);
+        UiPrimitive[] closable = Painted(Vector2.Zero);
+        UiPrimitive[] hovered = Painted(close.Center);
+
+        Assert.Equal(new UiRect(0, 0, 1280, 720), waiting[0].Rect);
+        Assert.Contains("TEST AD", Texts(waiting));
+        Assert.Contains("Close in 3", Texts(waiting));
+        Assert.Contains("Close", Texts(closable));
+        Assert.DoesNotContain(Texts(closable), t => t.StartsWith("Close in", StringComparison.Ordinal));
+        Assert.NotEqual(Face(closable), Face(hovered));
+        Assert.NotEqual(Face(waiting), Face(hovered));
+    }
+
+    [Fact]
+    public void ShownBanner_IsPaintedAtItsPlace_AHiddenOneNot()
+    {
+        var net = new Network();
+        var banner = (SimulatedBanner)net.Sdk.CreateBannerView("ca-app-pub-3940256099942544/6300978111", AdSize.Standard, AdPosition.Bottom);
+        banner.Load(new AdRequest());
+        net.Run(5f);
+        UiPainter painter = FixedWidthText.Painter();
+
+        SimulatedAdsView.Paint(net.Sdk, painter, Window, Vector2.Zero);
+        UiPrimitive shown = painter.Primitives[0];
+        banner.Hide();
+        net.Run(0.1f);
+        SimulatedAdsView.Paint(net.Sdk, painter, Window, Vector2.Zero);
+
+        Assert.Equal(AdLayout.BannerRect(AdSize.Standard, AdPosition.Bottom, Window), shown.Rect);
+        Assert.Equal(0, painter.Primitives.Length);
     }
 
     #endregion

@@ -214,8 +214,8 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData("MeleeEnemy", "attack", 1f)]
-    [InlineData("MeleeEnemy", "attack2", 1.2f)]
+    [InlineData("MeleeEnemy", "attack", 1.6f)]
+    [InlineData("MeleeEnemy", "attack2", 1.8f)]
     [InlineData("ShootingEnemy", "shoot", 0.4f)]
     public void EnemyAction_RaisedForOneFrame_PlaysToTheEndOfItsClip(string controller, string flag, float length)
     {
@@ -251,11 +251,12 @@ public class AnimatorTests
             bool entered = animator.CurrentState != before || animator.StateTime < timeBefore;
             if (!entered) continue;
             swings++;
-            // attack lasts 1 s, attack2 1.2 s
-            if (before == "attack") Assert.True(timeBefore + 1f / 60f >= 1f - 1e-3f, $"attack cut after {timeBefore} s");
-            if (before == "attack2") Assert.True(timeBefore + 1f / 60f >= 1.2f - 1e-3f, $"attack2 cut after {timeBefore} s");
+            // attack lasts 1.6 s, attack2 1.8 s: wind-up, blow and recovery
+            if (before == "attack") Assert.True(timeBefore + 1f / 60f >= 1.6f - 1e-3f, $"attack cut after {timeBefore} s");
+            if (before == "attack2") Assert.True(timeBefore + 1f / 60f >= 1.8f - 1e-3f, $"attack2 cut after {timeBefore} s");
         }
-        Assert.InRange(swings, 4, 6);
+        // 5 s of swings of 1.6 to 1.8 s each
+        Assert.InRange(swings, 3, 4);
     }
 
     [Fact]

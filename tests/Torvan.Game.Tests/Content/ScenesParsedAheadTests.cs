@@ -28,9 +28,14 @@ public sealed class ScenesParsedAheadTests
         Assert.Equal(parsed, files.Count);
     }
 
+    // the scene as built, before anything in it wakes (what its behaviours then do is not the question here)
     private static List<string> Built(string scene, SceneFileCache? files)
     {
-        using var host = new HeadlessHost(GameAssemblies.All, sceneFiles: files);
-        return SceneTreeDump.Lines(host.Runtime.Scenes.Build(scene));
+        GameStatics.Reset();
+        using var host = new HeadlessHost(GameAssemblies.All, rethrow: false, sceneFiles: files);
+        List<string> lines = [];
+        host.Runtime.Scenes.Built += definition => lines = SceneTreeDump.Lines(definition);
+        host.LoadScene(scene);
+        return lines;
     }
 }

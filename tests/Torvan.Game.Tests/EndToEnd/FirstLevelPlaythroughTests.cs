@@ -8,9 +8,10 @@ namespace Torvan.Game.Tests.EndToEnd;
 /// <summary>
 /// The first level played on the real play scene, as a player does it: wait out the opening, hold W up the avenue
 /// (a gem on the way), into the checkpoint that lets the thugs out, throw a few blows and a shot, fight the thugs
-/// down, run to the resident and tap Continue, look at the objective, turn into the car, drive, step out again,
-/// take the second checkpoint, fight its thugs down and win. The hero moves only through held keys and the stick,
-/// and acts only through buttons and keys; the count of targets falls only as thugs fall.
+/// down, run to the resident and hold Enter to go on, look at the objective and tap its Continue, turn into the
+/// car, drive, step out again, take the second checkpoint, fight its thugs down and win. The hero moves only through
+/// held keys and the stick, and acts only through buttons and keys; the count of targets falls only as thugs fall.
+/// The screen's layout is checked at every size in each cutscene and at the win.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class FirstLevelPlaythroughTests
@@ -65,17 +66,22 @@ public sealed class FirstLevelPlaythroughTests
         Assert.True(play.Active(Level + "/Checkpoint2"));
         Assert.True(PlayerHealth.Instance!.PlayerHeal > 0f, "the hero fell in the first fight");
 
-        // on to the resident, who talks until the player taps Continue
+        // on to the resident, who talks until the player holds Enter (or taps Continue)
         play.RunTo(Level + "/AgentMarker");
         Assert.True(play.Active(Level + "/AgentTalk"));
         Assert.False(play.Active("UI/HeroCanvas"));
         play.Host.AdvanceSeconds(2f);
-        play.Click(Level + "/AgentTalk/Box/Continue");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the talk with the resident");
+        play.Host.Hold(Controls.Skip, 0.9f);
+        play.Step();
+        Assert.True(play.Active(Level + "/AgentTalk"));
+        play.Host.Hold(Controls.Skip, 1f);
         Assert.True(play.Active("UI/HeroCanvas"));
 
         // the objective view
         play.RunTo(Level + "/ObjectiveMarker");
         Assert.True(play.Active(Level + "/ObjectiveView"));
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the objective view");
         play.Click(Level + "/ObjectiveView/Box/Continue");
         Assert.True(play.Active("UI/HeroCanvas"));
         AssertCameraBehind(play, hero);
@@ -111,6 +117,7 @@ public sealed class FirstLevelPlaythroughTests
         double won = play.Runtime.Clock.TimeExact;
         Assert.Equal(0, GameManager.DeadNumber);
         Assert.True(play.Active("UI/Complete"));
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the level-complete banner");
 
         // the loading panel 6 s after the win, the result screen 3 s after that
         play.Host.WaitUntil("the loading panel", () => play.Active("UI/loading"), timeoutSeconds: 7f);

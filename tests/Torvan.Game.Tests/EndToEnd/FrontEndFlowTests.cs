@@ -22,9 +22,13 @@ public sealed class FrontEndFlowTests
         return s.Open(SceneNames.Splash);
     }
 
-    /// <summary>A key pressed as a player presses it: every control bound to it is held for a frame, then let go.</summary>
+    /// <summary>
+    /// A key pressed as a player presses it, a moment after looking at what came up (a menu button takes keys once
+    /// it has been up for 0.2 s): every control bound to it is held for a frame, then let go.
+    /// </summary>
     private static void PressKey(FrontEndSession s, Key key)
     {
+        s.Seconds(0.25f);
         string[] controls = Controls.Bindings.Where(b => b.Keys.Contains(key)).Select(b => b.Control).ToArray();
         foreach (string c in controls) s.Runtime.Input.SetHeld(c, true);
         s.Step();
@@ -172,17 +176,22 @@ public sealed class FrontEndFlowTests
         Assert.True(s.Active("UI/Home"));
         Assert.False(s.Host.Platform.Quitted);
 
-        // into the shop: page to the second hero, buy it, select it
+        // into the shop: Right and Left page the heroes wherever the focus is; page to the second hero, buy it,
+        // select it
         AssertFocus(s, "UI/Home/Play");
         PressKey(s, Key.Enter);
         AssertFocus(s, "UI/HeroSelection/Continue");
         PressKey(s, Key.Up);
         AssertFocus(s, Selection + "/Purchase/Select");
-        PressKey(s, Key.Left);
-        AssertFocus(s, Selection + "/Next");
-        PressKey(s, Key.Enter);
-        Assert.True(s.Active("TorvanPack/Hero1"));
         PressKey(s, Key.Right);
+        PressKey(s, Key.Right);
+        Assert.True(s.Active("TorvanPack/Hero2"));
+        PressKey(s, Key.Left);
+        Assert.True(s.Active("TorvanPack/Hero1"));
+        Assert.False(s.Active("TorvanPack/Hero2"));
+        // the hero on show is not owned: the select control is out, and the focus is back on the panel's main control
+        AssertFocus(s, "UI/HeroSelection/Continue");
+        PressKey(s, Key.Up);
         AssertFocus(s, Selection + "/Purchase/Buy");
         PressKey(s, Key.Enter);
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.TorvanUnlock(1)));
@@ -231,10 +240,12 @@ public sealed class FrontEndFlowTests
 
         play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Sound/Off");
         Assert.Equal(2, play.Runtime.Prefs.GetInt(SaveKeys.Sound));
+        // a panel takes keys once it has been up for 0.2 s: the pause panel, hidden by the settings, is new again
+        play.Host.AdvanceSeconds(0.2f);
         play.Host.Press(Controls.Back);
         Assert.False(play.Active("UI/ResumePanel/SettingsPanel/Window"));
         Assert.True(play.Active("UI/ResumePanel"));
-        play.Host.Step();
+        play.Host.AdvanceSeconds(0.2f);
         play.Host.Press(Controls.Back);
         Assert.False(play.Active("UI/ResumePanel"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);

@@ -2,144 +2,180 @@ using System.Numerics;
 using Torvan.Engine;
 using Torvan.Game.Tests.Support;
 using Torvan.Packages.Ads;
+using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Frontend;
 
 /// <summary>
-/// Every screen of the real scenes laid out for windows from 3:2 to 21:9: all that is shown stays inside the
-/// window, no two buttons a player can reach overlap, the banners' places stay clear where the screen puts a
-/// banner up, and the HUD hangs in its corners.
+/// Every screen and panel of the real scenes, reached as a player reaches it, laid out at every window size of
+/// <see cref="LayoutCheck.Sizes"/>: nothing drawn covers anything else, nothing lies under a banner that is up, all
+/// stays inside the window; and the HUD hangs in its corners. The cutscenes along the first mission and its won
+/// panel are checked on the way through it (<c>FirstLevelPlaythroughTests</c>).
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class LayoutTests
 {
-    private const float Slack = 0.5f;   // window pixels of rounding
-
-    [Flags]
-    private enum AdAreas { None = 0, BottomBanner = 1, Rectangle = 2 }
-
-    private static void Check(Runtime runtime, string screenName, AdAreas clear)
+    /// <summary>The front end with the ad service up as the splash leaves it, its two banners loaded.</summary>
+    private static FrontEndSession WithBanners()
     {
-        Vector2 screen = runtime.Input.ScreenSize;
-        UiSystem ui = runtime.Ui;
-        string at = $"{screenName} at {screen.X}x{screen.Y}";
-        var buttons = new List<(Button Button, UiRect Rect)>();
-        foreach (UiElement e in ui.Elements)
-        {
-            if (!e.IsActiveAndEnabled) continue;
-            UiRect r = UiLayout.ScreenRect(e, screen);
-            if (r.Width <= 0f || r.Height <= 0f) continue;
-            Assert.True(r.X >= -Slack && r.Y >= -Slack && r.Right <= screen.X + Slack && r.Bottom <= screen.Y + Slack,
-                $"{at}: {e.SceneObject.Transform.Path} ({e.GetType().Name}) at {r} leaves the window");
-            if (e is Button { IsShown: true, Interactable: true } b && ui.IsReachable(b)) buttons.Add((b, r));
-        }
-        Assert.NotEmpty(buttons);
-        for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
-                Assert.False(Overlap(buttons[i].Rect, buttons[j].Rect),
-                    $"{at}: {buttons[i].Button.SceneObject.Transform.Path} and {buttons[j].Button.SceneObject.Transform.Path} overlap");
-
-        var areas = new List<(string Name, UiRect Rect)>();
-        if (clear.HasFlag(AdAreas.BottomBanner)) areas.Add(("the standard banner", AdLayout.BannerRect(AdSize.Standard, AdPosition.Bottom, screen)));
-        if (clear.HasFlag(AdAreas.Rectangle)) areas.Add(("the rectangle banner", AdLayout.BannerRect(AdSize.MediumRectangle, AdPosition.TopLeft, screen)));
-        foreach ((string name, UiRect area) in areas)
-            foreach ((Button b, UiRect r) in buttons)
-                Assert.False(Overlap(area, r), $"{at}: {b.SceneObject.Transform.Path} lies under {name}");
+        var s = new FrontEndSession();
+        s.Seconds(4.1f);
+        s.AdsSdk.FillBanners();
+        return s;
     }
 
-    private static bool Overlap(UiRect a, UiRect b) =>
-        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 1f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 1f;
-
-    private static void Sized(FrontEndSession s, int width, int height) => s.Runtime.Input.ScreenSize = new Vector2(width, height);
-
-    [Theory]
-    [InlineData(900, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1600, 900)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    public void FrontEndScreens_FitTheWindow(int width, int height)
+    [Fact]
+    public void Splash_LoadingConsentAndTheAppOpenAdOverIt()
     {
         using var s = new FrontEndSession(withAdService: false);
-        Sized(s, width, height);
         s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new SceneDefinition(SceneNames.MainMenu, [new SceneObject("MenuStandIn")], []));
         s.Open(SceneNames.Splash);
-        s.Seconds(3.1f);
-        Check(s.Runtime, "the consent panel", AdAreas.None);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the splash's loading panel");
+        s.AdsSdk.Fill(s.Ads?.appOpenAdUnitId ?? AdsManager.Instance!.appOpenAdUnitId);
 
-        using var menu = new FrontEndSession();
-        Sized(menu, width, height);
-        menu.Prefs.SetInt(SaveKeys.TorvanEarning, 0);
-        menu.Prefs.SetInt(SaveKeys.IsFirst, 1);
-        menu.Open(SceneNames.MainMenu);
-        Check(menu.Runtime, "the home panel", AdAreas.BottomBanner);
-        menu.Click("UI/TopBar/Settings");
-        Check(menu.Runtime, "the settings", AdAreas.BottomBanner);
-        menu.Click("Settings/Window/Card/Done");
-        menu.Click("UI/Home/Play");
-        Check(menu.Runtime, "the shop on its first hero", AdAreas.BottomBanner);
-        menu.Click("UI/HeroSelection/SelectionPanel/Next");
-        Check(menu.Runtime, "the shop on a hero for sale", AdAreas.BottomBanner);
-        menu.Click("UI/HeroSelection/SelectionPanel/Purchase/Buy");
-        Check(menu.Runtime, "the store panel", AdAreas.BottomBanner);
-        menu.Click("UI/HeroSelection/StorePanel/Card/Back");
-        menu.Click("UI/HeroSelection/Continue");
-        menu.Seconds(3.05f);
-        Check(menu.Runtime, "the level select", AdAreas.BottomBanner);
-        menu.Click("UI/ModeSelection/Back");
-        menu.Seconds(3.05f);
-        menu.Click("UI/HeroSelection/Back");
-        menu.Seconds(3.05f);
-        menu.Click("UI/Home/Quit");
-        menu.Seconds(3.05f);
-        Check(menu.Runtime, "the quit confirmation", AdAreas.BottomBanner);
+        s.Host.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the consent panel");
+        s.Host.WaitUntil("the app-open ad", () => s.AdsSdk.FullScreenAdUp, 1f);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the app-open ad over the consent panel");
+    }
 
-        foreach ((int outcome, int level) in new[] { (2, 0), (1, 1) })
-        {
-            using var result = new FrontEndSession();
-            Sized(result, width, height);
-            result.Prefs.SetInt(SaveKeys.HeroLevel, level);
-            result.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 5);
-            GameManager.GameOver = outcome;
-            result.Open(SceneNames.GameOver);
-            if (outcome == 2)
-            {
-                Check(result.Runtime, "the failure panel", AdAreas.BottomBanner | AdAreas.Rectangle);
-                continue;
-            }
-            Check(result.Runtime, "the double-reward offer with the rate-us prompt", AdAreas.BottomBanner | AdAreas.Rectangle);
-            result.Seconds(3.1f);
-            Check(result.Runtime, "the offer's collect control", AdAreas.BottomBanner | AdAreas.Rectangle);
-            result.Click("UI/DoubleReward/Card/Collect");
-            Check(result.Runtime, "the completion panel", AdAreas.BottomBanner | AdAreas.Rectangle);
-        }
+    [Fact]
+    public void MainMenu_EveryPanel()
+    {
+        using FrontEndSession s = WithBanners();
+        s.Prefs.SetInt(SaveKeys.TorvanEarning, 0);
+        s.Prefs.SetInt(SaveKeys.IsFirst, 1);
+        s.Open(SceneNames.MainMenu);
+        s.Seconds(2.1f);
+        Assert.True(s.AdsSdk.Banner(AdSize.Standard).IsUp, "the home panel puts the standard banner up");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the home panel");
+        s.Click("UI/TopBar/Settings");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the settings over the home panel");
+        s.Click("Settings/Window/Card/Done");
+
+        s.Click("UI/Home/Play");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the shop on its first hero");
+        s.Click("UI/HeroSelection/SelectionPanel/Next");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the shop on a hero for sale, both arrows up");
+        s.Click("UI/HeroSelection/SelectionPanel/Purchase/Buy");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the store panel");
+        s.Click("UI/HeroSelection/StorePanel/Card/Back");
+
+        s.Click("UI/HeroSelection/Continue");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the loading panel");
+        s.Seconds(3.05f);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the level select");
+        s.Click("UI/ModeSelection/Back");
+        s.Seconds(3.05f);
+        s.Click("UI/HeroSelection/Back");
+        s.Seconds(3.05f);
+        s.Click("UI/Home/Quit");
+        s.Seconds(3.05f);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the quit confirmation");
     }
 
     [Theory]
-    [InlineData(900, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1600, 900)]
-    [InlineData(2560, 1080)]
-    public void PlayScene_HudInItsCorners_PausePanelAndSettingsFit(int width, int height)
+    [InlineData(2, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, 4)]
+    public void ResultScreen_EveryPanel_WithBothBanners(int outcome, int level)
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: true);
-        play.Runtime.Input.ScreenSize = new Vector2(width, height);
+        using FrontEndSession s = WithBanners();
+        s.Prefs.SetInt(SaveKeys.HeroLevel, level);
+        s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 5);
+        GameManager.GameOver = outcome;
+        s.Open(SceneNames.GameOver);
+        Assert.True(s.AdsSdk.Banner(AdSize.MediumRectangle).IsUp, "the result panels put the rectangle banner up");
+        if (outcome == 2)
+        {
+            LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the failure panel");
+            return;
+        }
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the double-reward offer");
+        s.Seconds(3.1f);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the offer's collect control");
+        s.Click("UI/DoubleReward/Card/Collect");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the completion panel");
+    }
+
+    [Fact]
+    public void PlayScene_IntroductionOpeningHudCarAndPause()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: false);
         play.Start();
-        play.Host.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
-        Check(play.Runtime, "the HUD", AdAreas.BottomBanner);
-
-        var screen = new Vector2(width, height);
-        float corner = 140f * UiLayout.Scale(screen);   // window pixels: how near its corner a corner control hangs
-        UiRect Rect(string path) => UiLayout.ScreenRect(play.Get(path).GetComponent<UiElement>()!, screen);
-        UiRect health = Rect("UI/Panel/HealthBack"), pause = Rect("UI/PauseButton"), stick = Rect("UI/HeroCanvas/JoyStick"), punch = Rect("UI/HeroCanvas/Punch");
-        Assert.True(health.X <= corner && health.Y <= corner, $"the health bar at {health} is not in the top-left corner");
-        Assert.True(pause.Right >= width - corner && pause.Y <= corner, $"the pause button at {pause} is not in the top-right corner");
-        Assert.True(stick.X <= corner && stick.Bottom >= height - corner, $"the joystick at {stick} is not in the bottom-left corner");
-        Assert.True(punch.Right >= width - corner && punch.Bottom >= height - corner, $"the punch button at {punch} is not in the bottom-right corner");
-
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the introduction");
         play.Click("UI/PauseButton");
-        Check(play.Runtime, "the pause panel", AdAreas.BottomBanner | AdAreas.Rectangle);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel over the introduction");
+        play.Click("UI/ResumePanel/Resume");
+
+        play.Click("UI/IntroUI/Skip");
+        Assert.True(play.Ads!.BannerVisible);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the opening");
+        play.Click("UI/PauseButton");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel over the opening");
+        play.Click("UI/ResumePanel/Resume");
+
+        play.Host.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD on foot");
+        AssertHudInItsCorners(play);
+        play.Click("UI/PauseButton");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel over play");
         play.Click("UI/ResumePanel/Settings");
-        Check(play.Runtime, "the pause panel's settings", AdAreas.BottomBanner);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel's settings");
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Done");
+        play.Click("UI/ResumePanel/Resume");
+
+        play.Host.Press(Controls.Car);
+        play.Host.WaitUntil("the car", () => play.Active("UI/CarCanvas"), 2f);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD in the car");
+        play.Click("UI/AdButton");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the interstitial's loading panel");
+    }
+
+    private static void AssertHudInItsCorners(PlaySession play)
+    {
+        foreach ((int width, int height) in LayoutCheck.Sizes)
+        {
+            var screen = new Vector2(width, height);
+            float corner = 140f * UiLayout.Scale(screen);   // window pixels: how near its corner a corner control hangs
+            UiRect Rect(string path) => UiLayout.ScreenRect(play.Get(path).GetComponent<UiElement>()!, screen);
+            UiRect health = Rect("UI/Panel/HealthBack"), pause = Rect("UI/PauseButton"), stick = Rect("UI/HeroCanvas/JoyStick"), punch = Rect("UI/HeroCanvas/Punch");
+            Assert.True(health.X <= corner && health.Y <= corner, $"the health bar at {health} is not in the top-left corner at {screen}");
+            Assert.True(pause.Right >= width - corner && pause.Y <= corner, $"the pause button at {pause} is not in the top-right corner at {screen}");
+            Assert.True(stick.X <= corner && stick.Bottom >= height - corner, $"the joystick at {stick} is not in the bottom-left corner at {screen}");
+            Assert.True(punch.Right >= width - corner && punch.Bottom >= height - corner, $"the punch button at {punch} is not in the bottom-right corner at {screen}");
+        }
+    }
+
+    [Fact]
+    public void FreeMode_HudSaysWhatItsCounterCounts_AndThePacersCountdownFits()
+    {
+        using var play = new PlaySession(freeMode: true);
+        // the pacer's interstitial is ready: its countdown comes up after 40 s of play
+        play.Ads!.RequestNonVideoInterstitialAd2();
+        play.AdsSdk.Loads.Last(l => l.Format == AdFormat.Interstitial).Fill();
+        play.Start();
+
+        Assert.False(play.Active("UI/Panel/EnemyBar"));
+        Assert.True(play.Active("UI/Panel/Deadnumbertext"));
+        Assert.True(play.Active("UI/Panel/TargetsLabel"));
+        Assert.Equal("Targets left", play.Get("UI/Panel/TargetsLabel").GetComponent<Text>()!.Value);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "free mode's HUD");
+        play.Host.WaitUntil("the pacer's countdown", () => play.Active("UI/AdCountdown"), 42f);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD with the pacer's countdown");
+    }
+
+    [Fact]
+    public void LevelLost_TheFailureBannerOverTheHud()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        play.WaitForControls();
+        // into the first checkpoint and on up to its thugs, and the hero stands still among them
+        play.RunTo("Levels/Level1/Checkpoint1");
+        play.SteerHeroTo(new System.Numerics.Vector3(0f, 0f, -108f), "the hero among the first group");
+        play.Host.WaitUntil("the hero beaten", () => GameManager.GameOver == 2, 180f);
+        play.Step();
+        Assert.True(play.Active("UI/FailPanel"));
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the failure banner");
     }
 }

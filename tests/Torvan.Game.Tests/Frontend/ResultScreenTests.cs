@@ -194,6 +194,8 @@ public sealed class ResultScreenTests
         Assert.Same(s.Button(Offer + "/Card/Skip"), s.Runtime.Ui.Focused);
         s.Seconds(3.1f);
         Assert.Same(s.Button(Offer + "/Card/Collect"), s.Runtime.Ui.Focused);
+        // the collect control came up at 3 s; a key reaches it once it has been up for 0.2 s
+        s.Seconds(0.2f);
 
         s.Host.Press(Packages.TouchControls.Controls.Submit);
 

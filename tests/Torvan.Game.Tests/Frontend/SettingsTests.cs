@@ -88,6 +88,8 @@ public sealed class SettingsTests
         Assert.False(s.Active("Settings/Window"));
 
         s.Click("UI/TopBar/Settings");
+        // a panel takes keys once it has been up for 0.2 s
+        s.Seconds(0.2f);
         s.Host.Press(Packages.TouchControls.Controls.Back);
         Assert.False(s.Active("Settings/Window"));
         // the home panel's own Esc (the quit confirmation) was covered by the settings

@@ -166,4 +166,34 @@ public sealed class CarTests
         Assert.True(Vector3.Dot(Vector3.Normalize(back with { Y = 0f }), d.Car.Transform.Forward) > 0.9f, "the camera swung round behind the car");
         Assert.InRange((back with { Y = 0f }).Length(), 5f, 11f);
     }
+
+    /// <summary>
+    /// A thug standing in the car's way is shoved aside as the car meets it, and stumbles; it is not hurt, and the car
+    /// goes on. A slower car (a parking speed) only nudges it with its body.
+    /// </summary>
+    [Fact]
+    public void ThugInTheWay_IsShovedAsideAndStumbles_Unhurt()
+    {
+        using var d = new Drive();
+        Vector3 ahead = d.Car.Transform.Forward;
+        EnemyHealth thug = d.F.Thug(ahead * 10f + d.Car.Transform.Right * 0.4f);
+        Animator animator = thug.GetComponent<Animator>()!;
+        Vector3 stood = thug.Transform.Position;
+        bool stumbled = false;
+
+        d.F.Runtime.Input.SetHeld(Controls.Accelerate, true);
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            d.F.Play.Step();
+            stumbled |= animator.CurrentState == "hit";
+        }
+        d.F.Runtime.Input.SetHeld(Controls.Accelerate, false);
+
+        Vector3 moved = thug.Transform.Position - stood;
+        float aside = Vector3.Dot(moved, d.Car.Transform.Right);
+        Assert.True(aside > 1f, $"the thug was moved {moved}, {aside:F2} m aside of the car's way");
+        Assert.True(stumbled, "the thug did not stumble");
+        Assert.Equal(100f, thug.health);
+        Assert.True(Vector3.Dot(d.Position - stood, ahead) > 5f, "the car should have gone on past");
+    }
 }

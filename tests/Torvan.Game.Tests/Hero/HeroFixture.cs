@@ -8,7 +8,8 @@ namespace Torvan.Game.Tests.Hero;
 /// A play scene cut down to the hero: flat ground, the level controller with two of the game's heroes and their
 /// cars (the real prefabs), the combat controls and the laser, the movement controller and both cameras, the HUD's
 /// health bar, form buttons and minimap, the touch controls of both forms laid out as in the game, and the
-/// projectile and sparkle templates. The controls are on from the start (no opening), level 1 of 9 targets.
+/// projectile, sparkle and thug templates. The controls are on from the start (no opening), level 1 of 9 targets.
+/// The ground has no navigation, so a thug put down stands where it is put and faces the hero.
 /// </summary>
 internal sealed class HeroFixture : IDisposable
 {
@@ -179,6 +180,7 @@ internal sealed class HeroFixture : IDisposable
         templates:
           - prefab: effects/Bullet
           - prefab: effects/PickupSparkle
+          - prefab: people/Enemy
         """;
 
     public HeroFixture(int hero = 0, float health = 500f, float totalHealth = 500f)
@@ -197,6 +199,14 @@ internal sealed class HeroFixture : IDisposable
     public Animator Animator => Body.GetComponent<Animator>()!;
     public PlayerHealth Health => Body.GetComponent<PlayerHealth>()!;
     public CharacterMotor Motor => Body.GetComponent<CharacterMotor>()!;
+
+    /// <summary>A thug of the game's own, standing <paramref name="offset"/> from the hero (on the ground plane).</summary>
+    public EnemyHealth Thug(Vector3 offset)
+    {
+        SceneObject thug = Runtime.Spawn(Runtime.Scenes.Templates["Enemy"], Body.Transform.Position + offset, Quaternion.Identity);
+        thug.SetActive(true);
+        return thug.GetComponent<EnemyHealth>()!;
+    }
 
     /// <summary>Projectiles in play now.</summary>
     public int Bullets => Runtime.Roots.Count(r => r.Name == "Bullet" && !r.IsDestroyed);

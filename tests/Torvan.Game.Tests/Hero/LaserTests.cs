@@ -158,5 +158,5 @@ public sealed class TriggerProbe : Behaviour
 {
     public List<string> Tags { get; } = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Tags.Add(other.SceneObject.Tag);
+    protected override void OnTriggerEnter(Collider other) => Tags.Add(other.SceneObject.Tag);
 }

@@ -104,6 +104,38 @@ public sealed class MiniMapTests
     }
 
     [Fact]
+    public void Painted_TheCityThroughItsViewInItsSquare_ThenItsMarksOverIt_NothingOnceItsCanvasIsOff()
+    {
+        using var f = new HeroFixture();
+        MiniMap map = Map(f);
+        var blue = new Color(0.2f, 0.8f, 1f);
+        Marker(f, map.Centre + new Vector3(0f, 0f, 30f), blue);
+        f.Play.Step();
+        var screen = new Vector2(1280, 720);
+        UiPainter painter = FixedWidthText.Painter();
+
+        f.Runtime.Ui.Paint(painter, screen);
+        UiPrimitive[] painted = painter.Primitives.ToArray();
+
+        int view = Array.FindIndex(painted, p => p.Kind == UiPrimitiveKind.CameraView);
+        Assert.Same(map.View, painted[view].Camera);
+        UiRect square = map.ScreenRect(screen);
+        Assert.Equal(square, painted[view].Rect);
+        UiPrimitive[] over = painted[(view + 1)..];
+        // the marker 30 m north: a fifth of the way down the square; the hero's arrow; the frame round it all
+        UiPrimitive icon = over.First(p => p.Kind == UiPrimitiveKind.Circle && p.Color == blue);
+        Assert.Equal(square.X + 0.5f * square.Width, icon.A.X, 2);
+        Assert.Equal(square.Y + 0.2f * square.Height, icon.A.Y, 2);
+        Assert.Contains(over, p => p.Kind == UiPrimitiveKind.Triangle);
+        Assert.Equal(square, over.First(p => p.Kind == UiPrimitiveKind.RectOutline).Rect);
+
+        f.Play.Get("UI/MiniMapCanvas").GetComponent<Canvas>()!.Enabled = false;
+        f.Runtime.Ui.Paint(painter, screen);
+
+        Assert.DoesNotContain(painter.Primitives.ToArray(), p => p.Kind == UiPrimitiveKind.CameraView || p.Color == blue);
+    }
+
+    [Fact]
     public void FollowsItsTarget_EvenWhileTheTargetIsNotShown()
     {
         using var f = new HeroFixture();

@@ -148,4 +148,103 @@ public sealed class MovementTests
         Transform camera = f.Play.Get("Cameras/HeroCamera").Transform;
         Assert.True(camera.Position.Z > wall.Transform.Position.Z + 0.5f, $"the camera at {camera.Position} should stay in front of the wall");
     }
+
+    /// <summary>
+    /// A wall right behind the hero pulls the camera in at once; taken away, the camera eases back out to its
+    /// distance, by the same path at 30 and at 144 frames a second.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void Camera_PulledInByAWall_EasesBackOut_AlikeAtAnyFrameRate(float frame)
+    {
+        using var f = new HeroFixture();
+        f.Host.FrameTime = frame;
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        SceneObject wall = f.Runtime.CreateObject("Wall");
+        wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
+        f.Host.AdvanceSeconds(0.1f);
+        // the lens (0.3 m) stands in front of the wall's face, 2 m behind the hero, on a line tilted 16 degrees
+        float pulledIn = camera.CurrentDistance;
+        Assert.InRange(pulledIn, 1.3f, 2f / MathF.Cos(16f * MathF.PI / 180f) - 0.3f);
+
+        f.Runtime.Destroy(wall);
+        f.Host.AdvanceSeconds(0.5f);
+        // 3 per second: about 78 % of the way back out in half a second, not all of it at once
+        float expected = camera.Distance - (camera.Distance - pulledIn) * MathF.Exp(-3f * 0.5f);
+        Assert.Equal(expected, camera.CurrentDistance, 0.25f);
+        f.Host.AdvanceSeconds(3f);
+        Assert.Equal(camera.Distance, camera.CurrentDistance, 0.05f);
+    }
+
+    /// <summary>
+    /// Backed right up to a wall, the camera cannot stand behind the shoulders: the hero fades out of the view rather
+    /// than fill it, and shows in his own colours again once the camera has room.
+    /// </summary>
+    [Fact]
+    public void Camera_CloserThanTheShoulders_FadesTheHeroOut_AndBackIn()
+    {
+        using var f = new HeroFixture();
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        MeshRenderer torso = f.Play.Get(HeroFixture.Hero0 + "/Body").GetComponent<MeshRenderer>()!;
+        Material own = torso.Material;
+        SceneObject wall = f.Runtime.CreateObject("Wall");
+        wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -1.1f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
+        f.Host.AdvanceSeconds(0.1f);
+
+        Assert.True(camera.CurrentDistance < 0.9f, $"the camera stands {camera.CurrentDistance} m from the chest");
+        Assert.Equal(0f, camera.BodyVisibility);
+        Assert.False(torso.Enabled, "the faded hero is still drawn");
+
+        // as the camera eases out the hero fades back in over a few frames, not at once
+        f.Runtime.Destroy(wall);
+        int halfShown = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            f.Play.Step();
+            if (camera.BodyVisibility is > 0.01f and < 0.99f && torso.Enabled && torso.Material.Color.A is > 0.01f and < 0.99f) halfShown++;
+        }
+        Assert.True(halfShown >= 2, $"the hero was half shown in {halfShown} frames");
+        f.Host.AdvanceSeconds(2f);
+        Assert.Equal(1f, camera.BodyVisibility);
+        Assert.Same(own, torso.Material);
+    }
+
+    [Fact]
+    public void Camera_IsNotPulledInByAThugOrACarBehindTheHero()
+    {
+        using var f = new HeroFixture();
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        f.Thug(new Vector3(0f, 0f, -3f));
+        f.Play.Get("Cars/Car0").Transform.Position = f.Body.Transform.Position + new Vector3(0f, 0f, -5f);
+        f.Play.Get("Cars/Car0").SetActive(true);
+        f.Host.AdvanceSeconds(0.5f);
+
+        Assert.Equal(camera.Distance, camera.CurrentDistance, 0.01f);
+    }
+
+    /// <summary>A camera held in by a wall, fading the hero in and out as he steps to and fro, with a thug beside him: nothing allocated per frame.</summary>
+    [Fact]
+    public void Camera_AtAWall_FadingTheHeroInAndOut_AllocatesNothingPerFrame()
+    {
+        using var f = new HeroFixture();
+        f.Thug(new Vector3(1.5f, 0f, 1f));
+        SceneObject wall = f.Runtime.CreateObject("Wall");
+        wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -2.2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        void ToAndFro()
+        {
+            f.Host.Hold(Controls.MoveBack, 0.4f);
+            f.Host.Hold(Controls.MoveForward, 0.4f);
+        }
+        ToAndFro();
+        Assert.True(camera.BodyVisibility < 1f, "the hero should fade as he backs up to the wall");
+
+        long allocated = Allocations.PerRound(ToAndFro);
+
+        Assert.True(allocated == 0, $"{allocated} bytes in a round");
+    }
 }

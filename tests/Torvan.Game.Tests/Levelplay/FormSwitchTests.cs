@@ -22,9 +22,9 @@ public sealed class FormSwitchTests
     {
         public List<string>? Log;
 
-        protected internal override void OnEnable() => Log?.Add("+" + Name);
+        protected override void OnEnable() => Log?.Add("+" + Name);
 
-        protected internal override void OnDisable() => Log?.Add("-" + Name);
+        protected override void OnDisable() => Log?.Add("-" + Name);
     }
 
     private static List<string> Watch(HeroFixture f)

@@ -194,7 +194,8 @@ public sealed class EnemyHealthTests
         scene.Seconds(1f);
 
         System.Numerics.Vector3 moved = thug.Position - before;
-        Assert.InRange(moved.Z, 0.3f, 0.45f);
+        // 5 m/s fading at the motor's 8/s: about 0.6 m
+        Assert.InRange(moved.Z, 0.5f, 0.7f);
         Assert.Equal(0f, moved.X, 0.02f);
     }
 

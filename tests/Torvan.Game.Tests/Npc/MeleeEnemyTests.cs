@@ -72,8 +72,8 @@ public sealed class MeleeEnemyTests
         Assert.False(anim.GetBool("attack"));
         Assert.True(anim.GetBool("idle"));
         Assert.False(thug.SceneObject.GetComponent<Enemy_AI>()!.Hitbox!.ActiveSelf);
-        // the longest swing lasts 1.2 s
-        scene.Seconds(1.3f);
+        // the longest swing lasts 1.8 s
+        scene.Seconds(1.9f);
         Assert.Equal("idle", anim.CurrentState);
         scene.Seconds(2f);
         Assert.Equal("idle", anim.CurrentState);
@@ -190,8 +190,50 @@ public sealed class MeleeEnemyTests
         Assert.Equal("baseball", ai.Hitbox!.Tag);
         Assert.True(ai.Hitbox.GetComponent<BoxCollider>()!.IsTrigger);
         int swings = recorder.Entries.Count(tag => tag == "baseball");
-        // about one swing a second, each bringing the bat in once
-        Assert.InRange(swings, 3, 10);
+        // a swing every 1.6 to 1.8 s, each bringing the bat in once as it comes down
+        Assert.InRange(swings, 3, 4);
+    }
+
+    /// <summary>
+    /// One thug swinging at a hero who stands still: the bat is wound up in plain view before it can hurt, and it
+    /// lands at most once a swing, so never twice within 1.5 s — the 7 of a hit stay as they are, the cadence is in
+    /// the swing.
+    /// </summary>
+    [Fact]
+    public void SwingingAtAStillHero_HitsOnlyAfterTheWindUp_AndAtMostOnceInOneAndAHalfSeconds()
+    {
+        using var scene = new NpcScene("""
+              - prefab: people/Enemy
+                name: Thug
+            """, heroBody: true, heroAt: new Vector3(0f, 0f, 1.5f));
+        PlayerHealth health = scene.Hero.SceneObject.AddComponent<PlayerHealth>();
+        health.PlayerHeal = health.Totalheal = 500f;
+        Animator thug = scene.Get("Thug").GetComponent<Animator>()!;
+
+        var hits = new List<double>();
+        float last = health.PlayerHeal;
+        double firstSwing = -1;
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            scene.Step();
+            double now = scene.Runtime.Clock.TimeExact;
+            if (firstSwing < 0 && thug.CurrentState is "attack" or "attack2") firstSwing = now;
+            if (health.PlayerHeal < last)
+            {
+                Assert.Equal(7f, last - health.PlayerHeal);
+                hits.Add(now);
+                last = health.PlayerHeal;
+            }
+        }
+
+        Assert.True(firstSwing >= 0, "the thug never swung");
+        Assert.NotEmpty(hits);
+        // the first blow comes down only after a wind-up a player can see and answer
+        Assert.True(hits[0] - firstSwing >= 0.6, $"the first hit came {hits[0] - firstSwing:F2} s into the first swing");
+        for (int i = 1; i < hits.Count; i++)
+            Assert.True(hits[i] - hits[i - 1] >= 1.5, $"hits {i} and {i + 1} came {hits[i] - hits[i - 1]:F2} s apart");
+        // still about one a swing: the bat does land on a hero who stands there
+        Assert.InRange(hits.Count, 8, 14);
     }
 
     [Fact]
@@ -232,7 +274,10 @@ public sealed class MeleeEnemyTests
         }
     }
 
-    /// <summary>A group released on one spot does not merge into one body: the thugs spread round the hero.</summary>
+    /// <summary>
+    /// A group coming from one side does not merge into one body nor queue up on that side: the thugs fan out round
+    /// the hero, each in plain view, all still within a swing of it.
+    /// </summary>
     [Fact]
     public void Group_ClosingInOnTheHero_SpreadsRoundIt()
     {
@@ -246,17 +291,28 @@ public sealed class MeleeEnemyTests
               - prefab: people/Enemy
                 name: ThugC
                 position: [0.5, 0, 0]
+              - prefab: people/Enemy
+                name: ThugD
+                position: [1, 0, 0.5]
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 4.5f));
 
-        scene.Seconds(5f);
+        scene.Seconds(8f);
 
-        Vector3[] at = new[] { "ThugA", "ThugB", "ThugC" }.Select(n => scene.Get(n).Transform.Position).ToArray();
-        for (int i = 0; i < at.Length; i++)
+        string[] names = ["ThugA", "ThugB", "ThugC", "ThugD"];
+        float[] bearing = new float[names.Length];
+        for (int i = 0; i < names.Length; i++)
         {
-            Assert.True(Vector3.Distance(at[i], scene.Hero.Position) < 2f, $"thug {i} at {at[i]} did not reach the hero");
-            for (int j = i + 1; j < at.Length; j++)
-                Assert.True(Vector3.Distance(at[i], at[j]) > 0.9f, $"thugs {i} and {j} stand {Vector3.Distance(at[i], at[j])} m apart");
+            Vector3 at = scene.Get(names[i]).Transform.Position;
+            Assert.True(NavFlat(at, scene.Hero.Position) < 2f, $"{names[i]} at {at} did not reach the hero");
+            Vector3 d = at - scene.Hero.Position;
+            bearing[i] = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         }
+        for (int i = 0; i < names.Length; i++)
+            for (int j = i + 1; j < names.Length; j++)
+            {
+                float apart = MathF.Abs(MathUtil.DeltaAngle(bearing[i], bearing[j]));
+                Assert.True(apart > 60f, $"{names[i]} and {names[j]} stand only {apart:F0} degrees apart round the hero");
+            }
     }
 
     private static float NavFlat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
@@ -267,5 +323,5 @@ internal sealed class EntryRecorder : Behaviour
 {
     public readonly List<string> Entries = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Entries.Add(other.Tag);
+    protected override void OnTriggerEnter(Collider other) => Entries.Add(other.Tag);
 }

@@ -11,7 +11,7 @@ public sealed class ButtonProbe : Behaviour
     public List<bool> Downs { get; } = new();
     public List<Vector2> Moves { get; } = new();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Downs.Add(TouchInput.GetButtonDown(Runtime, ButtonName));
         Moves.Add(TouchInput.GetMove(Runtime));

@@ -59,6 +59,7 @@ public sealed class PlayerControl : Behaviour
         Animator anim = ActiveAnimator;
         anim.SetBool("Punch", true);
         anim.SetBool("idle", false);
+        Assist?.Blow(swung: true);
         StartRoutine(Delayanim());
     }
 
@@ -66,18 +67,22 @@ public sealed class PlayerControl : Behaviour
     public void PunchButt()
     {
         hit = true;
-        switch (Runtime.Random.Range(0, PunchOutcomes))
+        int k = Runtime.Random.Range(0, PunchOutcomes);
+        switch (k)
         {
             case 0: ActiveAnimator.SetTrigger("PunchL"); break;
             case 1: ActiveAnimator.SetTrigger("PunchR"); break;
         }
+        Assist?.Blow(swung: k < 2);
     }
 
     /// <summary>A kick, or none; arms the blow either way.</summary>
     public void KickButt()
     {
         hit = true;
-        if (Runtime.Random.Range(0, KickOutcomes) == 1) ActiveAnimator.SetTrigger("KickR");
+        bool kicks = Runtime.Random.Range(0, KickOutcomes) == 1;
+        if (kicks) ActiveAnimator.SetTrigger("KickR");
+        Assist?.Blow(swung: kicks);
     }
 
     /// <summary>The ground smash: the hero's kill object comes on until the reset; the blow flag is not touched.</summary>
@@ -99,6 +104,7 @@ public sealed class PlayerControl : Behaviour
             if (Prefabs is not null && FirePoint.Length > 0)
             {
                 Transform muzzle = FirePoint[Hero(FirePoint.Length)].Transform;
+                Assist?.AimShot(muzzle);
                 Spawn(Prefabs, muzzle.Position, muzzle.Rotation);
             }
             Animator anim = ActiveAnimator;
@@ -128,6 +134,9 @@ public sealed class PlayerControl : Behaviour
     }
 
     private int Hero(int length) => SaveKeys.ReadIndex(Runtime.Prefs, SaveKeys.Torvan, length);
+
+    /// <summary>The shown hero's aim and hit feel, on his body.</summary>
+    internal CombatAssist? Assist => Playeranim.Length == 0 ? null : ActiveAnimator.GetComponent<CombatAssist>();
 
     /// <summary>The selected hero's animator: its object is the hero's body.</summary>
     public Animator ActiveAnimator => Playeranim[Hero(Playeranim.Length)];

@@ -318,6 +318,17 @@ public sealed partial class GameManager : Behaviour
 
     public void Hidebanner() => AdsManager.Instance?.HideBannerAd();
 
+    /// <summary>
+    /// Bound to the introduction's skip control: ends it now as its 20 s would (the opening comes up, the banner
+    /// back), and calls off the ending it would have come to later. Nothing once it has ended.
+    /// </summary>
+    public void SkipIntroduction()
+    {
+        if (!IsInvoking(nameof(delayintroui))) return;
+        CancelInvoke(nameof(delayintroui));
+        delayintroui();
+    }
+
     /// <summary>Shows the interstitial loading panel; the ad trigger on that panel brings up the ad.</summary>
     public void IntersAd()
     {

@@ -15,7 +15,7 @@ public sealed class EnemyHealth : Behaviour
     private const float BulletDamage = 20f;
     private const float RemovalDelay = 3f;      // s from the killing hit to the body's removal
     private const float HitEffectLife = 1.5f;   // s a spawned hit effect stays before it is removed
-    private const float KnockbackSpeed = 3f;    // m/s a hit shoves the enemy away from what struck it
+    private const float KnockbackSpeed = 5f;    // m/s a hit shoves the enemy away from what struck it (0.6 m in all)
     private const string BlowTag = "hit";
     private const string BulletTag = "Bullet";
 
@@ -58,6 +58,13 @@ public sealed class EnemyHealth : Behaviour
         _flash = GetComponent<HitFlash>();
     }
 
+    protected override void OnEnable() => EnemiesInPlay.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => EnemiesInPlay.Of(Runtime).Remove(this);
+
+    /// <summary>Still standing: a blow or a shot may be aimed at it.</summary>
+    public bool IsAlive => health > 0f;
+
     protected override string? CheckLoaded(Runtime runtime) => ClipNames.Check(runtime, (nameof(Hitclip), Hitclip));
 
     protected override void Update()
@@ -70,7 +77,11 @@ public sealed class EnemyHealth : Behaviour
         string t = other.Tag;
         if (PlayerControl.hit)
         {
-            if (t == BlowTag) Hit(BlowDamage, burn: false, other);
+            if (t == BlowTag)
+            {
+                Hit(BlowDamage, burn: false, other);
+                if (PlayerControl.Instance.Exists()) PlayerControl.Instance!.Assist?.Landed(this);
+            }
             // whatever entered, the armed blow is spent on the first enemy or civilian that sees it
             PlayerControl.hit = false;
         }
