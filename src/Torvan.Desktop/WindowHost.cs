@@ -44,8 +44,7 @@ internal static class WindowHost
         }
         StartJitProfile(options);
 
-        // on other cores meanwhile: asking fontconfig for the UI's faces (it runs a program) and drawing the icon
-        Task fonts = Task.Run(UiFonts.Find);
+        // drawn on another core meanwhile
         Task<byte[]> icon = Task.Run(static () => GameIcon.Pixels(WindowIconSize));
         var platform = new RaylibPlatform();
         // the runtime is made, the first scene loaded and its first frame stepped on a worker while this thread opens
@@ -56,6 +55,9 @@ internal static class WindowHost
         bool vsync = platform.VSyncCount > 0;
         bool opened = RaylibWindow.OpenWindow(vsync, platform.QualityLevel, log: null);
         startup.Mark("window");
+        // asking fontconfig for the UI's faces runs two programs: on another core, once the window is open (while it
+        // opens, the cores are the window's, the load's and the parsing's)
+        Task fonts = Task.Run(UiFonts.Find);
         SceneRenderer? renderer = opened ? new SceneRenderer() : null;
         if (opened) startup.Mark("renderer");
         // while the worker still loads: what the first frame would otherwise pay for
