@@ -20,7 +20,8 @@ public sealed class HeadlessHost : IDisposable
         IReadOnlyList<string>? sceneDirectories = null,
         bool echoLog = false,
         IAudioBackend? audio = null,
-        ISettingsStore? settings = null)
+        ISettingsStore? settings = null,
+        SceneFileCache? sceneFiles = null)
     {
         Log = new MemoryLogSink();
         var sinks = new List<ILogSink> { Log };
@@ -38,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
             LogSinks = sinks,
             ComponentAssemblies = componentAssemblies?.ToList() ?? [],
             SceneDirectories = sceneDirectories ?? [],
+            SceneFiles = sceneFiles,
             RethrowExceptions = rethrow,
         });
     }

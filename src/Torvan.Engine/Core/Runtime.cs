@@ -36,7 +36,7 @@ public sealed class Runtime : IDisposable
         Platform = new PlatformServices(Options.Platform ?? new HeadlessPlatform(), Log);
         Input = new InputState();
         Components = new ComponentRegistry(Options.ComponentAssemblies);
-        Scenes = new SceneManager(this, Options.SceneDirectories);
+        Scenes = new SceneManager(this, Options.SceneDirectories, Options.SceneFiles);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioSystem(Options.AudioBackend, Clock, Log);

@@ -25,6 +25,9 @@ public sealed record RuntimeOptions
     /// <summary>Folders searched for "NAME.scene.yaml", in order.</summary>
     public IReadOnlyList<string> SceneDirectories { get; init; } = [];
 
+    /// <summary>Parsed scene and prefab files to load from, perhaps being parsed ahead already; null gives the runtime a cache of its own.</summary>
+    public SceneFileCache? SceneFiles { get; init; }
+
     /// <summary>Rethrow faults of behaviours out of <see cref="Runtime.Step"/> instead of logging them (tests).</summary>
     public bool RethrowExceptions { get; init; }
 

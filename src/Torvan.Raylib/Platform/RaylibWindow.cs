@@ -105,6 +105,32 @@ public static class RaylibWindow
         SetTargetFPS(display.FrameCap);
     }
 
+    /// <summary>Shows a picture of <paramref name="size"/> × <paramref name="size"/> pixels (4 bytes each, red first) as the window's icon.</summary>
+    public static void SetIcon(byte[] rgba, int size)
+    {
+        Raylib_cs.Image image = ImageOf(rgba, size);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    /// <summary>Writes such a picture into a PNG file; no window is needed. False when it could not be written.</summary>
+    public static bool WritePng(byte[] rgba, int size, string path)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Image image = ImageOf(rgba, size);
+        bool written = ExportImage(image, path);
+        UnloadImage(image);
+        return written;
+    }
+
+    private static unsafe Raylib_cs.Image ImageOf(byte[] rgba, int size)
+    {
+        if (rgba.Length != size * size * 4) throw new ArgumentException($"{rgba.Length} bytes are not a picture of {size} × {size} pixels", nameof(rgba));
+        Raylib_cs.Image image = GenImageColor(size, size, Raylib_cs.Color.Blank);
+        rgba.CopyTo(new Span<byte>(image.Data, rgba.Length));
+        return image;
+    }
+
     // the UI is still batched here: flush it so the capture holds the whole frame
     public static bool SaveScreenshot(Runtime runtime, string path)
     {
