@@ -14,14 +14,14 @@ public sealed class AdsFixture : IDisposable
 {
     public const float Frame = 1f / 64f;
 
-    public const string BannerId = "ca-app-pub-1111111111111111/1000000001";
-    public const string RectBannerId = "ca-app-pub-1111111111111111/1000000002";
-    public const string InterstitialId = "ca-app-pub-1111111111111111/1000000003";
-    public const string Interstitial2Id = "ca-app-pub-1111111111111111/1000000004";
-    public const string VideoInterstitialId = "ca-app-pub-1111111111111111/1000000005";
-    public const string RewardedId = "ca-app-pub-1111111111111111/1000000006";
-    public const string RewardedInterstitialId = "ca-app-pub-1111111111111111/1000000007";
-    public const string AppOpenId = "ca-app-pub-1111111111111111/1000000008";
+    public const string BannerId = AdUnits.BannerId;
+    public const string RectBannerId = AdUnits.RectBannerId;
+    public const string InterstitialId = AdUnits.InterstitialId;
+    public const string Interstitial2Id = AdUnits.Interstitial2Id;
+    public const string VideoInterstitialId = AdUnits.VideoInterstitialId;
+    public const string RewardedId = AdUnits.RewardedId;
+    public const string RewardedInterstitialId = AdUnits.RewardedInterstitialId;
+    public const string AppOpenId = AdUnits.AppOpenId;
 
     public AdsFixture(bool testAds = false, bool rethrow = true)
     {
@@ -41,23 +41,7 @@ public sealed class AdsFixture : IDisposable
     public IEnumerable<string> Infos => Host.Log.Infos;
     public int Coins => Runtime.Prefs.GetInt(SaveKeys.TorvanEarning);
 
-    public static string ServiceScene(bool testAds, string name = "AdService") => $"""
-        objects:
-          - name: {name}
-            components:
-              - type: AdsManager
-                isShowTestAds: {(testAds ? "true" : "false")}
-                bannerAdUnitId: "{BannerId}"
-                bannerAdPosition: 1
-                rectBannerAdUnitId: "{RectBannerId}"
-                rectBannerAdPosition: 6
-                nonVideoInterstitialAdUnitId: "{InterstitialId}"
-                nonVideoInterstitialAdUnitId2: "{Interstitial2Id}"
-                videoInterstitialAdUnitId: "{VideoInterstitialId}"
-                rewardedAdUnitId: "{RewardedId}"
-                rewardedInterstitialAdUnitId: "{RewardedInterstitialId}"
-                appOpenAdUnitId: "{AppOpenId}"
-        """;
+    public static string ServiceScene(bool testAds, string name = "AdService") => AdUnits.ServiceScene(testAds, name);
 
     /// <summary>Loads a scene of the test's own by name; the ad service stays.</summary>
     public void LoadScene(string yaml, string name = "GamePlay") => Host.LoadYaml(yaml, name);
