@@ -77,7 +77,8 @@ public sealed class GameFixture : IDisposable
         AudioDevice = audio ?? new SilentAudioBackend();
         IEnumerable<System.Reflection.Assembly> components = testBehaviours ? GameAssemblies.All.Append(typeof(GameFixture).Assembly) : GameAssemblies.All;
         _host = new HeadlessHost(components, dataDirectory: dataDirectory, seed: seed, rethrow: rethrow,
-            sceneDirectories: folders.Count > 0 ? folders : null, audio: AudioDevice) { FrameTime = frameTime };
+            sceneDirectories: folders.Count > 0 ? folders : null, audio: AudioDevice);
+        _host.FrameTime = frameTime;
 
         if (standIns.HasFlag(StandIns.Play)) StandIn(SceneNames.GamePlay, PlayStandIn);
         if (standIns.HasFlag(StandIns.Result)) StandIn(SceneNames.GameOver, ResultStandIn);
