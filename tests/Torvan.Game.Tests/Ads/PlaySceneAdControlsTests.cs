@@ -12,10 +12,10 @@ public sealed class PlaySceneAdControlsTests
     // the fixture's bare panel, given the trigger the game's play scene puts on it
     private static string WithTriggerOnLoading2()
     {
-        Match panel = Regex.Match(FixtureScene.Yaml(), @"- name: Loading2\n( *)active: false\n");
+        Match panel = Regex.Match(LevelControllerScene.Yaml(), @"- name: Loading2\n( *)active: false\n");
         Assert.True(panel.Success, "the fixture has no bare interstitial panel");
         string indent = panel.Groups[1].Value;
-        return FixtureScene.Yaml().Insert(panel.Index + panel.Length, $"{indent}components:\n{indent}  - type: LoadingAds2\n");
+        return LevelControllerScene.Yaml().Insert(panel.Index + panel.Length, $"{indent}components:\n{indent}  - type: LoadingAds2\n");
     }
 
     [Fact]
