@@ -110,7 +110,7 @@ public sealed class MainMenuTests
         s.Seconds(4.5f);
         s.AdsSdk.FillBanners();
         ads.RequestNonVideoInterstitialAd2();
-        s.AdsSdk.Fill(AdsFixture.Interstitial2Id);
+        s.AdsSdk.Fill(ScriptedAds.Interstitial2Id);
         int loadsBefore = s.AdsSdk.Loads.Count;
         s.Open(SceneNames.MainMenu);
         // the home panel's own banner trigger: hide it again, so the menu's step is what shows it
@@ -121,7 +121,7 @@ public sealed class MainMenuTests
         s.Seconds(0.2f);
         Assert.True(ads.BannerVisible);
 
-        string[] expected = [AdsFixture.InterstitialId, AdsFixture.VideoInterstitialId, AdsFixture.RewardedId, AdsFixture.RewardedInterstitialId];
+        string[] expected = [ScriptedAds.InterstitialId, ScriptedAds.VideoInterstitialId, ScriptedAds.RewardedId, ScriptedAds.RewardedInterstitialId];
         for (int step = 0; step < 5; step++) s.Seconds(2f);
         Assert.Equal(expected, s.AdsSdk.Loads.Skip(loadsBefore).Select(l => l.UnitId));
         s.Seconds(10f);
@@ -138,7 +138,7 @@ public sealed class MainMenuTests
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.Reward));
         Assert.Equal(coins, s.Coins);
         s.Prefs.SetInt(SaveKeys.Reward, 0);
-        FakeAd ad = s.AdsSdk.Fill(AdsFixture.RewardedId);
+        FakeAd ad = s.AdsSdk.Fill(ScriptedAds.RewardedId);
         s.Click("UI/TopBar/Coins/FreeCoins");
         ad.EarnReward();
         ad.Close();

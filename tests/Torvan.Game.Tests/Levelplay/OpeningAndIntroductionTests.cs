@@ -76,7 +76,7 @@ public sealed class OpeningAndIntroductionTests
     public void FirstLevelVisit_IntroductionFor20SecondsWithTheBannerHidden_ThenTheOpening()
     {
         using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
-        play.Ads.ShowBannerAd();
+        play.AdService.ShowBannerAd();
         play.Open(SceneNames.GamePlay);
         double start = play.Runtime.Clock.TimeExact - GameFixture.Frame;
 
@@ -85,12 +85,12 @@ public sealed class OpeningAndIntroductionTests
         {
             Assert.True(play.Active("UI/IntroUI"));
             Assert.False(play.Active("Startcutscene"));
-            Assert.False(play.Ads.BannerVisible);
+            Assert.False(play.AdService.BannerVisible);
             play.Step();
         }
         Assert.False(play.Active("UI/IntroUI"));
         Assert.True(play.Active("Startcutscene"));
-        Assert.True(play.Ads.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
         Assert.Equal("first", play.Get("Startcutscene/LvText").GetComponent<Text>()!.Value);
 
         // the opening's 15 s count from its own start, 20 s into the visit
@@ -108,7 +108,7 @@ public sealed class OpeningAndIntroductionTests
         using var play = GameFixture.AfterTheMenu(heroLevel: 1, introShown: true, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
         play.Open(SceneNames.GamePlay);
 
-        Assert.True(play.Ads.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
         Assert.False(play.Active("UI/IntroUI"));
         Assert.True(play.Active("Startcutscene"));
         Assert.Equal("second", play.Get("Startcutscene/LvText").GetComponent<Text>()!.Value);
@@ -128,7 +128,7 @@ public sealed class OpeningAndIntroductionTests
 
         Assert.False(play.Active("UI/IntroUI"));
         Assert.True(play.Active("Startcutscene"));
-        Assert.True(play.Ads.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
     }
 
     [Theory]
@@ -137,11 +137,11 @@ public sealed class OpeningAndIntroductionTests
     public void FreeMode_NeitherIntroductionNorBannerCall(bool bannerUp)
     {
         using var play = GameFixture.AfterTheMenu(freeMode: true, introShown: false, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
-        if (bannerUp) play.Ads.ShowBannerAd();
+        if (bannerUp) play.AdService.ShowBannerAd();
         play.Open(SceneNames.GamePlay);
         play.AdvanceSeconds(21f);
 
-        Assert.Equal(bannerUp, play.Ads.BannerVisible);
+        Assert.Equal(bannerUp, play.AdService.BannerVisible);
         Assert.Equal(0, play.Runtime.Prefs.GetInt(SaveKeys.Introui));
         Assert.False(play.Active("UI/IntroUI"));
         Assert.False(play.Active("Startcutscene"));
@@ -153,9 +153,9 @@ public sealed class OpeningAndIntroductionTests
         using var play = GameFixture.AfterTheMenu(playScene: LevelControllerScene.Yaml()).Open(SceneNames.GamePlay);
 
         play.Manager.Hidebanner();
-        Assert.False(play.Ads.BannerVisible);
+        Assert.False(play.AdService.BannerVisible);
         play.Manager.Showbanr();
-        Assert.True(play.Ads.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
     }
 
     [Fact]

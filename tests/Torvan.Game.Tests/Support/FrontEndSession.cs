@@ -32,7 +32,7 @@ public sealed class FrontEndSession : IDisposable
         if (withAdService)
         {
             // the splash's service, with a unit of its own per slot so that the slots' loads tell apart
-            Host.LoadYaml(AdsFixture.ServiceScene(testAds: false), SceneNames.Splash);
+            Host.LoadYaml(ScriptedAds.ServiceScene(testAds: false), SceneNames.Splash);
             Ads = AdsManager.Instance;
             Host.Step();
         }

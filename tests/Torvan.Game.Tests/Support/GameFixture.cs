@@ -31,7 +31,7 @@ public sealed class GameFixture : IDisposable
     private readonly HeadlessHost _host;
     private readonly TempDir? _ownScenes;
     private readonly bool _resetStatics;
-    private readonly AdsManager? _ads;
+    private readonly AdsManager? _adService;
 
     /// <param name="ads">what there is of the ads: nothing, the scripted network only, or a service on it.</param>
     /// <param name="saved">keys saved before the game starts, with their values.</param>
@@ -100,12 +100,12 @@ public sealed class GameFixture : IDisposable
         {
             case AdSetup.Service or AdSetup.ServiceOnTestUnits or AdSetup.StartedService:
                 // the splash's service, with a unit of its own per slot so that the slots' loads tell apart
-                LoadText(AdUnits.ServiceScene(testAds: ads == AdSetup.ServiceOnTestUnits), SceneNames.Splash);
-                _ads = AdsManager.Instance ?? throw new InvalidOperationException("the ad service did not start");
+                LoadText(ScriptedAds.ServiceScene(testAds: ads == AdSetup.ServiceOnTestUnits), SceneNames.Splash);
+                _adService = AdsManager.Instance ?? throw new InvalidOperationException("the ad service did not start");
                 if (ads == AdSetup.StartedService) Step();
                 break;
             case AdSetup.MenuService:
-                _ads = Runtime.CreateObject("AdsManager").AddComponent<AdsManager>();
+                _adService = Runtime.CreateObject("AdsManager").AddComponent<AdsManager>();
                 // up since the splash: its banners were requested 2 s and 4 s in, and have loaded
                 AdvanceSeconds(MenuServiceUptime);
                 AdsSdk.FillBanners();
@@ -148,7 +148,7 @@ public sealed class GameFixture : IDisposable
     public FakeAnalyticsSdk Analytics { get; } = new();
 
     /// <summary>The ad service this fixture started.</summary>
-    public AdsManager Ads => _ads ?? throw new InvalidOperationException("this game was made without an ad service");
+    public AdsManager AdService => _adService ?? throw new InvalidOperationException("this game was made without an ad service");
 
     /// <summary>The name of the scene loaded last.</summary>
     public string? Scene => Runtime.Scenes.Current;
