@@ -128,6 +128,23 @@ public sealed class GameFixture : IDisposable
             scenes: playScene is null ? null : [(SceneNames.GamePlay, playScene)],
             seed: seed);
 
+    /// <summary>
+    /// The game as its front-end screens are played, through their own scene files: the ad service up on the
+    /// scripted network as the splash hands it on, and a bare stand-in for the play scene, so that a test sees only
+    /// the front end's own doing. Frames are 1/64 s, so sums of frame times are exact. <see cref="Open"/> a screen next.
+    /// </summary>
+    /// <param name="dataDirectory">saves and log on disk there (for a relaunch on the same saves); null keeps them in memory.</param>
+    /// <param name="standInPlay">false: the play scene is the game's own.</param>
+    /// <param name="withAdService">false: the network only, for a test that launches the splash itself.</param>
+    /// <param name="sceneFolder">scene and prefab files of the test's own, looked in before the game's.</param>
+    public static GameFixture FrontEnd(string? dataDirectory = null, bool standInPlay = true, bool withAdService = true,
+        string? sceneFolder = null) =>
+        new(ads: withAdService ? AdSetup.StartedService : AdSetup.Network,
+            standIns: standInPlay ? StandIns.Play : StandIns.None,
+            sceneFolder: sceneFolder,
+            frameTime: ExactFrame,
+            dataDirectory: dataDirectory);
+
     internal HeadlessHost Host => _host;
     public Runtime Runtime => _host.Runtime;
     public Prefs Prefs => Runtime.Prefs;
