@@ -24,6 +24,8 @@ public static class SoundClips
         clips.Add(new AudioClip("hit", 0.2f, Hit));
         // a blow that meets nothing but air
         clips.Add(new AudioClip("whoosh", 0.22f, Whoosh));
+        // a thug's bat catching the light as he winds up a swing: heard over a fight, well before the blow
+        clips.Add(new AudioClip("glint", 0.3f, Glint));
         clips.Add(new AudioClip("death", 0.9f, Death));
         clips.Add(new AudioClip("pickup", 0.36f, Pickup));
         clips.Add(new AudioClip("click", 0.06f, Click));
@@ -132,6 +134,15 @@ public static class SoundClips
             return (low - band) * MathF.Sin(MathF.PI * x) * Edges(t, 0.22f);
         }, peak: 0.5f);
     }
+
+    // two bright, unrelated partials struck at once and ringing off, with a slight shimmer: nothing else in a fight
+    // sounds this high
+    private static float[] Glint(int rate) => Render(rate, 0.3f, t =>
+    {
+        float ring = 0.6f * MathF.Sin(Tau * 2093f * t) * Decay(t, 11f) + 0.4f * MathF.Sin(Tau * 3136f * t) * Decay(t, 16f);
+        float shimmer = 1f + 0.2f * MathF.Sin(Tau * 23f * t);
+        return ring * shimmer * Edges(t, 0.3f, 0.002f);
+    }, peak: 0.6f);
 
     private static float[] Death(int rate)
     {
