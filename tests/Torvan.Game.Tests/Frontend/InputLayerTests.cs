@@ -67,6 +67,28 @@ public sealed class InputLayerTests
     }
 
     [Fact]
+    public void ConfirmTappedOnThePad_DownAndUpBetweenTwoFrames_PressesTheFocusedButtonOnce()
+    {
+        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        Assert.True(s.Runtime.Ui.Focus(s.Button("UI/Home/Settings")));
+        s.Seconds(0.25f);
+        int clicks = s.Button("UI/Home/Settings").ClickCount;
+
+        s.Runtime.Input.TapPad(PadButton.South);
+        s.Step();
+        Assert.True(s.Active("Settings/Window"));
+        s.Seconds(0.5f);
+        Assert.Equal(clicks + 1, s.Button("UI/Home/Settings").ClickCount);
+
+        // and B tapped the same way takes the panel away again
+        s.Runtime.Input.TapPad(PadButton.East);
+        s.Step();
+        Assert.False(s.Active("Settings/Window"));
+        s.Step();
+        Assert.Equal("UI/Home/Settings", PathOf(s.Runtime.Ui.Focused));
+    }
+
+    [Fact]
     public void BackFromTheControlsPage_ReturnsToTheSettings_AndTheNextBackToTheMenu_EachToItsOpener()
     {
         using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
