@@ -17,16 +17,16 @@ public sealed class CombatTests
     [InlineData(PadButton.South)]   // kick
     public void BlowTappedOnThePad_DownAndUpBetweenTwoFrames_Lands(PadButton button)
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         EnemyHealth thug = f.Thug(new Vector3(0.4f, 0f, 1.6f));
-        f.Play.Step(2);
+        f.Step(2);
 
         // tapped again and again, as a player does until a blow lands (a press may show no swing); the button is
         // never down in any frame, only handed on by the window as a tap
         for (int tap = 0; tap < 8 && thug.health == 100f; tap++)
         {
             f.Runtime.Input.TapPad(button);
-            for (int frame = 0; frame < 30 && thug.health == 100f; frame++) f.Play.Step();
+            for (int frame = 0; frame < 30 && thug.health == 100f; frame++) f.Step();
         }
 
         Assert.True(thug.health < 100f, $"no blow of {button} landed");
