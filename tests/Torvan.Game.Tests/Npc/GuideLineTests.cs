@@ -99,7 +99,7 @@ public sealed class GuideLineTests
     {
         // a later step revealed early (as a level's second checkpoint is) loses the line to the markers shown
         // after it; once those are reached, the line must not keep leading back to them
-        using var scene = new NpcScene(Course + "\n" + """
+        using var scene = NpcSquare.Open(Course + "\n" + """
               - name: NextTarget
                 active: false
                 position: [6, 0, 8]
