@@ -5,8 +5,8 @@ namespace Torvan.Game;
 
 /// <summary>
 /// Marks its object as where the guide lines in <see cref="paths"/> lead: whenever it is switched on (a marker
-/// revealed) it points every one of them at itself. Switched off (the marker reached), it lets go of the lines that
-/// still lead to it, so that they turn to a marker still shown instead of leading the player back to a spent one.
+/// revealed) it points every one of them at itself. Once the marker is reached it lets go of the lines that still
+/// lead to it, so that they turn to a marker still shown instead of leading the player back to a spent one.
 /// </summary>
 public sealed class ForTarget : Behaviour
 {
@@ -22,7 +22,13 @@ public sealed class ForTarget : Behaviour
         ReInitialization();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Spend();
+
+    /// <summary>
+    /// The marker is reached (or switched off): it leads no line from now on, and the lines still leading to it
+    /// turn to a marker still shown. A reached marker stays in the scene, so its being reached must say so.
+    /// </summary>
+    public void Spend()
     {
         if (Active.TryGetValue(Runtime, out List<ForTarget>? shown)) shown.Remove(this);
         foreach (PathUtils line in paths)
