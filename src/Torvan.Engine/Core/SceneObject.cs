@@ -37,6 +37,10 @@ public sealed class SceneObject
     public Runtime? Runtime { get; internal set; }
     public bool IsDestroyed { get; internal set; }
 
+    // the pool this object is a copy of, and whether it is put away there now
+    internal ObjectPool? Pool;
+    internal bool InPool;
+
     /// <summary>True for a root object that the scene manager keeps when another scene loads.</summary>
     public bool SurvivesLoads { get; set; }
 

@@ -11,11 +11,12 @@ namespace Torvan.Engine;
 /// </summary>
 public sealed class Scheduler
 {
+    // recycled once done or cancelled: a car that starts its tick again, or a horn's delayed stop, allocates nothing
     private sealed class Invocation
     {
-        public required Behaviour Target;
-        public required string MethodName;
-        public required Action Call;
+        public Behaviour Target = null!;
+        public string MethodName = "";
+        public Action Call = null!;
         public double Due;
         public float Period;
         public bool Cancelled;
@@ -26,6 +27,7 @@ public sealed class Scheduler
 
     private readonly Runtime _runtime;
     private readonly List<Invocation> _invocations = new();
+    private readonly Stack<Invocation> _spareInvocations = new();
     private readonly List<Routine> _routines = new();
     // reused every frame: no allocation in the routine phase
     private readonly List<Invocation> _dueInvocations = new();
@@ -41,18 +43,48 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float period)
     {
-        MethodInfo method = Resolve(target.GetType(), methodName);
-        Action call = method.ReturnType == typeof(void)
-            ? method.CreateDelegate<Action>(target)
-            : () => method.Invoke(target, null);
-        _invocations.Add(new Invocation
+        Invocation inv = _spareInvocations.Count > 0 ? _spareInvocations.Pop() : new Invocation();
+        inv.Target = target;
+        inv.MethodName = methodName;
+        inv.Call = BoundCall(target, methodName);
+        inv.Due = _runtime.Clock.TimeExact + GameClock.SafeDelay(delay);
+        inv.Period = period;
+        inv.Cancelled = false;
+        inv.LastRunPhase = 0;
+        _invocations.Add(inv);
+    }
+
+    // each behaviour keeps the calls it was asked to invoke, bound to it: made once per method, not per invoke
+    private static Action BoundCall(Behaviour target, string methodName)
+    {
+        List<(string Method, Action Call)> calls = target.BoundCalls ??= new List<(string, Action)>(1);
+        foreach ((string method, Action call) in calls)
+            if (method == methodName) return call;
+        MethodInfo info = Resolve(target.GetType(), methodName);
+        Action made = info.ReturnType == typeof(void)
+            ? info.CreateDelegate<Action>(target)
+            : () => info.Invoke(target, null);
+        calls.Add((methodName, made));
+        return made;
+    }
+
+    // drops the calls that are done or cancelled, keeping them for later invokes
+    private void RemoveFinishedInvocations()
+    {
+        int kept = 0;
+        for (int i = 0; i < _invocations.Count; i++)
         {
-            Target = target,
-            MethodName = methodName,
-            Call = call,
-            Due = _runtime.Clock.TimeExact + GameClock.SafeDelay(delay),
-            Period = period,
-        });
+            Invocation inv = _invocations[i];
+            if (!inv.Cancelled)
+            {
+                _invocations[kept++] = inv;
+                continue;
+            }
+            inv.Target = null!;
+            inv.Call = null!;
+            _spareInvocations.Push(inv);
+        }
+        _invocations.RemoveRange(kept, _invocations.Count - kept);
     }
 
     private static MethodInfo Resolve(Type type, string name)
@@ -77,7 +109,7 @@ public sealed class Scheduler
             if (inv.Target == target && (methodName is null || inv.MethodName == methodName))
                 inv.Cancelled = true;
         // the routine phase removes cancelled entries itself; removing here would shift the list it walks
-        if (!_running) _invocations.RemoveAll(static i => i.Cancelled);
+        if (!_running) RemoveFinishedInvocations();
     }
 
     internal bool IsInvoking(Behaviour target, string methodName)
@@ -231,7 +263,7 @@ public sealed class Scheduler
             _running = false;
             _dueInvocations.Clear();
             _dueRoutines.Clear();
-            _invocations.RemoveAll(static i => i.Cancelled);
+            RemoveFinishedInvocations();
             _routines.RemoveAll(static r => !r.IsRunning);
         }
     }

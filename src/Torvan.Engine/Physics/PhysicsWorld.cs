@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -121,7 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.Colliders.Clear();
         rb.Wheels.Clear();
-        if (rb.Body is not null) _world!.Remove(rb.Body);
+        if (rb.Body is { } body) Park(rb, body);
         rb.Body = null;
         // a body that comes back (a re-activated car, a respawned character) starts at rest
         rb.Velocity = Vector3.Zero;
@@ -132,6 +133,33 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Dirty) { rb.Dirty = false; _dirtyBodies.Remove(rb); }
         rb.RegistrationId = 0;
         _wheelsDirty = true;
+    }
+
+    /// <summary>A destroyed collider's kept shape and static body leave Jitter2 for good.</summary>
+    internal void Forget(Collider c)
+    {
+        Unregister(c);
+        c.KeptShape = null;
+        if (c.KeptStaticBody is { } body && _world is not null) _world.Remove(body);
+        c.KeptStaticBody = null;
+    }
+
+    /// <summary>A destroyed body's kept Jitter2 body leaves the world for good.</summary>
+    internal void Forget(Rigidbody rb)
+    {
+        Unregister(rb);
+        if (rb.KeptBody is { } body && _world is not null) _world.Remove(body);
+        rb.KeptBody = null;
+    }
+
+    /// <summary>
+    /// Keeps a switched-off body's Jitter2 body for when it comes back (a pooled car taken out again): without its
+    /// shapes (kept by their colliders) and static, it meets nothing, never wakes and costs the step nothing.
+    /// </summary>
+    private static void Park(Rigidbody rb, RigidBody body)
+    {
+        body.MotionType = MotionType.Static;
+        rb.KeptBody = body;
     }
 
     internal void Register(WheelCollider w)
@@ -148,6 +176,9 @@ public sealed partial class PhysicsWorld : IDisposable
         w.Attached?.Wheels.Remove(w);
         w.Attached = null;
         w.IsGrounded = false;
+        // a wheel that comes back starts at rest, as its body does
+        w.AngularVelocity = 0f;
+        w.GroundStep = -1;
         w.RegistrationId = 0;
         _wheelsDirty = true;
     }
@@ -201,6 +232,9 @@ public sealed partial class PhysicsWorld : IDisposable
         return _world;
     }
 
+    /// <summary>Builds the bodies and shapes of what registered since the last step, now: a pool making its copies ahead.</summary>
+    internal void BuildPending() => Flush();
+
     /// <summary>Brings Jitter2 up to date with registrations and changed settings. Runs before every step and query.</summary>
     private void Flush()
     {
@@ -253,7 +287,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateBody(World world, Rigidbody rb)
     {
-        RigidBody body = world.CreateRigidBody();
+        RigidBody body = TakeKeptBody(rb) ?? world.CreateRigidBody();
         body.Tag = rb;
         rb.Body = body;
         Transform t = rb.Transform;
@@ -271,11 +305,20 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            body.MotionType = MotionType.Dynamic;
             // a velocity the game set before the body existed
             body.Velocity = rb.PendingVelocity.ToJitter();
             body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         }
         MarkMassDirty(rb);
+    }
+
+    // the body parked when this one was switched off (see Park); CreateBody sets its motion again
+    private static RigidBody? TakeKeptBody(Rigidbody rb)
+    {
+        RigidBody? body = rb.KeptBody;
+        rb.KeptBody = null;
+        return body;
     }
 
     private void ConfigureBody(Rigidbody rb)
@@ -363,9 +406,18 @@ public sealed partial class PhysicsWorld : IDisposable
             // shapes are placed in the frame of the body's object: the body must face the way the object does
             SyncOrientation(target);
             RelativePose(c.Transform, target, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
-            c.Shape = IsBare(c, offset, rotation)
+            // a collider on a body is not static any more: a static body kept from before leaves
+            if (c.KeptStaticBody is { } unused) { world.Remove(unused); c.KeptStaticBody = null; }
+            bool bare = IsBare(c, offset, rotation);
+            RigidBodyShape? kept = TakeKeptShape(c, scale, bare);
+            if (kept is ColliderShape placed)
+            {
+                placed.Translation = offset.ToJitter();
+                placed.Transformation = rotation.ToJitterMatrix();
+            }
+            c.Shape = kept ?? (bare
                 ? c.CreateBare(scale)
-                : new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
+                : new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger));
             target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Attached = target;
             target.Colliders.Add(c);
@@ -383,10 +435,17 @@ public sealed partial class PhysicsWorld : IDisposable
             Vector3 position = t.Position;
             Quaternion rotation = t.Rotation;
             Vector3 scale = t.LossyScale;
-            RigidBody body = world.CreateRigidBody();
-            c.Shape = c.IsTrigger
+            RigidBody body = c.KeptStaticBody ?? world.CreateRigidBody();
+            c.KeptStaticBody = null;
+            RigidBodyShape? kept = TakeKeptShape(c, scale, bare: !c.IsTrigger);
+            if (kept is ColliderShape placed)
+            {
+                placed.Translation = JVector.Zero;
+                placed.Transformation = JMatrix.Identity;
+            }
+            c.Shape = kept ?? (c.IsTrigger
                 ? new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, isTrigger: true)
-                : c.CreateBare(scale);
+                : c.CreateBare(scale));
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Position = (position + Vector3.Transform(c.Center * scale, rotation)).ToJitter();
@@ -409,6 +468,23 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool IsBare(Collider c, Vector3 offset, Quaternion rotation) =>
         !c.IsTrigger && offset == Vector3.Zero && rotation == Quaternion.Identity;
 
+    /// <summary>
+    /// The shape this collider had before, if it still fits (same size at this scale, placed or bare, trigger or
+    /// solid): a collider switched off and on again, or rebuilt for a new place on its body, keeps its shape.
+    /// </summary>
+    private static RigidBodyShape? TakeKeptShape(Collider c, Vector3 scale, bool bare)
+    {
+        RigidBodyShape? kept = c.KeptShape;
+        c.KeptShape = null;
+        return kept switch
+        {
+            ColliderShape placed when !bare && placed.IsTrigger == c.IsTrigger && c.Fits(placed.OriginalShape, scale) => placed,
+            not null and not ColliderShape when bare && c.Fits(kept, scale) => kept,
+            _ => null,
+        };
+    }
+
+    // the shape, and a static collider's body, are kept on the collider for when it is built again
     private void DetachShape(Collider c)
     {
         if (c.Shape is null) return;
@@ -420,10 +496,12 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Colliders.Remove(c);
             if (rb.RegistrationId != 0) MarkMassDirty(rb);
         }
-        else if (c.StaticBody is not null)
+        else if (c.StaticBody is { } body)
         {
-            _world!.Remove(c.StaticBody);
+            body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.KeptStaticBody = body;
         }
+        c.KeptShape = c.Shape;
         c.Shape = null;
         c.StaticBody = null;
         c.Attached = null;
