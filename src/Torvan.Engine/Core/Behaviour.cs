@@ -36,7 +36,4 @@ public abstract class Behaviour : Component
     public void StopRoutine(Routine? routine) { if (routine is not null) Runtime.Scheduler.StopRoutine(routine); }
 
     public void StopAllRoutines() => Runtime.Scheduler.StopAllRoutines(this);
-
-    // the methods invoked on this behaviour, bound once (owned by the scheduler)
-    internal List<(string Method, Action Call)>? BoundCalls;
 }

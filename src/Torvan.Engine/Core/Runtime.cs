@@ -379,8 +379,10 @@ public sealed class Runtime : IDisposable
     private static void CollectFollowers(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (Transform child in obj.Transform.Children)
-            if (child.SceneObject.ActiveSelf) CollectFollowers(child.SceneObject, into);
+        // by index: the children's enumerator would be boxed
+        Transform t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.ActiveSelf) CollectFollowers(t.GetChild(i).SceneObject, into);
     }
 
     /// <summary>Keeps the list of roots in step with the hierarchy, then applies the activation change a new parent brings.</summary>

@@ -16,7 +16,7 @@ public sealed class Scheduler
     {
         public Behaviour Target = null!;
         public string MethodName = "";
-        public Action Call = null!;
+        public Action<Behaviour> Call = null!;
         public double Due;
         public float Period;
         public bool Cancelled;
@@ -24,6 +24,10 @@ public sealed class Scheduler
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    // one call per kind of behaviour and method, taking the behaviour: invoking allocates no delegate per object
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Behaviour>> CallCache = new();
+    private static readonly MethodInfo OpenCallMaker =
+        typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     private readonly Runtime _runtime;
     private readonly List<Invocation> _invocations = new();
@@ -46,7 +50,7 @@ public sealed class Scheduler
         Invocation inv = _spareInvocations.Count > 0 ? _spareInvocations.Pop() : new Invocation();
         inv.Target = target;
         inv.MethodName = methodName;
-        inv.Call = BoundCall(target, methodName);
+        inv.Call = CallOf(target.GetType(), methodName);
         inv.Due = _runtime.Clock.TimeExact + GameClock.SafeDelay(delay);
         inv.Period = period;
         inv.Cancelled = false;
@@ -54,18 +58,36 @@ public sealed class Scheduler
         _invocations.Add(inv);
     }
 
-    // each behaviour keeps the calls it was asked to invoke, bound to it: made once per method, not per invoke
-    private static Action BoundCall(Behaviour target, string methodName)
+    /// <summary>
+    /// Makes room ahead for <paramref name="calls"/> more invoked calls than are waiting now, so that they cost
+    /// nothing when they are made in play: objects made ahead (a pool's copies) that will each start calls.
+    /// </summary>
+    public void Reserve(int calls)
     {
-        List<(string Method, Action Call)> calls = target.BoundCalls ??= new List<(string, Action)>(1);
-        foreach ((string method, Action call) in calls)
-            if (method == methodName) return call;
-        MethodInfo info = Resolve(target.GetType(), methodName);
-        Action made = info.ReturnType == typeof(void)
-            ? info.CreateDelegate<Action>(target)
-            : () => info.Invoke(target, null);
-        calls.Add((methodName, made));
-        return made;
+        if (calls <= 0) return;
+        _invocations.EnsureCapacity(_invocations.Count + _spareInvocations.Count + calls);
+        for (int i = 0; i < calls; i++) _spareInvocations.Push(new Invocation());
+    }
+
+    private static Action<Behaviour> CallOf(Type type, string methodName)
+    {
+        return CallCache.TryGetValue((type, methodName), out Action<Behaviour>? cached) ? cached : MakeCall(type, methodName);
+    }
+
+    // apart from CallOf: the closure below would otherwise be allocated on every call of it, hit or miss
+    private static Action<Behaviour> MakeCall(Type type, string methodName)
+    {
+        MethodInfo method = Resolve(type, methodName);
+        Action<Behaviour> made = method.ReturnType == typeof(void)
+            ? (Action<Behaviour>)OpenCallMaker.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!
+            : target => method.Invoke(target, null);
+        return CallCache.GetOrAdd((type, methodName), made);
+    }
+
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        Action<T> call = method.CreateDelegate<Action<T>>();
+        return target => call((T)target);
     }
 
     // drops the calls that are done or cancelled, keeping them for later invokes
@@ -322,7 +344,7 @@ public sealed class Scheduler
         inv.LastRunPhase = _phase;
         try
         {
-            inv.Call();
+            inv.Call(inv.Target);
         }
         catch (Exception e) when (e is not BehaviourException)
         {

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<Rigidbody> _massDirty = new();
+    private readonly List<Collider> _colliderScratch = new();
     private bool _wheelsDirty;
     private int _nextRegistrationId;
     // changes whenever a shape comes, goes or is moved by the game: a character at rest probes the ground again only then
@@ -106,8 +107,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(rb);
         MarkDirty(rb);
         // colliders below it may have belonged to an outer body or been static until now
-        foreach (Collider c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch);
+        foreach (Collider c in _colliderScratch)
             if (c.RegistrationId != 0) MarkDirty(c);
+        _colliderScratch.Clear();
         _wheelsDirty = true;
     }
 
@@ -288,6 +291,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void CreateBody(World world, Rigidbody rb)
     {
         RigidBody body = TakeKeptBody(rb) ?? world.CreateRigidBody();
+        JitterRoom.MakeRoom(body);
         body.Tag = rb;
         rb.Body = body;
         Transform t = rb.Transform;

@@ -99,6 +99,8 @@ public sealed class TrafficSpawner : Behaviour
                 break;
             }
         for (int i = 0; i < Cars.Length; i++) _pools[i].Fill(extra[i]);
+        // each of them starts its driving tick when it is placed, and any car's horn a delayed stop
+        Runtime.Scheduler.Reserve(missing + Count);
     }
 
     private void Refill()
@@ -159,8 +161,10 @@ public sealed class TrafficSpawner : Behaviour
     private bool IsFree(Vector3 at)
     {
         float spacing = Spacing * Spacing;
-        foreach (SceneObject car in LiveCars)
-            if (Vector3.DistanceSquared(car.Transform.Position, at) < spacing) return false;
+        IReadOnlyList<SceneObject> live = LiveCars;
+        // by index: the list's enumerator through its interface would be boxed
+        for (int i = 0; i < live.Count; i++)
+            if (Vector3.DistanceSquared(live[i].Transform.Position, at) < spacing) return false;
         Runtime.Physics.OverlapSphere(at + new Vector3(0f, ProbeHeight, 0f), ClearRadius, _overlaps);
         foreach (Collider c in _overlaps)
             if (c.AttachedRigidbody is not null) return false;

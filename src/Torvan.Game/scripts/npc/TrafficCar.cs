@@ -30,6 +30,7 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
     // a car that cannot drive holds still as it would in front of an obstacle 6 m away
     private const float ParkingBrakeDemand = ObstacleBrake / RayLength;
     private const string PlayerTag = "Player";
+    private const int NodeRoom = 32;                 // nodes of the longest path the buffer holds without growing (an avenue's lane)
 
     #region Driving state
 
@@ -83,6 +84,8 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
     protected override void Awake()
     {
         audi = GetComponent<AudioSource>();
+        // made when the car is (a pool's cars ahead of play), not on its first path
+        nodes = new Transform?[NodeRoom];
         if (path is not null) Init(path);
     }
 

@@ -1,0 +1,30 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Torvan.Engine;
+
+/// <summary>
+/// Room made ahead in Jitter2's own storage of a body, when the engine makes the body (at load, or when a pool makes
+/// its copies): Jitter2 starts a body's set of contacts and its list of touching bodies empty and grows them on its
+/// first contacts, and the body set of the island it starts in grows as islands merge — allocations in the middle
+/// of play, for every car that meets something for the first time. Jitter2 has no public way to size them, so its
+/// internal fields are reached by name; should a later version rename them, nothing is sized and nothing breaks.
+/// </summary>
+internal static class JitterRoom
+{
+    private const int Contacts = 8;        // contacts of one body at once: the ground, a few walkers or cars
+    private const int IslandBodies = 16;   // bodies pushing on each other in one clump
+
+    private const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
+    private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Internal);
+    private static readonly FieldInfo? ConnectionsField = typeof(RigidBody).GetField("InternalConnections", Internal);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
+
+    public static void MakeRoom(RigidBody body)
+    {
+        (ContactsField?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(Contacts);
+        (ConnectionsField?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(Contacts);
+        if (body.Island is { } island) (IslandBodiesField?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandBodies);
+    }
+}
