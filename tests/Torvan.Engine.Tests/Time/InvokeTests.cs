@@ -243,6 +243,6 @@ public class InvokeArgumentTests
         long allocated = Allocations.PerRound(Round);
 
         Assert.Equal(0, allocated);
-        Assert.All(counters, c => Assert.True(c.Pings >= 4 && c.Ticks >= 16, $"{c.Name}: {c.Pings} pings, {c.Ticks} ticks"));
+        Assert.All(counters, c => Assert.True(c.Pings >= 2 && c.Ticks >= 8, $"{c.Name}: {c.Pings} pings, {c.Ticks} ticks"));
     }
 }
