@@ -29,6 +29,18 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
     }
 
+    // a car's pose and motion as a piece begins, read once for its wheels (a car's wheels come one after another)
+    private struct CarMotion
+    {
+        public RigidBody? Body;
+        public Matrix4x4 Turn;
+        public Vector3 Centre;
+        public Vector3 Velocity;
+        public Vector3 AngularVelocity;
+    }
+
+    private CarMotion _car;
+
     /// <summary>
     /// One piece of every wheel: all wheels are worked out from the same body state, then applied together
     /// (applying each at once made a parked car creep). The first piece of a step that a wheel works in casts its
@@ -41,14 +53,17 @@ public sealed partial class PhysicsWorld
         if (count == 0) return;
         if (_wheelPushes.Length < count) _wheelPushes = new WheelPush[Math.Max(count, _wheelPushes.Length * 2)];
 
+        _car.Body = null;
         for (int i = 0; i < count; i++)
         {
             WheelCollider w = _wheels[i];
             _wheelPushes[i].Body = null;
             if (w.Attached is not { Body: { MotionType: MotionType.Dynamic } body } rb) { w.IsGrounded = false; continue; }
             if (!body.IsActive) continue;
-            ComputeWheel(w, rb, body, h, restOfStep, ref _wheelPushes[i]);
+            if (_car.Body != body) ReadCar(body);
+            ComputeWheel(w, rb, in _car, h, restOfStep, ref _wheelPushes[i]);
         }
+        _car.Body = null;
 
         IStepObserver? observer = StepObserver;
         for (int i = 0; i < count; i++)
@@ -62,18 +77,27 @@ public sealed partial class PhysicsWorld
         observer?.PieceDone();
     }
 
-    private void ComputeWheel(WheelCollider w, Rigidbody rb, RigidBody body, float h, float restOfStep, ref WheelPush push)
+    private void ReadCar(RigidBody body)
     {
-        Quaternion bodyRotation = body.Orientation.ToNumerics();
-        Vector3 centre = body.Position.ToNumerics();
-        Quaternion wheelRotation = bodyRotation * w.LocalRotation;
-        Vector3 anchor = centre + Vector3.Transform(w.LocalAnchor, bodyRotation);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, wheelRotation);
+        ref RigidBodyData data = ref body.Data;
+        _car.Body = body;
+        _car.Turn = Matrix4x4.CreateFromQuaternion(data.Orientation.ToNumerics());
+        _car.Centre = data.Position.ToNumerics();
+        _car.Velocity = data.Velocity.ToNumerics();
+        _car.AngularVelocity = data.AngularVelocity.ToNumerics();
+    }
+
+    private void ComputeWheel(WheelCollider w, Rigidbody rb, in CarMotion car, float h, float restOfStep, ref WheelPush push)
+    {
+        RigidBody body = car.Body!;
+        Vector3 centre = car.Centre;
+        Vector3 anchor = centre + Vector3.TransformNormal(w.LocalAnchor, car.Turn);
+        Vector3 up = Vector3.TransformNormal(w.LocalUp, car.Turn);
         float travel = MathF.Max(0f, w.SuspensionDistance);
         float radius = MathF.Max(0.01f, w.Radius);
         float inertia = 0.5f * MathF.Max(w.WheelMass, 0.1f) * radius * radius;
-        Vector3 angularVelocity = body.AngularVelocity.ToNumerics();
-        Vector3 anchorVelocity = body.Velocity.ToNumerics() + Vector3.Cross(angularVelocity, anchor - centre);
+        Vector3 angularVelocity = car.AngularVelocity;
+        Vector3 anchorVelocity = car.Velocity + Vector3.Cross(angularVelocity, anchor - centre);
 
         float hitDistance;
         bool grounded;
@@ -105,7 +129,7 @@ public sealed partial class PhysicsWorld
         float bottomedOut = MathF.Max(0f, -extension);
         extension = Math.Clamp(extension, 0f, travel);
         Vector3 contact = anchor - up * hitDistance;
-        Vector3 pointVelocity = body.Velocity.ToNumerics() + Vector3.Cross(angularVelocity, contact - centre);
+        Vector3 pointVelocity = car.Velocity + Vector3.Cross(angularVelocity, contact - centre);
         float closing = Vector3.Dot(pointVelocity, up);
 
         // the spring carries the wheel's share of the weight at the target position, stiffer around it
@@ -117,14 +141,15 @@ public sealed partial class PhysicsWorld
         load = MathF.Max(0f, load);
 
         // tyre axes along the ground, the forward one turned by the steering angle (positive towards +X)
-        // the steering changes a few times a second at most: its heading in the wheel's frame is kept until then
+        // the steering changes a few times a second at most: its heading in the car's frame is kept until then (or
+        // until the wheel moves on the car, which forgets it)
         if (w.SteerAngle != w.HeadingSteer)
         {
             float steer = MathUtil.Rad(w.SteerAngle);
             w.HeadingSteer = w.SteerAngle;
-            w.SteerHeading = new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
+            w.SteerHeading = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), w.LocalRotation);
         }
-        Vector3 forward = Vector3.Transform(w.SteerHeading, wheelRotation);
+        Vector3 forward = Vector3.TransformNormal(w.SteerHeading, car.Turn);
         Vector3 right = Vector3.Cross(up, forward);
         Vector3 forwardOnGround = AlongGround(forward, normal);
         Vector3 rightOnGround = AlongGround(right, normal);

@@ -682,6 +682,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 bodyScale = rb.SyncedScale;
         if (stamp == w.AnchorStamp && rb == w.AnchorBody && bodyScale == w.AnchorBodyScale && rb.AppliedCenterOfMass == w.AnchorCenterOfMass) return;
         RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+        w.LocalUp = Vector3.Transform(Vector3.UnitY, w.LocalRotation);
+        // the tyre's heading on the car is worked out again for the wheel's new turn on it
+        w.HeadingSteer = float.NaN;
         // a car at rest on its wheels no longer is once one of them moved on it
         rb.WakeUp();
         w.AnchorStamp = stamp;
