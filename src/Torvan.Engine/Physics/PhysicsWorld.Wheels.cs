@@ -16,6 +16,18 @@ public sealed partial class PhysicsWorld
 
     private WheelPush[] _wheelPushes = new WheelPush[16];
 
+    // the ground wheels meet, sorted by place: the city's shapes as long as none comes, goes or moves, and what moves
+    // (bodies, and static colliders the game moved) as the step begins
+    private readonly ShapeGrid _staticGround = new();
+    private readonly ShapeGrid _movingGround = new();
+    private readonly List<Collider> _movedStatics = new();
+    // changes whenever a solid static shape comes or goes, or first moves
+    private int _staticShapesVersion;
+    private int _staticGroundVersion = -1;
+    private int _movingGroundStep = -1;
+    // true while the bodies stand where the step took them over: the grids hold for the wheels' rays of the first piece
+    private bool _groundGridsUsable;
+
     /// <summary>
     /// Told what every wheel did in each piece of a step (its push) and every ray a wheel or a character cast; set
     /// by a measuring host (the bench) to replay the same pushes and queries on a plain Jitter2 world, null otherwise.
@@ -201,13 +213,103 @@ public sealed partial class PhysicsWorld
     {
         StepObserver?.Cast(rb, new WheelRay(anchor, -up, reach));
         w.GroundStep = _stepCount;
-        w.GroundFound = CastRay(anchor, -up, reach, Layers.DefaultRaycastLayers, false, null, body,
-            out RigidBodyShape? shape, out distance, out Vector3 normal);
+        RigidBodyShape? shape;
+        Vector3 normal;
+        w.GroundFound = _groundGridsUsable
+            ? CastDown(anchor, -up, reach, body, out shape, out distance, out normal)
+            : CastRay(anchor, -up, reach, Layers.DefaultRaycastLayers, false, null, body, out shape, out distance, out normal);
         w.GroundMoves = w.GroundFound && shape!.RigidBody.MotionType != MotionType.Static;
         if (!w.GroundFound) return false;
         w.GroundPoint = anchor - up * distance;
         w.GroundNormal = normal;
         return true;
+    }
+
+    /// <summary>
+    /// A wheel's ray on the grids of the ground (see <see cref="ShapeGrid"/>): the nearest solid shape the ray enters
+    /// within reach, on a layer rays see by default and not of <paramref name="ignoreBody"/>, tested exactly as Jitter2's
+    /// own ray does, with the same answer.
+    /// </summary>
+    private bool CastDown(Vector3 origin, Vector3 direction, float reach, RigidBody ignoreBody, out RigidBodyShape? shape, out float distance, out Vector3 normal)
+    {
+        EnsureGroundGrids();
+        var o = origin.ToJitter();
+        var d = Vector3.Normalize(direction).ToJitter();
+        JVector segment = d * reach;
+        JVector end = o + segment;
+        float minX = MathF.Min(o.X, end.X), maxX = MathF.Max(o.X, end.X);
+        float minZ = MathF.Min(o.Z, end.Z), maxZ = MathF.Max(o.Z, end.Z);
+        var best = new GroundHit { Distance = reach };
+        MeetAll(_staticGround.Everywhere, in o, in d, ignoreBody, ref best);
+        MeetAll(_movingGround.Everywhere, in o, in d, ignoreBody, ref best);
+        MeetCells(_staticGround, minX, minZ, maxX, maxZ, in o, in d, ignoreBody, ref best);
+        MeetCells(_movingGround, minX, minZ, maxX, maxZ, in o, in d, ignoreBody, ref best);
+        shape = best.Shape;
+        distance = best.Shape is null ? 0f : best.Distance;
+        normal = best.Normal.LengthSquared() > 0f ? Vector3.Normalize(best.Normal.ToNumerics()) : Vector3.Zero;
+        return best.Shape is not null;
+    }
+
+    private struct GroundHit
+    {
+        public RigidBodyShape? Shape;
+        public float Distance;
+        public JVector Normal;
+    }
+
+    private static void MeetCells(ShapeGrid grid, float minX, float minZ, float maxX, float maxZ, in JVector origin, in JVector direction,
+        RigidBody ignoreBody, ref GroundHit best)
+    {
+        if (grid.Count == 0) return;
+        grid.Cells(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) MeetAll(grid.Cell(x, z), in origin, in direction, ignoreBody, ref best);
+    }
+
+    // nearer than the best so far and past the ray's start (a shape the ray starts inside is not in its way), as
+    // Jitter2's ray keeps the first of its hits nearer than the reach
+    private static void MeetAll(ReadOnlySpan<ShapeGrid.Entry> entries, in JVector origin, in JVector direction, RigidBody ignoreBody, ref GroundHit best)
+    {
+        for (int i = 0; i < entries.Length; i++)
+        {
+            RigidBodyShape shape = entries[i].Shape;
+            if (shape.RigidBody is not { } body || body == ignoreBody || !Layers.Contains(Layers.DefaultRaycastLayers, entries[i].Collider.SceneObject.Layer)) continue;
+            JVector reach = direction * best.Distance;
+            if (!shape.WorldBoundingBox.SegmentIntersect(in origin, in reach)) continue;
+            if (!shape.RayCast(in origin, in direction, out JVector normal, out float lambda) || !(lambda > 0f) || !(lambda < best.Distance)) continue;
+            best.Shape = shape;
+            best.Distance = lambda;
+            best.Normal = normal;
+        }
+    }
+
+    private void EnsureGroundGrids()
+    {
+        if (_staticGroundVersion != _staticShapesVersion)
+        {
+            _staticGroundVersion = _staticShapesVersion;
+            _staticGround.Clear();
+            _movedStatics.Clear();
+            foreach (Collider c in _colliders)
+            {
+                if (c.Attached is not null || c.StaticBody is null || c.IsTrigger || c.Shape is not { } shape) continue;
+                if (c.EverMoved) _movedStatics.Add(c);
+                else _staticGround.Add(shape, c, shape.WorldBoundingBox);
+            }
+            _staticGround.Build();
+        }
+        if (_movingGroundStep == _stepCount) return;
+        _movingGroundStep = _stepCount;
+        _movingGround.Clear();
+        foreach (Rigidbody rb in _bodies)
+        {
+            List<Collider> colliders = rb.Colliders;
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i] is { IsTrigger: false, Shape: { } shape } c) _movingGround.Add(shape, c, shape.WorldBoundingBox);
+        }
+        foreach (Collider c in _movedStatics)
+            if (c.Shape is { } shape) _movingGround.Add(shape, c, shape.WorldBoundingBox);
+        _movingGround.Build();
     }
 
     // where the wheel's ray meets the plane of the ground found, nearer than reach (a cast of this very ray finds the

@@ -461,6 +461,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedScale = scale;
             c.SyncedPoseVersion = t.PoseVersion;
             _followed.Add(c);
+            _staticShapesVersion++;
         }
 
         bool listed = _triggers.Contains(c);
@@ -502,6 +503,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.StaticBody is { } body)
         {
+            _staticShapesVersion++;
             body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.KeptStaticBody = body;
         }
@@ -593,7 +595,9 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < pieces; i++)
         {
             ApplyForces(h);
+            _groundGridsUsable = i == 0;
             UpdateWheels(h, (pieces - 1 - i) * h);
+            _groundGridsUsable = false;
             world.Step(h, multiThread: false);
         }
         foreach (Rigidbody rb in _bodies) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -659,6 +663,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion rotation = t.Rotation;
         Vector3 scale = t.LossyScale;
         if (position == c.SyncedPosition && rotation == c.SyncedRotation && scale == c.SyncedScale) return;
+        // a moved static collider leaves the city's ground grid for the one of what moves
+        if (!c.EverMoved) _staticShapesVersion++;
         c.EverMoved = true;
         _sceneryVersion++;
         if (scale != c.SyncedScale)
