@@ -250,6 +250,16 @@ public sealed partial class PhysicsWorld
         return best.Shape is not null;
     }
 
+    /// <summary>A wheel's ray on the grids of the ground, past <paramref name="ignore"/>'s body, as the next step's first piece would cast it.</summary>
+    internal bool CastOnGroundGrids(Vector3 origin, Vector3 direction, float reach, Rigidbody? ignore, out Collider? collider, out float distance, out Vector3 normal)
+    {
+        Flush();
+        collider = null;
+        bool found = CastDown(origin, direction, reach, ignore?.Body ?? _world!.NullBody, out RigidBodyShape? shape, out distance, out normal);
+        if (found) collider = ColliderShapes.ColliderOf(shape!);
+        return found;
+    }
+
     private struct GroundHit
     {
         public RigidBodyShape? Shape;
