@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -21,6 +22,8 @@ public sealed partial class PhysicsWorld
     private readonly ShapeGrid _staticGround = new();
     private readonly ShapeGrid _movingGround = new();
     private readonly List<Collider> _movedStatics = new();
+    // the solid shapes on bodies, side by side: the grid of what moves is sorted from them in every step
+    private readonly List<ShapeGrid.Entry> _bodyShapes = new();
     // changes whenever a solid static shape comes or goes, or first moves
     private int _staticShapesVersion;
     private int _staticGroundVersion = -1;
@@ -310,16 +313,28 @@ public sealed partial class PhysicsWorld
         }
         if (_movingGroundStep == _stepCount) return;
         _movingGroundStep = _stepCount;
-        _movingGround.Clear();
-        foreach (Rigidbody rb in _bodies)
+        // on the city's cells: what moves is placed as it is added
+        _movingGround.Clear(_staticGround);
+        ReadOnlySpan<ShapeGrid.Entry> onBodies = CollectionsMarshal.AsSpan(_bodyShapes);
+        for (int i = 0; i < onBodies.Length; i++)
         {
-            List<Collider> colliders = rb.Colliders;
-            for (int i = 0; i < colliders.Count; i++)
-                if (colliders[i] is { IsTrigger: false, Shape: { } shape } c) _movingGround.Add(shape, c, shape.WorldBoundingBox);
+            RigidBodyShape shape = onBodies[i].Shape;
+            _movingGround.Add(shape, onBodies[i].Collider, shape.WorldBoundingBox);
         }
         foreach (Collider c in _movedStatics)
             if (c.Shape is { } shape) _movingGround.Add(shape, c, shape.WorldBoundingBox);
         _movingGround.Build();
+    }
+
+    private void ForgetBodyShape(RigidBodyShape shape)
+    {
+        for (int i = 0; i < _bodyShapes.Count; i++)
+        {
+            if (_bodyShapes[i].Shape != shape) continue;
+            _bodyShapes[i] = _bodyShapes[^1];
+            _bodyShapes.RemoveAt(_bodyShapes.Count - 1);
+            return;
+        }
     }
 
     // where the wheel's ray meets the plane of the ground found, nearer than reach (a cast of this very ray finds the

@@ -425,6 +425,7 @@ public sealed partial class PhysicsWorld : IDisposable
             target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Attached = target;
             target.Colliders.Add(c);
+            if (!ColliderShapes.IsTrigger(c.Shape)) _bodyShapes.Add(new ShapeGrid.Entry { Shape = c.Shape, Collider = c });
             MarkMassDirty(target);
             c.SyncedPosition = offset;
             c.SyncedRotation = rotation;
@@ -499,6 +500,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rb.Body?.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             rb.Colliders.Remove(c);
+            if (!ColliderShapes.IsTrigger(c.Shape)) ForgetBodyShape(c.Shape);
             if (rb.RegistrationId != 0) MarkMassDirty(rb);
         }
         else if (c.StaticBody is { } body)

@@ -26,6 +26,7 @@ internal sealed class ShapeGrid
     private int _addedCount;
     private Entry[] _everywhere = new Entry[4];
     private int _everywhereCount;
+    private bool _cellsGiven;
 
     /// <summary>A shape and the collider it stands for.</summary>
     public struct Entry
@@ -38,6 +39,7 @@ internal sealed class ShapeGrid
     {
         public Entry Entry;
         public JBoundingBox Box;
+        public int X0, Z0, X1, Z1;
     }
 
     /// <summary>Shapes listed, the ones tested by every ray included.</summary>
@@ -46,18 +48,44 @@ internal sealed class ShapeGrid
     /// <summary>The shapes every ray meets, whatever its cell.</summary>
     public ReadOnlySpan<Entry> Everywhere => _everywhere.AsSpan(0, _everywhereCount);
 
-    public void Clear() => _addedCount = 0;
+    /// <summary>
+    /// Empties the grid. With <paramref name="cellsOf"/> (a grid built with shapes) it takes that grid's cells, so that
+    /// shapes are placed as they come; otherwise it lays its cells over what is added once it is built.
+    /// </summary>
+    public void Clear(ShapeGrid? cellsOf = null)
+    {
+        _addedCount = 0;
+        _cellsGiven = cellsOf is { Count: > 0 };
+        if (!_cellsGiven) return;
+        _minX = cellsOf!._minX;
+        _minZ = cellsOf._minZ;
+        _cellSize = cellsOf._cellSize;
+        _columns = cellsOf._columns;
+        _rows = cellsOf._rows;
+    }
 
     public void Add(RigidBodyShape shape, Collider collider, in JBoundingBox box)
     {
         if (_addedCount == _added.Length) Array.Resize(ref _added, _added.Length * 2);
-        _added[_addedCount++] = new Added { Entry = new Entry { Shape = shape, Collider = collider }, Box = box };
+        ref Added a = ref _added[_addedCount++];
+        a.Entry.Shape = shape;
+        a.Entry.Collider = collider;
+        a.Box = box;
+        if (_cellsGiven) Range(in box, out a.X0, out a.Z0, out a.X1, out a.Z1);
     }
 
-    /// <summary>Lays the cells over what was added and lists each shape in the cells its bounds cover.</summary>
+    /// <summary>Lays the cells over what was added (unless given) and lists each shape in the cells its bounds cover.</summary>
     public void Build()
     {
-        Layout();
+        if (!_cellsGiven)
+        {
+            Layout();
+            for (int i = 0; i < _addedCount; i++)
+            {
+                ref Added a = ref _added[i];
+                Range(in a.Box, out a.X0, out a.Z0, out a.X1, out a.Z1);
+            }
+        }
         int cells = _columns * _rows;
         if (_cellStart.Length < cells + 1)
         {
@@ -71,15 +99,14 @@ internal sealed class ShapeGrid
         for (int i = 0; i < _addedCount; i++)
         {
             ref Added a = ref _added[i];
-            Range(in a.Box, out int x0, out int z0, out int x1, out int z1);
-            if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
+            if ((a.X1 - a.X0 + 1) * (a.Z1 - a.Z0 + 1) > MaxCellsPerShape)
             {
                 if (_everywhereCount == _everywhere.Length) Array.Resize(ref _everywhere, _everywhere.Length * 2);
                 _everywhere[_everywhereCount++] = a.Entry;
                 continue;
             }
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _cellStart[z * _columns + x + 1]++;
+            for (int z = a.Z0; z <= a.Z1; z++)
+                for (int x = a.X0; x <= a.X1; x++) _cellStart[z * _columns + x + 1]++;
         }
         for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         int total = _cellStart[cells];
@@ -88,10 +115,9 @@ internal sealed class ShapeGrid
         for (int i = 0; i < _addedCount; i++)
         {
             ref Added a = ref _added[i];
-            Range(in a.Box, out int x0, out int z0, out int x1, out int z1);
-            if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape) continue;
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _entries[_cursor[z * _columns + x]++] = a.Entry;
+            if ((a.X1 - a.X0 + 1) * (a.Z1 - a.Z0 + 1) > MaxCellsPerShape) continue;
+            for (int z = a.Z0; z <= a.Z1; z++)
+                for (int x = a.X0; x <= a.X1; x++) _entries[_cursor[z * _columns + x]++] = a.Entry;
         }
         // the shapes are held by the entries alone: the list of added ones lets go of them
         Array.Clear(_added, 0, _addedCount);
