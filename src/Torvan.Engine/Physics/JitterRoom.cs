@@ -1,4 +1,5 @@
 using System.Reflection;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 
@@ -15,11 +16,36 @@ internal static class JitterRoom
 {
     private const int Contacts = 8;        // contacts of one body at once: the ground, a few walkers or cars
     private const int IslandBodies = 16;   // bodies pushing on each other in one clump
+    // pairs touching at once in a busy city (ten times its people and cars touch about 900), made with the world
+    private const int Arbiters = 2048;
 
     private const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
     private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Internal);
     private static readonly FieldInfo? ConnectionsField = typeof(RigidBody).GetField("InternalConnections", Internal);
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
+    private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Internal);
+    private static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Internal);
+
+    /// <summary>
+    /// Room in a new world for the pairs of shapes that touch: Jitter2 keeps the record of a touching pair (an arbiter)
+    /// for reuse once the pair parts, but makes a new one whenever more pairs touch than ever before, and grows its
+    /// table of them — in the middle of play, each time a crowd packs closer than it did.
+    /// </summary>
+    public static void MakeRoom(World world)
+    {
+        if (ArbiterPoolField?.GetValue(world) is Stack<Arbiter> pool)
+        {
+            pool.EnsureCapacity(Arbiters);
+            while (pool.Count < Arbiters) pool.Push(new Arbiter());
+        }
+        // a table of tables, one per lock: each gets its share
+        if (ArbitersField?.GetValue(world) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Internal)?.GetValue(sharded) is Array shards)
+        {
+            foreach (object? shard in shards)
+                shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [2 * Arbiters / shards.Length]);
+        }
+    }
 
     public static void MakeRoom(RigidBody body)
     {

@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         if (_runtime.Options.DeterministicPhysics) _world.SolveMode = SolveMode.Deterministic;
         _world.PreSubStep += _frictionlessCharacters;
+        JitterRoom.MakeRoom(_world);
         return _world;
     }
 
