@@ -194,11 +194,11 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    internal bool IsPlaying(AudioSource source)
+    internal bool IsPlaying(AudioSource source, string? clip = null)
     {
         double now = Now;
         foreach (Voice v in _voices)
-            if (v.Source == source && v.End > now + Epsilon) return true;
+            if (v.Source == source && v.End > now + Epsilon && (clip is null || v.Clip.Name == clip)) return true;
         return false;
     }
 

@@ -5,7 +5,8 @@ namespace Torvan.Game;
 
 /// <summary>
 /// Marks its object as where the guide lines in <see cref="paths"/> lead: whenever it is switched on (a marker
-/// revealed) it points every one of them at itself.
+/// revealed) it points every one of them at itself. Switched off (the marker reached), it lets go of the lines that
+/// still lead to it, so that they turn to a marker still shown instead of leading the player back to a spent one.
 /// </summary>
 public sealed class ForTarget : Behaviour
 {
@@ -24,6 +25,8 @@ public sealed class ForTarget : Behaviour
     protected override void OnDisable()
     {
         if (Active.TryGetValue(Runtime, out List<ForTarget>? shown)) shown.Remove(this);
+        foreach (PathUtils line in paths)
+            if (line.Exists() && line.destination == Transform) line.LetGo();
     }
 
     /// <summary>Points every line of <see cref="paths"/> that still exists at this object and adds its position to the line's fallback points.</summary>
