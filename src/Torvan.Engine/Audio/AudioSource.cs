@@ -94,8 +94,13 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
+        Runtime.Audio.SourceCame();
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        Stop();
+        Runtime.Audio.SourceWent();
+    }
 }
