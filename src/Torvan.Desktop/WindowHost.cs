@@ -89,13 +89,15 @@ internal static class WindowHost
         UiFonts.LogChoice(runtime.Log);
         var minimap = new MinimapView();
         UiRenderer.Minimap = minimap;
+        var scaled = new ScaledView();
         try
         {
-            return Loop(runtime, platform, renderer!, minimap, ads, options, session, startup);
+            return Loop(runtime, platform, renderer!, scaled, minimap, ads, options, session, startup);
         }
         finally
         {
             UiRenderer.Minimap = null;
+            scaled.Dispose();
             minimap.Dispose();
             renderer?.Dispose();
             UiFonts.Unload();
@@ -154,7 +156,7 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap,
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, ScaledView scaled, MinimapView minimap,
         LocalAdServices ads, CommandLine options, Session session, StartupTimes startup)
     {
         var adOverlay = new AdOverlay(ads.Ads);
@@ -211,11 +213,15 @@ internal static class WindowHost
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
             int width = GetScreenWidth(), height = GetScreenHeight();
-            // the UI is painted first: the minimap it shows gets its picture before the frame is begun
+            // the UI is painted first: the minimap it shows gets its picture before the UI is drawn
             UiRenderer.Paint(runtime, width, height);
-            minimap.Render(runtime, renderer);
+            (int viewWidth, int viewHeight) = ScaledView.SizeOf(width, height, renderer.QualityLevel);
             BeginDrawing();
-            renderer.Draw(runtime, width, height);
+            // the 3D view below the window's size, stretched over it; the UI over that at full size
+            scaled.Begin(width, height, renderer.QualityLevel);
+            renderer.Draw(runtime, viewWidth, viewHeight);
+            scaled.End(width, height);
+            minimap.Render(runtime, renderer);
             UiRenderer.Draw();
             if (i == 0) startup.Mark("first drawing");
             adOverlay.Draw(width, height);

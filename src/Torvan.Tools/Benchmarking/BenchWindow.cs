@@ -52,17 +52,18 @@ public static class BenchWindow
             // the minimap in the top-left corner draws the city a second time, into its texture, as in play
             using var minimap = new MinimapView();
             UiRenderer.Minimap = minimap;
+            using var scaled = new ScaledView();
             foreach (Result r in results)
             {
                 r.Recording = Path.Combine(recordings, $"{Slug(r.Scenario)}.draws");
                 using var writer = new DrawRecording.Writer(r.Recording);
-                if (!RunRound(launch, renderer, r, frames, measure: false, ShotPath(options.Screenshot, r.Scenario), writer)) return 1;
+                if (!RunRound(launch, renderer, scaled, r, frames, measure: false, ShotPath(options.Screenshot, r.Scenario), writer)) return 1;
             }
             for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < results.Length; k++)
                 {
                     Result r = results[round % 2 == 0 ? k : results.Length - 1 - k];
-                    if (!RunRound(launch, renderer, r, frames, measure: true, null, null)) return 1;
+                    if (!RunRound(launch, renderer, scaled, r, frames, measure: true, null, null)) return 1;
                     if (raw is not null && RunRaw(raw, r.Recording!) is { } rawMedian) r.RawMedians.Add(rawMedian);
                 }
             Print(launch, frames, rounds, results, raw);
@@ -83,25 +84,25 @@ public static class BenchWindow
     // "level 1 x5" -> "level-1-x5"
     private static string Slug(BenchScenario scenario) => scenario.Name.Replace(' ', '-');
 
-    private static bool RunRound(CommandLine launch, SceneRenderer renderer, Result result, int frames, bool measure, string? screenshot,
+    private static bool RunRound(CommandLine launch, SceneRenderer renderer, ScaledView scaled, Result result, int frames, bool measure, string? screenshot,
         DrawRecording.Writer? recorder)
     {
         using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
         if (city is null) return false;
         MinimapView minimap = UiRenderer.Minimap!;
-        for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, minimap, null, null, null);
+        for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, scaled, minimap, null, null, null);
         var times = new FrameTimes();
         for (int i = 0; i < frames; i++)
         {
             if (WindowShouldClose()) return false;
-            Frame(city, renderer, minimap, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
+            Frame(city, renderer, scaled, minimap, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
         }
         if (!measure) return true;
         result.Add(times, renderer.LastDrawCount, renderer.LastDrawCalls);
         return true;
     }
 
-    private static void Frame(BenchCity city, SceneRenderer renderer, MinimapView minimap, FrameTimes? times, string? screenshot,
+    private static void Frame(BenchCity city, SceneRenderer renderer, ScaledView scaled, MinimapView minimap, FrameTimes? times, string? screenshot,
         DrawRecording.Writer? recorder)
     {
         Runtime runtime = city.Runtime;
@@ -113,20 +114,24 @@ public static class BenchWindow
         // the UI is painted before the minimap's picture, which it asks for
         UiRenderer.Paint(runtime, width, height);
         long tp = Stopwatch.GetTimestamp();
+        (int viewWidth, int viewHeight) = ScaledView.SizeOf(width, height, renderer.QualityLevel);
+        renderer.Prepare(runtime, viewWidth, viewHeight);
+        long t1b = Stopwatch.GetTimestamp();
+        // the plain program draws the frame at the window's full size
+        if (recorder is not null) renderer.Record(recorder, DrawRecording.WindowTarget, minimap.LastSquare, width, height);
+        BeginDrawing();
+        scaled.Begin(width, height, renderer.QualityLevel);
+        renderer.Submit();
+        scaled.End(width, height);
+        long t2 = Stopwatch.GetTimestamp();
         minimap.Render(runtime, renderer, recorder);
         long tm = Stopwatch.GetTimestamp();
-        renderer.Prepare(runtime, width, height);
-        long t1b = Stopwatch.GetTimestamp();
-        if (recorder is not null) renderer.Record(recorder, DrawRecording.WindowTarget, minimap.LastSquare);
-        BeginDrawing();
-        renderer.Submit();
-        long t2 = Stopwatch.GetTimestamp();
         UiRenderer.Draw();
         long t3 = Stopwatch.GetTimestamp();
         if (screenshot is not null) RaylibWindow.SaveScreenshot(runtime, screenshot);
         EndDrawing();
         long t4 = Stopwatch.GetTimestamp();
-        times?.Add(t1 - t0, tm - tp, t1b - tm, t2 - t1b, t3 - t2 + (tp - t1), t4 - t3, t4 - t0);
+        times?.Add(t1 - t0, tm - t2, t1b - tp, t2 - t1b, t3 - tm + (tp - t1), t4 - t3, t4 - t0);
     }
 
     // the comparison program of the source tree the game was built in, when it has been built
