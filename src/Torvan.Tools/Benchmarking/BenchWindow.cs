@@ -91,14 +91,16 @@ public static class BenchWindow
         if (city is null) return false;
         MinimapView minimap = UiRenderer.Minimap!;
         for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, scaled, minimap, null, null, null);
-        var times = new FrameTimes();
+        var times = new FrameTimes(frames);
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
             if (WindowShouldClose()) return false;
             Frame(city, renderer, scaled, minimap, measure ? times : null, i == frames - 1 ? screenshot : null, recorder);
         }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         if (!measure) return true;
-        result.Add(times, renderer.LastDrawCount, renderer.LastDrawCalls);
+        result.Add(times, renderer.LastDrawCount, renderer.LastDrawCalls, allocated, frames);
         return true;
     }
 
@@ -168,11 +170,12 @@ public static class BenchWindow
         Console.WriteLine($"torvan --bench-window: scene {launch.Scene}, seed {launch.Seed}, {GetScreenWidth()}x{GetScreenHeight()}, {rounds} rounds of {frames} frames per scenario (1/60 s of game time each), {Environment.ProcessorCount} cores");
         Console.WriteLine("times in ms per frame (medians); step: the game's frame; map: the minimap's picture (mean: it is drawn every other frame);");
         Console.WriteLine("prepare: the renderer's own work for the view (collect, cull, sort, batch);");
-        Console.WriteLine("scene: GL calls of the 3D view; ui: the UI painted and drawn; present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame");
+        Console.WriteLine("scene: GL calls of the 3D view; ui: the UI painted and drawn; present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame;");
+        Console.WriteLine("alloc B/f: bytes allocated per measured frame on all threads");
         Console.WriteLine();
         Console.WriteLine("raw: the plain Raylib-cs program drawing the same frames (median of its rounds); ratio: frame / raw, and without the game's step");
         Console.WriteLine();
-        var rows = new List<string[]> { new[] { "scenario", "frame", "p99", "fps", "step", "map", "prepare", "scene", "ui", "present", "meshes", "calls", "raw", "raw fps", "ratio", "draw ratio" } };
+        var rows = new List<string[]> { new[] { "scenario", "frame", "p99", "fps", "step", "map", "prepare", "scene", "ui", "present", "meshes", "calls", "alloc B/f", "raw", "raw fps", "ratio", "draw ratio" } };
         foreach (Result r in results)
         {
             double frame = Percentile(r.Total, 0.5);
@@ -183,6 +186,7 @@ public static class BenchWindow
                 F(Percentile(r.Step, 0.5), 2), F(Mean(r.Map), 2), F(Percentile(r.Prepare, 0.5), 2), F(Percentile(r.Scene, 0.5), 2),
                 F(Percentile(r.Ui, 0.5), 2), F(Percentile(r.Present, 0.5), 2),
                 r.Meshes.ToString(CultureInfo.InvariantCulture), r.Calls.ToString(CultureInfo.InvariantCulture),
+                (r.AllocatedBytes / Math.Max(1, r.Frames)).ToString(CultureInfo.InvariantCulture),
                 .. RawColumns(r, frame),
             ]);
         }
@@ -211,10 +215,11 @@ public static class BenchWindow
         return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];
     }
 
-    private sealed class FrameTimes
+    // made before the round, with room for all of its frames: the measured frames allocate nothing of the bench's
+    private sealed class FrameTimes(int frames)
     {
-        public readonly List<double> Step = new(MeasuredFrames), Map = new(MeasuredFrames), Prepare = new(MeasuredFrames),
-            Scene = new(MeasuredFrames), Ui = new(MeasuredFrames), Present = new(MeasuredFrames), Total = new(MeasuredFrames);
+        public readonly List<double> Step = new(frames), Map = new(frames), Prepare = new(frames),
+            Scene = new(frames), Ui = new(frames), Present = new(frames), Total = new(frames);
 
         public void Add(long step, long map, long prepare, long scene, long ui, long present, long total)
         {
@@ -236,11 +241,15 @@ public static class BenchWindow
         public readonly List<double> Step = new(), Map = new(), Prepare = new(), Scene = new(), Ui = new(), Present = new(), Total = new();
         public int Meshes;
         public int Calls;
+        public long AllocatedBytes;
+        public long Frames;
         public string? Recording;
         public readonly List<double> RawMedians = new();
 
-        public void Add(FrameTimes t, int meshes, int calls)
+        public void Add(FrameTimes t, int meshes, int calls, long allocated, int frames)
         {
+            AllocatedBytes += allocated;
+            Frames += frames;
             Step.AddRange(t.Step);
             Map.AddRange(t.Map);
             Prepare.AddRange(t.Prepare);
