@@ -144,10 +144,8 @@ internal sealed class RawDrawer : IDisposable
     private void DrawScene(DrawRecording.Frame frame)
     {
         DrawRecording.FrameHeader h = frame.Header;
-        Vector3 forward = Vector3.Normalize(h.Target - h.Eye);
-        Vector3 right = Vector3.Normalize(Vector3.Cross(forward, h.Up));
-        float tanY = MathF.Tan(h.Fov * MathF.PI / 360f), tanX = tanY * h.Width / h.Height;
-        float secY = MathF.Sqrt(1f + tanY * tanY), secX = MathF.Sqrt(1f + tanX * tanX);
+        var view = new DrawRecording.ViewVolume(h);
+        float tanY = MathF.Tan(h.Fov * MathF.PI / 360f);
 
         // cull against the view, then front to back
         DrawRecording.Instance[] instances = frame.Instances;
@@ -160,12 +158,8 @@ internal sealed class RawDrawer : IDisposable
         for (int i = 0; i < instances.Length; i++)
         {
             ref readonly DrawRecording.Instance p = ref instances[i];
-            Vector3 d = p.Centre - h.Eye;
-            float z = Vector3.Dot(d, forward);
-            if (z < h.Near - p.Radius || z > h.Far + p.Radius) continue;
-            if (MathF.Abs(Vector3.Dot(d, right)) - z * tanX > p.Radius * secX) continue;
-            if (MathF.Abs(Vector3.Dot(d, h.Up)) - z * tanY > p.Radius * secY) continue;
-            _keys[count] = (int)MathF.Min(MathF.Max(0f, z - p.Radius) * 4f, 1 << 20);
+            if (!view.Sees(p.Centre, p.Radius)) continue;
+            _keys[count] = (int)MathF.Min(MathF.Max(0f, view.Depth(p.Centre) - p.Radius) * 4f, 1 << 20);
             _order[count++] = i;
         }
         Array.Sort(_keys, _order, 0, count);
@@ -175,7 +169,7 @@ internal sealed class RawDrawer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref readonly DrawRecording.Instance p = ref instances[_order[i]];
-            int mesh = RenderAssets.MeshFor(p.Shape, p.Radius, Vector3.Dot(p.Centre - h.Eye, forward), focal);
+            int mesh = RenderAssets.MeshFor(p.Shape, p.Radius, view.Depth(p.Centre), focal);
             int key = (mesh * (_textures.Length + 1) + p.Texture) * 2 + p.Emissive;
             if (_batchCounts[key] == 0) _batchOrder.Add(key);
             if (_batchCounts[key] == _batches[key].Length) Array.Resize(ref _batches[key], _batches[key].Length * 2);

@@ -1,5 +1,7 @@
 using Torvan.Desktop;
+using Torvan.Game;
 using Torvan.Launch;
+using Torvan.Raylib.Platform;
 using Torvan.Tools;
 using Torvan.Tools.Benchmarking;
 using Torvan.Tools.Soak;
@@ -14,6 +16,17 @@ if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
     return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine($"torvan {GameVersion.Text}");
+    return 0;
+}
+if (options.WriteIcon is { } iconPath)
+{
+    if (RaylibWindow.WritePng(GameIcon.Pixels(GameIcon.DesktopSize), GameIcon.DesktopSize, iconPath)) return 0;
+    Console.Error.WriteLine($"torvan: the icon could not be written to {LaunchChecks.OneLine(iconPath)}");
+    return 1;
 }
 try
 {

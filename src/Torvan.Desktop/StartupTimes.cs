@@ -7,7 +7,8 @@ namespace Torvan.Desktop;
 
 /// <summary>
 /// How long the window took to show its first frame, step by step from the start of the process, for one log
-/// line: where a slow start goes (runtime, window, sound, renderer, scene load, first frame).
+/// line: where a slow start goes (runtime, window, renderer, warm-up, the first frame's drawing on the main thread;
+/// sound, runtime, scene load and the first frame's step on the worker alongside).
 /// </summary>
 internal sealed class StartupTimes
 {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime;
 using Raylib_cs;
 using Torvan.Engine;
+using Torvan.Game;
 using Torvan.Launch;
 using Torvan.Raylib.Audio;
 using Torvan.Raylib.Input;
@@ -21,6 +22,7 @@ internal static class WindowHost
 {
     private const int WarmupFrames = 30;                          // left out of the frame-rate figure
     private const int FrameSamples = 1 << 16;
+    private const int WindowIconSize = 64;                        // pixels; window managers scale it for their bars
 
     public static int Run(CommandLine options)
     {
@@ -42,21 +44,28 @@ internal static class WindowHost
         }
         StartJitProfile(options);
 
+        // drawn on another core meanwhile
+        Task<byte[]> icon = Task.Run(static () => GameIcon.Pixels(WindowIconSize));
         var platform = new RaylibPlatform();
-        // the runtime is made and the first scene loaded on a worker while this thread opens the window and makes the
-        // renderer: neither needs the other, and each takes a fifth of a second or so. Nothing of the runtime runs
-        // here before the worker is done; what the load asks of the platform waits for the window (below).
+        // the runtime is made, the first scene loaded and its first frame stepped on a worker while this thread opens
+        // the window and makes the renderer: neither needs the other, and each takes a fifth of a second or so. Nothing
+        // of the runtime runs here before the worker is done; what the load asks of the platform waits for the window
+        // (below).
         Task<Loaded> loading = Task.Run(() => Load(options, platform, replay));
         bool vsync = platform.VSyncCount > 0;
         bool opened = RaylibWindow.OpenWindow(vsync, platform.QualityLevel, log: null);
         startup.Mark("window");
+        // asking fontconfig for the UI's faces runs two programs: on another core, once the window is open (while it
+        // opens, the cores are the window's, the load's and the parsing's)
+        Task fonts = Task.Run(UiFonts.Find);
         SceneRenderer? renderer = opened ? new SceneRenderer() : null;
         if (opened) startup.Mark("renderer");
         // while the worker still loads: what the first frame would otherwise pay for
         if (opened)
         {
             renderer!.WarmUp();
-            UiFonts.Find();
+            RaylibWindow.SetIcon(icon.Result, WindowIconSize);
+            fonts.Wait();
             startup.Mark("warm-up");
         }
         Loaded loaded;
@@ -92,7 +101,7 @@ internal static class WindowHost
         var scaled = new ScaledView();
         try
         {
-            return Loop(runtime, platform, renderer!, scaled, minimap, ads, options, session, startup);
+            return Loop(runtime, platform, renderer!, scaled, minimap, ads, options, session, startup, loaded.FirstFrameStepped);
         }
         finally
         {
@@ -126,9 +135,10 @@ internal static class WindowHost
 
     private const string JitProfileFile = "startup.jitprofile";
 
-    private sealed record Loaded(Runtime Runtime, LocalAdServices Ads, Session Session, (string Step, double Ms)[] Times);
+    private sealed record Loaded(Runtime Runtime, LocalAdServices Ads, Session Session, bool FirstFrameStepped, (string Step, double Ms)[] Times);
 
-    // on the worker: the sound device, the runtime with its saved state and log, the ad services, the first scene
+    // on the worker: the sound device, the runtime with its saved state and log, the ad services, the first scene and
+    // its first frame
     private static Loaded Load(CommandLine options, RaylibPlatform platform, InputReplay? replay)
     {
         long start = Stopwatch.GetTimestamp();
@@ -145,8 +155,11 @@ internal static class WindowHost
             ads = LocalAdServices.Install(runtime, dataDir, watchAutomatically: options.Record is not null || replay is not null);
             double made = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Session session = GameLaunch.Start(runtime, options, replay);
+            double scene = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bool stepped = StepFirstFrame(runtime, ads, session);
             double all = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            return new Loaded(runtime, ads, session, [("sound", sound), ("runtime", made - sound), ("scene load", all - made)]);
+            return new Loaded(runtime, ads, session, stepped,
+                [("sound", sound), ("runtime", made - sound), ("scene load", scene - made), ("first step", all - scene)]);
         }
         catch
         {
@@ -156,8 +169,22 @@ internal static class WindowHost
         }
     }
 
+    /// <summary>
+    /// The first frame's step, on the worker: its starts, the physics world, the navigation grid and the traffic it
+    /// builds are ready by the time the window is. It runs as a frame of the headless run does, at the standard frame
+    /// time and with no input (the window is not open yet); a replay's first frame plays as recorded. False when the
+    /// replay has no frame to play.
+    /// </summary>
+    private static bool StepFirstFrame(Runtime runtime, LocalAdServices ads, Session session)
+    {
+        float dt = GameLaunch.HeadlessFrameTime;
+        if (session.Player is not null && !session.NextReplayFrame(out dt)) return false;
+        ads.StepFrame(runtime, dt);
+        return true;
+    }
+
     private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, ScaledView scaled, MinimapView minimap,
-        LocalAdServices ads, CommandLine options, Session session, StartupTimes startup)
+        LocalAdServices ads, CommandLine options, Session session, StartupTimes startup, bool firstFrameStepped)
     {
         var adOverlay = new AdOverlay(ads.Ads);
         using MissedClicks? missedClicks = session.Player is null ? MissedClicks.Open() : null;
@@ -175,40 +202,42 @@ internal static class WindowHost
             if (i == WarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
-            if (IsKeyPressed(KeyboardKey.F11)) RaylibWindow.ToggleFullscreenWindow();
             if (IsWindowResized() && !IsWindowFullscreen()) RaylibWindow.KeepOnScreen();
-            bool replayLast = false;
-            if (session.Player is { } player)
+            bool replayLast = session.Player is { } played && played.FramesPlayed == played.FrameCount;
+            // the loader stepped the first frame already: that one is only drawn
+            if (i > 0 || !firstFrameStepped)
             {
-                // the recorded input and frame time stand in for the player's: the game runs as it ran then
-                if (!session.NextReplayFrame(out dt)) break;
-                replayLast = player.FramesPlayed == player.FrameCount;
-                ads.StepFrame(runtime, dt);
-            }
-            else
-            {
-                bool nowFocused = IsWindowFocused();
-                if (nowFocused != focused)
+                if (session.Player is { } player)
                 {
-                    focused = nowFocused;
-                    runtime.Log.Info(focused ? "Window focused again: the game resumes." : "Window lost the focus: the game pauses.");
-                    // a full-screen ad holds the app paused; its close resumes it
-                    if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
+                    // the recorded input and frame time stand in for the player's: the game runs as it ran then
+                    if (!session.NextReplayFrame(out dt)) break;
+                    replayLast = player.FramesPlayed == player.FrameCount;
+                    ads.StepFrame(runtime, dt);
                 }
-                DesktopInput.BeginFrame();
-                bool missedClick = missedClicks?.ClickMissed(
-                    IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left),
-                    IsWindowFocused() && IsCursorOnScreen()) ?? false;
-                // a click raylib missed goes to the ad it landed on, else to the game as a tap where the pointer is
-                if (adOverlay.HandleInput(missedClick)) missedClick = false;
-                ads.StepFrame(runtime, dt, () =>
+                else
                 {
-                    DesktopInput.Poll(runtime);
-                    if (missedClick) runtime.Input.TapPointer(GetMousePosition());
-                    adOverlay.HidePointerFromGame(runtime);
-                });
+                    bool nowFocused = IsWindowFocused();
+                    if (nowFocused != focused)
+                    {
+                        focused = nowFocused;
+                        runtime.Log.Info(focused ? "Window focused again: the game resumes." : "Window lost the focus: the game pauses.");
+                        // a full-screen ad holds the app paused; its close resumes it
+                        if (ads.Ads.OnScreen is null) runtime.Platform.NotifyPaused(!focused);
+                    }
+                    DesktopInput.BeginFrame();
+                    bool missedClick = missedClicks?.ClickMissed(
+                        IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonDown(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left),
+                        IsWindowFocused() && IsCursorOnScreen()) ?? false;
+                    // a click raylib missed goes to the ad it landed on, else to the game as a tap where the pointer is
+                    if (adOverlay.HandleInput(missedClick)) missedClick = false;
+                    ads.StepFrame(runtime, dt, () =>
+                    {
+                        DesktopInput.Poll(runtime);
+                        if (missedClick) runtime.Input.TapPointer(GetMousePosition());
+                        adOverlay.HidePointerFromGame(runtime);
+                    });
+                }
             }
-            if (i == 0) startup.Mark("first step");
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 

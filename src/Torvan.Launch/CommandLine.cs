@@ -21,10 +21,17 @@ public sealed record CommandLine
     public bool BenchScale { get; init; }
     /// <summary>--rounds N: measured rounds of a bench per scenario, instead of its own number.</summary>
     public int? Rounds { get; init; }
+    /// <summary>--keep: the window bench leaves its draw recordings behind instead of removing them.</summary>
+    public bool Keep { get; init; }
     public int? Soak { get; init; }
+    /// <summary>--write-icon PATH: packaging writes the game's icon as a PNG there.</summary>
+    public string? WriteIcon { get; init; }
+    public bool Version { get; init; }
     public bool Help { get; init; }
 
-    public const string Usage = """
+    public static string Usage => $"torvan {GameVersion.Text}\n{Options}";
+
+    private const string Options = """
         Usage: torvan [options]
           --data-dir DIR      saved state and log (default $XDG_DATA_HOME/torvan, else ~/.local/share/torvan)
           --headless          no window: the same game stepped at a fixed frame time
@@ -39,7 +46,10 @@ public sealed record CommandLine
           --bench-window      print frame-time figures of the play scene drawn in the window
           --bench-scale       the bench at 1, 2, 5 and 10 times the population and in a 12 x 12 city
           --rounds N          measured rounds per scenario of a bench (--bench: 2 or more, every other one profiled)
+          --keep              --bench-window keeps its draw recordings (it prints their folder)
           --soak N            play N frames of random input from a fresh install, headless; fail on a fault
+          --write-icon PATH   packaging: write the game's icon as a PNG of 256 x 256 pixels
+          --version           print the version of this build
           --help              show this text
         """;
 
@@ -63,7 +73,13 @@ public sealed record CommandLine
                 case "--rig-cars": result = result with { RigCars = true }; break;
                 case "--bench-window": result = result with { BenchWindow = true }; break;
                 case "--bench-scale": result = result with { Bench = true, BenchScale = true }; break;
+                case "--keep": result = result with { Keep = true }; break;
                 case "--help" or "-h": result = result with { Help = true }; break;
+                case "--version": result = result with { Version = true }; break;
+                case "--write-icon":
+                    if (Value() is not { Length: > 0 } icon) { error = "--write-icon needs a file path"; return null; }
+                    result = result with { WriteIcon = icon };
+                    break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     result = result with { DataDirectory = dir };
@@ -127,6 +143,7 @@ public sealed record CommandLine
         if (o.Screenshot is not null && o.Bench) return "--screenshot needs the window; it cannot be combined with --bench";
         if (o.Bench && (o.Record is not null || o.Replay is not null)) return "--bench runs its own session; it cannot be combined with --record or --replay";
         if (o.Rounds is not null && !o.Bench && !o.BenchWindow) return "--rounds is a bench's; it needs --bench, --bench-scale or --bench-window";
+        if (o.Keep && !o.BenchWindow) return "--keep keeps the window bench's recordings; it needs --bench-window";
         if (o.Rounds < 2 && o.Bench) return "--bench profiles every other round; it needs --rounds 2 or more";
         if (o.Record is not null && o.Replay is not null) return "--record and --replay cannot be combined";
         if (o.Replay is not null && o.Scene is not null) return "--replay starts in the scene of its recording; it cannot be combined with --scene";

@@ -9,6 +9,9 @@ public static class GameLaunch
     /// <summary>Seconds of real time per frame of a run without the window: the headless run and the benches.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
+    // the cores left for parsing the scene files ahead: one stays with the window or the host's loop, one with the load
+    private static int ParseWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 3);
+
     public static RuntimeOptions Options(CommandLine options, IPlatformBackend platform, IAudioBackend audio, out string dataDir, InputReplay? replay = null)
     {
         dataDir = options.ResolveDataDirectory();
@@ -24,11 +27,17 @@ public static class GameLaunch
         {
             throw new LaunchException($"cannot use the data folder {dataDir}: {e.Message}", e);
         }
+        // the scene files are parsed on other cores meanwhile: the runtime is made, the ad services start, the window opens
+        var sceneFiles = new SceneFileCache();
+        _ = sceneFiles.ParseAhead(SceneManager.FoldersOf([]), ParseWorkers);
         return new RuntimeOptions
         {
             Seed = replay?.Seed ?? options.Seed,
+            SceneFiles = sceneFiles,
             DataDirectory = dataDir,
             PrefsStore = prefs,
+            // a replay plays with the settings it was recorded with, and never writes over the player's own
+            SettingsStore = replay is null ? null : new MemorySettingsStore(replay.SettingsText()),
             Platform = platform,
             AudioBackend = audio,
             LogSinks = [new ConsoleLogSink(), log],

@@ -23,6 +23,7 @@ public class CommandLineFaultTests
     [InlineData("--rounds needs a whole number above 0", "--bench-window", "--rounds", "0")]
     [InlineData("--rounds is a bench's", "--headless", "--rounds", "2")]
     [InlineData("it needs --rounds 2 or more", "--bench", "--rounds", "1")]
+    [InlineData("--keep keeps the window bench's recordings; it needs --bench-window", "--bench", "--keep")]
     [InlineData("--soak needs a whole number of frames above 0", "--soak", "-5")]
     [InlineData("--soak runs headless; it cannot be combined with --screenshot", "--soak", "100", "--screenshot", "x.png")]
     [InlineData("--soak runs its own session", "--soak", "100", "--bench")]

@@ -13,7 +13,10 @@ public class ReplayCommandTests
         Assert.Equal(0, recorded.ExitCode);
         Assert.Contains("Recorded 240 frames.", recorded.Output);
         string[] lines = File.ReadAllLines(replay);
-        Assert.Equal(["torvan-replay 1", "seed 12", "load GamePlay"], lines[..3]);
+        Assert.Equal(["torvan-replay 2", "seed 12"], lines[..2]);
+        // the player's settings as the session started (the UI's scale decides where a click lands), then the scene
+        Assert.Contains("setting uiScale 100", lines);
+        Assert.Equal("load GamePlay", lines.First(l => !l.StartsWith("setting ", StringComparison.Ordinal) && !l.StartsWith("seed ", StringComparison.Ordinal) && !l.StartsWith("torvan-replay", StringComparison.Ordinal)));
         Assert.Equal("end 240", lines[^1]);
 
         ProgramRun replayed = ProgramRun.Start(scratch.Path, ["--headless", "--data-dir", scratch["second"], "--replay", replay]);
@@ -48,7 +51,7 @@ public class ReplayCommandTests
         { "a folder", "a folder, not a replay file" },
         { "a link to a device that never ends", "not a regular file" },
         { "a text file", "play.replay:1: not a replay file" },
-        { "a later version", "play.replay:1: a replay of version 2" },
+        { "a later version", "play.replay:1: a replay of version 3" },
         { "a garbled frame", "play.replay:4: the window size should be" },
         { "a scene the game does not have", "the replay loads the scene \"Nowhere\"" },
     };
@@ -66,7 +69,7 @@ public class ReplayCommandTests
             case "a folder": Directory.CreateDirectory(file); break;
             case "a link to a device that never ends": File.CreateSymbolicLink(file, "/dev/zero"); break;
             case "a text file": File.WriteAllText(file, "these are my notes\n"); break;
-            case "a later version": File.WriteAllText(file, "torvan-replay 2\nseed 1\nload Splash\nend 0\n"); break;
+            case "a later version": File.WriteAllText(file, "torvan-replay 3\nseed 1\nload Splash\nend 0\n"); break;
             case "a garbled frame": File.WriteAllText(file, $"torvan-replay 1\nseed 1\nload Splash\n{Frame.Replace("1280 720", "1280 -720")}\nend 1\n"); break;
             case "a scene the game does not have": File.WriteAllText(file, $"torvan-replay 1\nseed 1\nload Nowhere\n{Frame}\nend 1\n"); break;
         }

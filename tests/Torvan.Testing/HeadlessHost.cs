@@ -19,7 +19,9 @@ public sealed class HeadlessHost : IDisposable
         bool rethrow = true,
         IReadOnlyList<string>? sceneDirectories = null,
         bool echoLog = false,
-        IAudioBackend? audio = null)
+        IAudioBackend? audio = null,
+        ISettingsStore? settings = null,
+        SceneFileCache? sceneFiles = null)
     {
         Log = new MemoryLogSink();
         var sinks = new List<ILogSink> { Log };
@@ -31,11 +33,13 @@ public sealed class HeadlessHost : IDisposable
             Seed = seed,
             DataDirectory = dataDirectory,
             PrefsStore = dataDirectory is null ? new MemoryPrefsStore() : new FilePrefsStore(dataDirectory),
+            SettingsStore = settings,
             Platform = Platform,
             AudioBackend = audio ?? new SilentAudioBackend(),
             LogSinks = sinks,
             ComponentAssemblies = componentAssemblies?.ToList() ?? [],
             SceneDirectories = sceneDirectories ?? [],
+            SceneFiles = sceneFiles,
             RethrowExceptions = rethrow,
         });
     }
@@ -81,6 +85,38 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Input.SetHeld(control, true);
         try { AdvanceSeconds(seconds); }
         finally { Runtime.Input.SetHeld(control, false); }
+    }
+
+    /// <summary>Presses a key as a player would, through the action map: down for one frame, then up.</summary>
+    public void PressKey(Key key)
+    {
+        Runtime.Input.SetKeyHeld(key, true);
+        try { Step(); }
+        finally { Runtime.Input.SetKeyHeld(key, false); }
+    }
+
+    /// <summary>Holds a key for <paramref name="seconds"/> of frames, then lets go.</summary>
+    public void HoldKey(Key key, float seconds)
+    {
+        Runtime.Input.SetKeyHeld(key, true);
+        try { AdvanceSeconds(seconds); }
+        finally { Runtime.Input.SetKeyHeld(key, false); }
+    }
+
+    /// <summary>Presses a pad button as a player would, through the action map: down for one frame, then up.</summary>
+    public void PressPad(PadButton button)
+    {
+        Runtime.Input.SetPadHeld(button, true);
+        try { Step(); }
+        finally { Runtime.Input.SetPadHeld(button, false); }
+    }
+
+    /// <summary>Holds a pad button for <paramref name="seconds"/> of frames, then lets go.</summary>
+    public void HoldPad(PadButton button, float seconds)
+    {
+        Runtime.Input.SetPadHeld(button, true);
+        try { AdvanceSeconds(seconds); }
+        finally { Runtime.Input.SetPadHeld(button, false); }
     }
 
     /// <summary>

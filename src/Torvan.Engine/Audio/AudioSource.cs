@@ -19,6 +19,9 @@ public sealed class AudioSource : Component
         set { _volume = value; SceneObject?.Runtime?.Audio.RefreshVolume(this); }
     }
 
+    /// <summary>Music or effects: whose volume and switch the source follows. Read as each sound is told its volume.</summary>
+    public AudioGroup Group { get; set; }
+
     /// <summary>Whether <see cref="Play"/> repeats the clip until stopped (one-shots never loop). Read when playback starts.</summary>
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }

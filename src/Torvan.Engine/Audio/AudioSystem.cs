@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Torvan.Engine;
 
 /// <summary>
-/// Audio of a runtime: the listener volume, the clip registry and every playing voice. The engine keeps the time
+/// Audio of a runtime: the listener volume, the player's master and group volumes and group switches, the clip
+/// registry and every playing voice. The engine keeps the time
 /// of each voice itself, in unscaled (real) time like a sound device does, so <see cref="AudioSource.IsPlaying"/>
 /// reads the same with the silent backend as with a real one, and a paused game (time scale 0) does not
 /// stretch a sound. Voices are pooled: playing and ending sounds allocates nothing in steady state.
@@ -19,6 +20,9 @@ public sealed class AudioSystem : IDisposable
     private readonly Stack<Voice> _pool = new();
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private float _volume = 1f;
+    private float _master = 1f;
+    private readonly float[] _groupVolume = [1f, 1f];
+    private readonly bool[] _groupOn = [true, true];
     private double _ownTime;
     private int _nextVoiceId;
 
@@ -55,10 +59,46 @@ public sealed class AudioSystem : IDisposable
         get => _volume;
         set
         {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            _volume = Clamp01(value);
             Backend.SetMasterVolume(_volume);
-            foreach (Voice v in _voices) Tell(v);
+            TellAll();
         }
+    }
+
+    /// <summary>The player's master volume, 0 to 1, over the listener volume and the groups'. Applies at once.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _master = Clamp01(value);
+            TellAll();
+        }
+    }
+
+    /// <summary>The player's volume of a group, 0 to 1.</summary>
+    public float GroupVolume(AudioGroup group) => _groupVolume[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        _groupVolume[(int)group] = Clamp01(volume);
+        TellAll();
+    }
+
+    /// <summary>Whether a group is heard at all: a group switched off is silent whatever its volume.</summary>
+    public bool IsGroupOn(AudioGroup group) => _groupOn[(int)group];
+
+    public void SetGroupOn(AudioGroup group, bool on)
+    {
+        _groupOn[(int)group] = on;
+        TellAll();
+    }
+
+    private static float Clamp01(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+
+    private void TellAll()
+    {
+        foreach (Voice v in _voices) Tell(v);
     }
 
     /// <summary>Voices playing now (main sounds and one-shots of every source).</summary>
@@ -82,13 +122,14 @@ public sealed class AudioSystem : IDisposable
     public Func<Vector3?>? FindListener { get; set; }
 
     /// <summary>
-    /// What the device should play for a source: its volume, its mute, its distance from the listener and the
-    /// listener volume together.
+    /// What the device should play for a source: its volume, its mute, its distance from the listener, the
+    /// listener volume, and the master volume and its group's volume and switch together.
     /// </summary>
     public float EffectiveVolume(AudioSource source)
     {
-        if (source.Mute) return 0f;
-        float volume = Math.Clamp(source.Volume, 0f, 1f) * _volume;
+        int group = (int)source.Group;
+        if (source.Mute || !_groupOn[group]) return 0f;
+        float volume = Math.Clamp(source.Volume, 0f, 1f) * _volume * _master * _groupVolume[group];
         if (source.SpatialBlend > 0f && _listener is { } ear && source.SceneObject is { } obj)
             volume *= source.Attenuation(Vector3.Distance(obj.Transform.Position, ear));
         return volume;

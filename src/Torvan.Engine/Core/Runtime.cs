@@ -5,8 +5,8 @@ namespace Torvan.Engine;
 
 /// <summary>
 /// One running game: the live scene objects, the frame loop and the services behaviours reach through their
-/// object (clock, scenes, saved integers, physics, navigation, audio, animation graphs, random, log, platform,
-/// input).
+/// object (clock, scenes, saved integers, the player's settings, physics, navigation, audio, animation graphs,
+/// random, log, platform, input and its action map).
 /// Large because it owns the one place where the object list changes; regions follow the frame order.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -36,7 +36,7 @@ public sealed class Runtime : IDisposable
         Platform = new PlatformServices(Options.Platform ?? new HeadlessPlatform(), Log);
         Input = new InputState();
         Components = new ComponentRegistry(Options.ComponentAssemblies);
-        Scenes = new SceneManager(this, Options.SceneDirectories);
+        Scenes = new SceneManager(this, Options.SceneDirectories, Options.SceneFiles);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioSystem(Options.AudioBackend, Clock, Log);
@@ -44,7 +44,11 @@ public sealed class Runtime : IDisposable
         Audio.FindListener = () => Camera.FindActive(this)?.Transform.Position;
         AnimatorControllers = new AnimatorControllerRegistry();
         Ui = new UiSystem(this);
+        Actions = new ActionMap();
+        Settings = new UserSettings(Options.SettingsStore ?? (Options.DataDirectory is { } folder ? new FileSettingsStore(folder) : new MemorySettingsStore()), this);
         RegisterContent();
+        // the bindings in the file name the actions the game registered
+        Settings.Load();
     }
 
     // the content of every component assembly is in place before any scene can load
@@ -77,6 +81,12 @@ public sealed class Runtime : IDisposable
     public AnimatorControllerRegistry AnimatorControllers { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>The actions the game registered and the keys and pad buttons bound to them.</summary>
+    public ActionMap Actions { get; }
+
+    /// <summary>The player's settings beside the saved integers: volumes, look, window, UI scale, bindings.</summary>
+    public UserSettings Settings { get; }
+
     /// <summary>Root objects of the running scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -103,10 +113,13 @@ public sealed class Runtime : IDisposable
     public void Step(float realDelta)
     {
         IFrameProfiler? profiler = Profiler;
-        // input: the host has written this frame's controls (a recording keeps them); edges are relative to the previous frame
+        // input: the host has written this frame's keys and controls, the action map turns the keys into controls (a
+        // recording keeps them); edges are relative to the previous frame
+        Input.PrepareFrame(Actions);
         Recorder?.OnFrame(realDelta);
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
+        Settings.HandleControls(Input);
 
         // objects that arrived since the last frame (a scene loaded at its end) start before a click can reach them
         RunPendingStarts();
@@ -155,6 +168,7 @@ public sealed class Runtime : IDisposable
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
         Prefs.Flush();
+        Settings.Flush();
         profiler?.End(FramePhase.EndOfFrame);
         Input.EndFrame();
     }
@@ -552,6 +566,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Prefs.Flush();
+        Settings.Flush();
         Physics.Dispose();
         Audio.Dispose();
         Log.Dispose();

@@ -12,6 +12,9 @@ public sealed record RuntimeOptions
     public string? DataDirectory { get; init; }
 
     public IPrefsStore? PrefsStore { get; init; }
+
+    /// <summary>Where the player's settings and bindings live; null: settings.json in <see cref="DataDirectory"/>, else memory.</summary>
+    public ISettingsStore? SettingsStore { get; init; }
     public IPlatformBackend? Platform { get; init; }
     public IAudioBackend? AudioBackend { get; init; }
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
@@ -21,6 +24,9 @@ public sealed record RuntimeOptions
 
     /// <summary>Folders searched for "NAME.scene.yaml", in order.</summary>
     public IReadOnlyList<string> SceneDirectories { get; init; } = [];
+
+    /// <summary>Parsed scene and prefab files to load from, perhaps being parsed ahead already; null gives the runtime a cache of its own.</summary>
+    public SceneFileCache? SceneFiles { get; init; }
 
     /// <summary>Rethrow faults of behaviours out of <see cref="Runtime.Step"/> instead of logging them (tests).</summary>
     public bool RethrowExceptions { get; init; }

@@ -4,7 +4,7 @@ using System.Text;
 namespace Torvan.Engine;
 
 /// <summary>
-/// Writes a session as a replay file: the seed and the saved state it started from, each scene the host loaded,
+/// Writes a session as a replay file: the seed, the saved state and the settings it started from, each scene the host loaded,
 /// and every frame's input just before the frame runs. Every line reaches the file as it is written, so a
 /// session that crashed can still be played back up to its last frame.
 /// </summary>
@@ -31,6 +31,10 @@ public sealed class InputRecorder : IDisposable
         header.Append("seed ").Append(runtime.Options.Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var (key, value) in runtime.Prefs.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             header.Append("saved ").Append(ReplayFormat.Escape(key)).Append(' ').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        // the settings that shape the play (the UI's scale decides where a click lands); the bindings need no line,
+        // since the frames keep the controls the keys pressed
+        foreach (var (name, json) in runtime.Settings.Scalars())
+            header.Append("setting ").Append(ReplayFormat.Escape(name)).Append(' ').Append(ReplayFormat.Escape(json)).Append('\n');
         Write(header.ToString());
         runtime.Recorder = this;
     }

@@ -19,10 +19,11 @@ public sealed class InputReplay
 
     private readonly List<(string? Load, InputFrame? Frame)> _entries;
 
-    private InputReplay(int seed, Dictionary<string, int> saved, List<(string?, InputFrame?)> entries, int frames, bool cutShort)
+    private InputReplay(int seed, Dictionary<string, int> saved, List<(string, string)> settings, List<(string?, InputFrame?)> entries, int frames, bool cutShort)
     {
         Seed = seed;
         SavedAtStart = saved;
+        SettingsAtStart = settings;
         _entries = entries;
         FrameCount = frames;
         CutShort = cutShort;
@@ -32,6 +33,21 @@ public sealed class InputReplay
 
     /// <summary>The saved integers the recorded run started from.</summary>
     public IReadOnlyDictionary<string, int> SavedAtStart { get; }
+
+    /// <summary>The player's settings the recorded run started with, by name with their JSON values (none in a version 1 file).</summary>
+    public IReadOnlyList<(string Name, string Json)> SettingsAtStart { get; }
+
+    /// <summary>The settings file a replay's runtime starts from: the recorded settings, and the defaults for the rest.</summary>
+    public byte[] SettingsText()
+    {
+        var json = new StringBuilder("{");
+        foreach (var (name, value) in SettingsAtStart)
+        {
+            if (json.Length > 1) json.Append(',');
+            json.Append(System.Text.Json.JsonSerializer.Serialize(name)).Append(':').Append(value);
+        }
+        return Encoding.UTF8.GetBytes(json.Append('}').ToString());
+    }
 
     public int FrameCount { get; }
 
@@ -106,6 +122,8 @@ public sealed class InputReplay
     private sealed class Reader(string name)
     {
         private readonly Dictionary<string, int> _saved = new(StringComparer.Ordinal);
+        private readonly List<(string, string)> _settings = new();
+        private int _version;
         private readonly List<(string?, InputFrame?)> _entries = new();
         private readonly Dictionary<string, IReadOnlyList<string>> _names = new(StringComparer.Ordinal);
         private int _line;
@@ -149,7 +167,7 @@ public sealed class InputReplay
                 throw Error($"the end line counts {count} frames, the file has {_frames}");
             }
             if (_entries.Count == 0) throw Error(_seed is null ? "cut short before its seed" : "cut short before its first scene: nothing to play");
-            return new InputReplay(_seed!.Value, _saved, _entries, _frames, cutShort: _end is null);
+            return new InputReplay(_seed!.Value, _saved, _settings, _entries, _frames, cutShort: _end is null);
         }
 
         // the whole file was checked to be UTF-8 already; a line break never splits a character
@@ -166,8 +184,9 @@ public sealed class InputReplay
             {
                 if (fields.Length != 2 || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
                     throw Error($"the first line should be \"{ReplayFormat.Magic} {ReplayFormat.Version}\"");
-                if (version != ReplayFormat.Version)
-                    throw Error($"a replay of version {version}; this game plays version {ReplayFormat.Version}");
+                if (version is < ReplayFormat.FirstVersion or > ReplayFormat.Version)
+                    throw Error($"a replay of version {version}; this game plays versions {ReplayFormat.FirstVersion} to {ReplayFormat.Version}");
+                _version = version;
                 return;
             }
             switch (fields[0])
@@ -190,6 +209,18 @@ public sealed class InputReplay
                     if (_saved.Count >= MaxSavedKeys) throw Error($"more than {MaxSavedKeys} saved keys");
                     _saved[key] = value;
                     break;
+                case "setting" when _version > ReplayFormat.FirstVersion:
+                    if (_seed is null) throw Error("a setting before the seed line");
+                    if (_entries.Count > 0) throw Error("a setting after the first scene");
+                    if (fields.Length != 3) throw Error("a setting is a name and a value");
+                    string? setting = ReplayFormat.Unescape(fields[1], ReplayFormat.MaxNameChars, out string? nameError);
+                    if (setting is null || setting.Length == 0) throw Error($"the setting's name: {nameError ?? "empty"}");
+                    string? json = ReplayFormat.Unescape(fields[2], ReplayFormat.MaxTextChars, out string? valueError);
+                    if (json is null || !IsJsonValue(json)) throw Error($"the setting's value: {valueError ?? "not a JSON value"}");
+                    if (_settings.Exists(s => s.Item1 == setting)) throw Error("a setting given twice");
+                    if (_settings.Count >= MaxSavedKeys) throw Error($"more than {MaxSavedKeys} settings");
+                    _settings.Add((setting, json));
+                    break;
                 case "load":
                     if (_seed is null) throw Error("a scene before the seed line");
                     if (fields.Length != 2) throw Error("a load line names one scene");
@@ -199,7 +230,7 @@ public sealed class InputReplay
                     break;
                 case "frame":
                     if (_entries.Count == 0) throw Error("a frame before the first scene");
-                    InputFrame frame = ReplayFormat.ParseFrame(fields, _names, out string? frameError) ?? throw Error(frameError!);
+                    InputFrame frame = ReplayFormat.ParseFrame(fields, _names, out string? frameError, _version) ?? throw Error(frameError!);
                     _entries.Add((null, frame));
                     _frames++;
                     break;
@@ -210,7 +241,24 @@ public sealed class InputReplay
                     _endLine = _line;
                     break;
                 default:
-                    throw Error(fields[0].Length == 0 ? "an empty line" : "a line that is none of seed, saved, load, frame and end");
+                    throw Error(fields[0].Length == 0 ? "an empty line"
+                        : _version > ReplayFormat.FirstVersion ? "a line that is none of seed, saved, setting, load, frame and end"
+                        : "a line that is none of seed, saved, load, frame and end");
+            }
+        }
+
+        // a number, true, false or a quoted string: what a setting's value is
+        private static bool IsJsonValue(string json)
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(json);
+                return doc.RootElement.ValueKind is System.Text.Json.JsonValueKind.Number or System.Text.Json.JsonValueKind.String
+                    or System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return false;
             }
         }
 

@@ -5,29 +5,34 @@ using System.Text;
 namespace Torvan.Engine;
 
 /// <summary>
-/// The text of a replay file, version 1. One line per entry, fields separated by single spaces:
+/// The text of a replay file, version 2. One line per entry, fields separated by single spaces:
 /// <code>
-/// torvan-replay 1                     the magic and the version, first line
+/// torvan-replay 2                     the magic and the version, first line
 /// seed -12345                         seed of the runtime's random draws
 /// saved volume 2                      a saved integer as the run started (any number of lines)
+/// setting uiScale 120                 a setting of the player's as the run started, its JSON value escaped (any number)
 /// load Title                          a scene the host loaded before the next frame (at least one before the first frame)
-/// frame DT W H PX PY FLAGS MX MY LX LY HELD TAPS TEXT
+/// frame DT W H PX PY FLAGS MX MY LX LY HELD TAPS TEXT PRESSES
 /// end 1234                            the number of frames; missing when the recording was cut short
 /// </code>
 /// In a frame, DT is the frame time in seconds, W H the window size, PX PY the pointer, FLAGS the letters h (pointer
-/// held), t (pointer tapped) and p (app in the background) or "-", MX MY the move stick, LX LY the look axis,
-/// HELD and TAPS comma-separated control names or "-", TEXT the typed text or "-". Names and text keep ASCII
+/// held), t (pointer tapped), p (app in the background) and g (the pad was the device used last) or "-", MX MY the
+/// move stick, LX LY the look axis, HELD and TAPS comma-separated control names or "-" (the action map's controls
+/// among them: a replay plays them as they were, whatever keys are bound now), TEXT the typed text or "-", and
+/// PRESSES the keys and pad buttons that went down, as key.NAME and pad.NAME, or "-". Names and text keep ASCII
 /// letters, digits, '_' and '.' as they are; any other character is written as %XX per UTF-8 byte. Numbers are
-/// written so that they read back to the same bits.
+/// written so that they read back to the same bits. Version 1 files (no settings, no g flag, no PRESSES) play too.
 /// </summary>
 internal static class ReplayFormat
 {
     public const string Magic = "torvan-replay";
-    public const int Version = 1;
+    public const int Version = 2;
+    public const int FirstVersion = 1;
     public const string Empty = "-";
 
-    private const char HeldFlag = 'h', TapFlag = 't', PausedFlag = 'p';
-    private const int FrameFields = 14;
+    private const char HeldFlag = 'h', TapFlag = 't', PausedFlag = 'p', PadFlag = 'g';
+    private const int FrameFieldsV1 = 14, FrameFields = 15;
+    private const string KeyPrefix = "key.", PadPrefix = "pad.";
 
     // what a real host can hand over; anything beyond was not recorded by the game
     public const float MaxFrameTime = 60f;           // seconds
@@ -89,13 +94,16 @@ internal static class ReplayFormat
 
     public static string FrameLine(InputFrame f)
     {
-        string flags = (f.PointerHeld ? "h" : "") + (f.PointerTapped ? "t" : "") + (f.Paused ? "p" : "");
+        string flags = (f.PointerHeld ? "h" : "") + (f.PointerTapped ? "t" : "") + (f.Paused ? "p" : "") + (f.LastDevice == InputDevice.Gamepad ? "g" : "");
         return string.Join(' ',
             "frame", Number(f.FrameTime), Number(f.ScreenSize.X), Number(f.ScreenSize.Y),
             Number(f.PointerPosition.X), Number(f.PointerPosition.Y), flags.Length == 0 ? Empty : flags,
             Number(f.Move.X), Number(f.Move.Y), Number(f.Look.X), Number(f.Look.Y),
-            Names(f.Held), Names(f.Taps), Escape(f.Text));
+            Names(f.Held), Names(f.Taps), Escape(f.Text), Presses(f.DevicePresses));
     }
+
+    private static string Presses(IReadOnlyList<InputBinding> presses) =>
+        presses.Count == 0 ? Empty : string.Join(',', presses.Select(b => (b.Device == InputDevice.Keyboard ? KeyPrefix : PadPrefix) + b.Name));
 
     private static string Names(IReadOnlyList<string> names) =>
         names.Count == 0 ? Empty : string.Join(',', names.Select(Escape));
@@ -104,26 +112,28 @@ internal static class ReplayFormat
     /// A frame from the fields of a "frame" line; null with <paramref name="error"/> set when a field is wrong.
     /// Lists of names that repeat are shared through <paramref name="names"/>, so a long replay stays small.
     /// </summary>
-    public static InputFrame? ParseFrame(string[] fields, Dictionary<string, IReadOnlyList<string>> names, out string? error)
+    public static InputFrame? ParseFrame(string[] fields, Dictionary<string, IReadOnlyList<string>> names, out string? error, int version = Version)
     {
         error = null;
-        if (fields.Length != FrameFields) { error = $"a frame has {FrameFields - 1} fields, this one {fields.Length - 1}"; return null; }
+        int expected = version == FirstVersion ? FrameFieldsV1 : FrameFields;
+        if (fields.Length != expected) { error = $"a frame has {expected - 1} fields, this one {fields.Length - 1}"; return null; }
         if (!TryNumber(fields[1], 0f, MaxFrameTime, out float dt)) return Fail(out error, "frame time", $"0 to {MaxFrameTime} s");
         if (!TryNumber(fields[2], 1f, MaxScreenSide, out float w) || !TryNumber(fields[3], 1f, MaxScreenSide, out float h))
             return Fail(out error, "window size", $"1 to {MaxScreenSide} pixels");
         if (!TryNumber(fields[4], -MaxPointer, MaxPointer, out float px) || !TryNumber(fields[5], -MaxPointer, MaxPointer, out float py))
             return Fail(out error, "pointer", $"within {MaxPointer} pixels");
         string flags = fields[6];
-        bool held = false, tapped = false, paused = false;
+        bool held = false, tapped = false, paused = false, pad = false;
         if (flags != Empty)
         {
             foreach (char c in flags)
             {
-                bool given = c switch { HeldFlag => held, TapFlag => tapped, PausedFlag => paused, _ => true };
-                if (given) return Fail(out error, "flags", "the letters h, t and p, each at most once, or -");
+                bool given = c switch { HeldFlag => held, TapFlag => tapped, PausedFlag => paused, PadFlag when version > FirstVersion => pad, _ => true };
+                if (given) return Fail(out error, "flags", version > FirstVersion ? "the letters h, t, p and g, each at most once, or -" : "the letters h, t and p, each at most once, or -");
                 if (c == HeldFlag) held = true;
                 else if (c == TapFlag) tapped = true;
-                else paused = true;
+                else if (c == PausedFlag) paused = true;
+                else pad = true;
             }
         }
         if (!TryNumber(fields[7], -1f, 1f, out float mx) || !TryNumber(fields[8], -1f, 1f, out float my))
@@ -136,6 +146,12 @@ internal static class ReplayFormat
         if (taps is null) return null;
         string? text = Unescape(fields[13], MaxTextChars, out string? textError);
         if (text is null) { error = $"typed text: {textError}"; return null; }
+        IReadOnlyList<InputBinding> presses = [];
+        if (version > FirstVersion)
+        {
+            if (ParsePresses(fields[14], out error) is not { } parsed) return null;
+            presses = parsed;
+        }
         return new InputFrame
         {
             FrameTime = dt,
@@ -149,7 +165,28 @@ internal static class ReplayFormat
             Held = heldControls,
             Taps = taps,
             Text = text,
+            DevicePresses = presses,
+            LastDevice = pad ? InputDevice.Gamepad : InputDevice.Keyboard,
         };
+    }
+
+    private static IReadOnlyList<InputBinding>? ParsePresses(string field, out string? error)
+    {
+        error = null;
+        if (field == Empty) return [];
+        string[] tokens = field.Split(',');
+        if (tokens.Length > MaxControls) { error = $"presses: more than {MaxControls}"; return null; }
+        var list = new InputBinding[tokens.Length];
+        for (int i = 0; i < tokens.Length; i++)
+        {
+            string t = tokens[i];
+            InputBinding? b = null;
+            if (t.StartsWith(KeyPrefix, StringComparison.Ordinal)) InputBinding.TryParse(InputDevice.Keyboard, t[KeyPrefix.Length..], out b);
+            else if (t.StartsWith(PadPrefix, StringComparison.Ordinal)) InputBinding.TryParse(InputDevice.Gamepad, t[PadPrefix.Length..], out b);
+            if (b is null) { error = "presses: each is key.NAME or pad.NAME of a key or pad button"; return null; }
+            list[i] = b.Value;
+        }
+        return list;
     }
 
     private static InputFrame? Fail(out string? error, string field, string expected)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Torvan.Engine;
 
@@ -86,10 +85,10 @@ internal sealed class NavGrid
 
     #region Building
 
-    // the building methods run once per scene load over some 10⁵ cells: compiled optimised from the start, as the
-    // first, unoptimised compilation of a method runs such loops several times slower
+    // the building methods run once per scene load over some 10⁵ cells. They are not marked for aggressive
+    // optimisation: that keeps a method out of the ahead-of-time compiled code of a published build, so the grid of the
+    // first scene would wait for the compiler at start-up; unpublished, their loops are optimised on the way (OSR)
     /// <summary>Rasterises the surfaces and obstacles of the running scenes; null when there is no surface.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static NavGrid? Build(IReadOnlyList<NavMeshSurface> surfaces, IReadOnlyList<Collider> colliders)
     {
         if (surfaces.Count == 0) return null;
@@ -148,7 +147,6 @@ internal sealed class NavGrid
 
     private Vector2 CentreOf(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Block(Collider collider, float radius, float stepHeight, float agentHeight)
     {
         Transform t = collider.Transform;
@@ -182,8 +180,13 @@ internal sealed class NavGrid
                     }
                     var (cx0, cz0, cx1, cz1) = CellsIn(x0, z0, x1, z1, radius);
                     for (int z = cz0; z <= cz1; z++)
+                    {
+                        // the cells of the row whose centres lie inside the shape are blocked whatever the radius: only
+                        // those beside it need their distance measured
+                        var (in0, in1) = InsideCells(hull, OriginZ + (z + 0.5f) * CellSize, cx0, cx1);
                         for (int x = cx0; x <= cx1; x++)
-                            if (DistanceToPolygon(CentreOf(x, z), hull) <= radius) Walkable[z * Width + x] = false;
+                            if ((x >= in0 && x <= in1) || DistanceToPolygon(CentreOf(x, z), hull) <= radius) Walkable[z * Width + x] = false;
+                    }
                     break;
                 }
             case SphereCollider sphere:
@@ -218,7 +221,6 @@ internal sealed class NavGrid
         return top > ground + stepHeight && bottom < ground + agentHeight;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlockSegment(Vector2 a, Vector2 b, float reach)
     {
         var (ax, az, bx, bz) = CellsIn(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), reach);
@@ -254,6 +256,25 @@ internal sealed class NavGrid
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
+    // the cells between x0 and x1 whose centres lie inside the convex polygon on the line z (empty when first > last),
+    // kept a millimetre in from its edges: each of them is at most that far from the polygon, well within any radius
+    private (int First, int Last) InsideCells(Vector2[] polygon, float z, int x0, int x1)
+    {
+        const float Inset = 1e-3f;   // m
+        float from = float.MaxValue, to = float.MinValue;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            Vector2 a = polygon[i], b = polygon[i + 1 < polygon.Length ? i + 1 : 0];
+            if (z < MathF.Min(a.Y, b.Y) || z > MathF.Max(a.Y, b.Y) || a.Y == b.Y) continue;
+            float x = a.X + (z - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+            from = MathF.Min(from, x);
+            to = MathF.Max(to, x);
+        }
+        if (to - from <= 2f * Inset) return (1, 0);
+        return (Math.Max(x0, (int)MathF.Ceiling((from + Inset - OriginX) / CellSize - 0.5f)),
+                Math.Min(x1, (int)MathF.Floor((to - Inset - OriginX) / CellSize - 0.5f)));
+    }
+
     // Andrew's monotone chain; counter-clockwise, without repeated points
     private static Vector2[] ConvexHull(Span<Vector2> points)
     {
@@ -274,35 +295,30 @@ internal sealed class NavGrid
         return hull[..Math.Max(1, k - 1)];
     }
 
-    // flood fill with the moves the path search allows (diagonals only past two open sides)
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // flood fill of the cells the path search can walk between. It steps diagonally only past two open sides, so a
+    // diagonal step never joins cells that side steps do not: the four side neighbours find the same regions
     private void LabelRegions()
     {
-        Array.Fill(Region, NoRegion);
-        var queue = new int[CellCount];
+        bool[] walkable = Walkable;
+        int[] regionOf = Region;
+        int width = Width, count = CellCount;
+        Array.Fill(regionOf, NoRegion);
+        var queue = new int[count];
         int region = 0;
-        for (int seed = 0; seed < CellCount; seed++)
+        for (int seed = 0; seed < count; seed++)
         {
-            if (!Walkable[seed] || Region[seed] != NoRegion) continue;
+            if (!walkable[seed] || regionOf[seed] != NoRegion) continue;
             int head = 0, tail = 0;
             queue[tail++] = seed;
-            Region[seed] = region;
+            regionOf[seed] = region;
             while (head < tail)
             {
                 int i = queue[head++];
-                int z = i / Width, x = i - z * Width;
-                for (int dz = -1; dz <= 1; dz++)
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        if (dx == 0 && dz == 0) continue;
-                        int nx = x + dx, nz = z + dz;
-                        if (!IsWalkable(nx, nz)) continue;
-                        int n = i + dz * Width + dx;
-                        if (Region[n] != NoRegion) continue;
-                        if (dx != 0 && dz != 0 && !(Walkable[i + dx] && Walkable[i + dz * Width])) continue;
-                        Region[n] = region;
-                        queue[tail++] = n;
-                    }
+                int x = i % width;
+                if (x > 0 && walkable[i - 1] && regionOf[i - 1] == NoRegion) { regionOf[i - 1] = region; queue[tail++] = i - 1; }
+                if (x < width - 1 && walkable[i + 1] && regionOf[i + 1] == NoRegion) { regionOf[i + 1] = region; queue[tail++] = i + 1; }
+                if (i >= width && walkable[i - width] && regionOf[i - width] == NoRegion) { regionOf[i - width] = region; queue[tail++] = i - width; }
+                if (i + width < count && walkable[i + width] && regionOf[i + width] == NoRegion) { regionOf[i + width] = region; queue[tail++] = i + width; }
             }
             region++;
         }
@@ -328,7 +344,6 @@ internal sealed class NavGrid
 
     // the walkable cells merged greedily into rectangles (rows first), joined where they share a border: the
     // polygons of the navigation mesh; a search over them visits a few hundred nodes where the cells number 10⁵
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRectangles()
     {
         RectOf = new int[CellCount];

@@ -1,13 +1,11 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Torvan.Engine;
 
 /// <summary>
-/// prefs.json in the data folder: a flat JSON object of integers, replaced through a temporary file that is
-/// flushed to disk and then renamed over the old one, after which the folder itself is flushed. Only a regular
-/// file is ever opened: a pipe or a device there could block the launch or never end.
+/// prefs.json in the data folder: a flat JSON object of integers, kept as a <see cref="DurableFile"/> (replaced
+/// whole through a flushed temporary file; only a regular file is ever opened).
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
 {
@@ -19,39 +17,24 @@ public sealed class FilePrefsStore : IPrefsStore
     private const int MaxDroppedListed = 8;        // entries named in the log line; the rest are counted
     private const int MaxQuotedChars = 40;         // of a bad key or value in the log line
 
-    public FilePrefsStore(string dataDirectory)
-    {
-        Directory.CreateDirectory(dataDirectory);
-        Folder = dataDirectory;
-        FilePath = Path.Combine(dataDirectory, FileName);
-    }
+    private readonly DurableFile _file;
 
-    public string Folder { get; }
-    public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
+    public FilePrefsStore(string dataDirectory) => _file = new DurableFile(dataDirectory, FileName, MaxFileBytes);
+
+    public string Folder => _file.Folder;
+    public string FilePath => _file.FilePath;
 
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the old one.</summary>
-    internal Action? BeforeReplace { get; set; }
+    internal Action? BeforeReplace { get => _file.BeforeReplace; set => _file.BeforeReplace = value; }
 
     /// <summary>Flushes the folder after the rename (a test may watch it).</summary>
-    internal Func<string, bool> FlushFolder { get; set; } = DurableFiles.FlushFolder;
+    internal Func<string, bool> FlushFolder { get => _file.FlushFolder; set => _file.FlushFolder = value; }
 
     public Dictionary<string, int> Load(ICollection<string>? dropped = null)
     {
-        switch (DurableFiles.KindOf(FilePath))
-        {
-            case FileKind.Missing: return new Dictionary<string, int>(StringComparer.Ordinal);
-            case FileKind.Regular: break;
-            case FileKind.Directory: throw new InvalidDataException($"{FileName} is not a regular file but a folder");
-            case FileKind.Special: throw new InvalidDataException($"{FileName} is not a regular file but a device, a pipe or a socket");
-            default: throw new InvalidDataException($"{FileName} is not a regular file that can be examined");
-        }
+        if (_file.Read() is not { } text) return new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            ReadOnlyMemory<byte> text = ReadCapped();
-            // an editor may have saved it with a byte-order mark
-            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
-            if (!Utf8.IsValid(text.Span)) throw new InvalidDataException("not UTF-8 text");
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
             return ReadEntries(doc.RootElement, dropped);
@@ -60,22 +43,6 @@ public sealed class FilePrefsStore : IPrefsStore
         {
             throw new InvalidDataException(e.Message, e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new InvalidDataException(e.Message, e);
-        }
-    }
-
-    // the file may grow between the check and the read: never more than one byte past the limit is read
-    private ReadOnlyMemory<byte> ReadCapped()
-    {
-        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        if (stream.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-        var buffer = new byte[MaxFileBytes + 1];
-        int total = 0;
-        for (int n; total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0;) total += n;
-        if (total > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-        return buffer.AsMemory(0, total);
     }
 
     private static Dictionary<string, int> ReadEntries(JsonElement root, ICollection<string>? dropped)
@@ -132,51 +99,14 @@ public sealed class FilePrefsStore : IPrefsStore
     /// Replaces the file with <paramref name="values"/>. Throws when it cannot (a full disk, no permission); the old
     /// file is then left as it was and nothing is left at the temporary name.
     /// </summary>
-    public void Save(IReadOnlyDictionary<string, int> values)
+    public void Save(IReadOnlyDictionary<string, int> values) => _file.Replace(stream =>
     {
-        // whatever is left at the temporary name (a pipe would block the open) goes first
-        File.Delete(TempPath);
-        try
-        {
-            using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) writer.WriteNumber(key, value);
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(TempPath, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // a torn temporary file would only hold on to the last of a full disk
-            try { File.Delete(TempPath); }
-            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        // the rename lives in the folder: without this a power cut can bring back the old file, or none
-        FlushFolder(Folder);
-    }
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) writer.WriteNumber(key, value);
+        writer.WriteEndObject();
+    });
 
     /// <summary>Moves an unreadable regular file aside; anything else (a folder, a device) is left where it is.</summary>
-    public string? KeepAside()
-    {
-        if (DurableFiles.KindOf(FilePath) != FileKind.Regular) return null;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.unreadable-{stamp}";
-        for (int n = 1; Path.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
-        try
-        {
-            File.Move(FilePath, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    public string? KeepAside() => _file.KeepAside();
 }

@@ -12,6 +12,7 @@ public sealed class PlatformServices
     private readonly GameLog _log;
     private int _qualityLevel = 2;
     private int _vSyncCount = 1;
+    private bool _vSyncAllowed = true;
 
     public PlatformServices(IPlatformBackend backend, GameLog log)
     {
@@ -72,12 +73,34 @@ public sealed class PlatformServices
         set { _qualityLevel = Math.Clamp(value, 0, QualityLevels - 1); _backend.SetQualityLevel(_qualityLevel); }
     }
 
-    /// <summary>0 off, 1 wait for every vertical blank.</summary>
+    /// <summary>0 off, 1 wait for every vertical blank: what the game asks for. The player's <see cref="VSyncAllowed"/> has the last word.</summary>
     public int VSyncCount
     {
         get => _vSyncCount;
-        set { _vSyncCount = Math.Max(0, value); _backend.SetVSync(_vSyncCount); }
+        set { _vSyncCount = Math.Max(0, value); _backend.SetVSync(EffectiveVSync); }
     }
+
+    /// <summary>The player's vertical sync setting: off, the window never waits for the vertical blank, whatever the game asks.</summary>
+    public bool VSyncAllowed
+    {
+        get => _vSyncAllowed;
+        set { _vSyncAllowed = value; _backend.SetVSync(EffectiveVSync); }
+    }
+
+    /// <summary>The vertical sync the window runs with.</summary>
+    public int EffectiveVSync => _vSyncAllowed ? _vSyncCount : 0;
+
+    /// <summary>The player's window mode, size and frame cap, as last handed to the window.</summary>
+    public DisplayMode Display { get; private set; } = DisplayMode.Default;
+
+    public void SetDisplay(DisplayMode display)
+    {
+        Display = display;
+        _backend.SetDisplay(display);
+    }
+
+    /// <summary>The screen's size in pixels, where there is a screen: the resolutions offered stop there.</summary>
+    public (int Width, int Height)? ScreenSize => _backend.ScreenSize;
 
     public void SetScreenNeverSleeps(bool neverSleep)
     {

@@ -17,14 +17,14 @@ internal sealed partial class SceneLoader
         {
             if (IsNull(value)) return null;
             if (value is not YamlScalarNode scalar) throw Fail(value, $"{where}: expected a reference path");
-            _references.Add(Pending(new MemberKey(owner, member.Name), type, scalar, context, where, v => SetMember(member, owner, v, scalar, where)));
+            AddReference(Pending(new MemberKey(owner, member.Name), type, scalar, context, where, v => SetMember(member, owner, v, scalar, where)));
             return Deferred.Instance;
         }
         // a list with a path such as Players/* is as long as what its paths find: built once they can be followed
         if (ReferenceElement(type) is { } element && value is YamlSequenceNode seq && HasExpandingPath(seq))
         {
             var list = new ListTarget(type, MemberAttribute(owner.GetType(), member.Name));
-            _references.Add(new PendingReference(new MemberKey(owner, member.Name), element, seq, context, where, _file, _site,
+            AddReference(new PendingReference(new MemberKey(owner, member.Name), element, seq, context, where, _file, _site,
                 v => SetMember(member, owner, v, seq, where), list));
             return Deferred.Instance;
         }
@@ -129,7 +129,7 @@ internal sealed partial class SceneLoader
                     if (IsNull(itemNode)) continue;
                     if (itemNode is not YamlScalarNode scalar) throw Fail(itemNode, $"{itemWhere}: expected a reference path");
                     int index = i;
-                    _references.Add(Pending(member, element, scalar, context, itemWhere, v => result[index] = v));
+                    AddReference(Pending(member, element, scalar, context, itemWhere, v => result[index] = v));
                     continue;
                 }
                 object? item = Convert(itemNode, element, itemWhere, "", context);

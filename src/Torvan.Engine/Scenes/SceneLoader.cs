@@ -21,11 +21,14 @@ internal sealed partial class SceneLoader
     private readonly ComponentRegistry _registry;
     private readonly IPrefabSource? _prefabs;
     private readonly Func<Component, string?>? _check;
+    private readonly SceneFileCache? _cache;
     // where each component was last written (made or overridden), for the checks that run on the finished scene
     private readonly Dictionary<Component, (YamlNode Node, string File, string Site)> _written = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingReference> _references = new();
+    // the members any pending reference was ever made for: an override of another member has none to drop
+    private readonly HashSet<MemberKey> _referenced = new();
     private readonly Dictionary<SceneObject, YamlNode> _nodes = new(ReferenceEqualityComparer.Instance);
 
     // the file whose nodes are being read, and the chain of prefab instances that led there: every error names both
@@ -46,23 +49,24 @@ internal sealed partial class SceneLoader
     /// <summary>The field a reference (or a list of them) is written into; an override of the field drops the old ones.</summary>
     private readonly record struct MemberKey(object Owner, string Member);
 
-    private SceneLoader(string file, ComponentRegistry registry, IPrefabSource? prefabs, Func<Component, string?>? check)
+    private SceneLoader(string file, ComponentRegistry registry, IPrefabSource? prefabs, Func<Component, string?>? check, SceneFileCache? cache)
     {
         _file = file;
         _registry = registry;
         _prefabs = prefabs;
         _check = check;
+        _cache = cache;
     }
 
     /// <summary>
     /// Builds the scene in <paramref name="yaml"/>. <paramref name="check"/> sees every finished component (its
     /// references resolved, every override applied) and names a fault in it, which fails the load at the line that
-    /// last wrote the component.
+    /// last wrote the component. Texts already in <paramref name="cache"/> are not parsed again.
     /// </summary>
     public static SceneDefinition Parse(string yaml, string file, string name, ComponentRegistry registry,
-        IPrefabSource? prefabs = null, Func<Component, string?>? check = null)
+        IPrefabSource? prefabs = null, Func<Component, string?>? check = null, SceneFileCache? cache = null)
     {
-        var loader = new SceneLoader(Path.GetFileName(file), registry, prefabs, check);
+        var loader = new SceneLoader(Path.GetFileName(file), registry, prefabs, check, cache);
         YamlMappingNode root = loader.ParseDocument(yaml, "the file must be a mapping with 'objects'");
         foreach (var (keyNode, valueNode) in root.Children)
         {
@@ -80,8 +84,30 @@ internal sealed partial class SceneLoader
         return new SceneDefinition(name, loader._roots, loader._templates);
     }
 
-    /// <summary>Parses the text of the file now in <see cref="_file"/> into its single top-level mapping.</summary>
-    private YamlMappingNode ParseDocument(string yaml, string notAMapping)
+    /// <summary>
+    /// The top-level mapping of a scene or prefab file's text, or null when the loader would refuse the text (the load
+    /// that reads it then parses it again, to say why). For parsing ahead of a load, on any thread.
+    /// </summary>
+    internal static YamlMappingNode? TryParse(string yaml)
+    {
+        // a loader that only parses: it reads no component, so it needs no registry
+        var parser = new SceneLoader("", null!, null, null, null);
+        try { return parser.ParseText(yaml, ""); }
+        // whatever went wrong, the load parses the text again and meets it there, where it is said properly
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    private void AddReference(PendingReference reference)
+    {
+        _references.Add(reference);
+        _referenced.Add(reference.Key);
+    }
+
+    /// <summary>Parses the text of the file now in <see cref="_file"/> into its single top-level mapping, or takes the cached tree of the same text.</summary>
+    private YamlMappingNode ParseDocument(string yaml, string notAMapping) =>
+        _cache?.Parsed(yaml) ?? ParseText(yaml, notAMapping);
+
+    private YamlMappingNode ParseText(string yaml, string notAMapping)
     {
         if (yaml.Length > MaxFileBytes) throw new SceneLoadException($"{_file}:1: the file is larger than {MaxFileBytes >> 20} MiB{_site}");
         CheckIndentation(yaml);
@@ -302,7 +328,8 @@ internal sealed partial class SceneLoader
                     ? $" (known: {string.Join(", ", members.Select(m => m.Name))})" : " (it has no fields)"));
             string fieldWhere = $"{where}.{key}";
             // an override replaces what the prefab wrote, references included
-            if (merge) _references.RemoveAll(r => r.Key == new MemberKey(target, member.Name));
+            var memberKey = new MemberKey(target, member.Name);
+            if (merge && _referenced.Contains(memberKey)) _references.RemoveAll(r => r.Key == memberKey);
             if (merge && Serialization.IsPlainData(member.Type) && value is YamlMappingNode dataMap && member.Get(target) is { } existing)
             {
                 FillMembers(existing, existing.GetType(), dataMap, fieldWhere, context, skip: null, merge: true);

@@ -18,11 +18,18 @@ public sealed class SceneManager : IPrefabSource
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private string? _pending;
 
-    internal SceneManager(Runtime runtime, IReadOnlyList<string> directories)
+    private readonly SceneFileCache _files;
+
+    internal SceneManager(Runtime runtime, IReadOnlyList<string> directories, SceneFileCache? files)
     {
         _runtime = runtime;
-        _directories = directories.Count > 0 ? directories.ToList() : [Path.Combine(AppContext.BaseDirectory, "scenes")];
+        _directories = FoldersOf(directories).ToList();
+        _files = files ?? new SceneFileCache();
     }
+
+    /// <summary>The folders scenes are looked for in: those given, else the "scenes" folder beside the program.</summary>
+    public static IReadOnlyList<string> FoldersOf(IReadOnlyList<string> directories) =>
+        directories.Count > 0 ? directories : [Path.Combine(AppContext.BaseDirectory, "scenes")];
 
     /// <summary>Name of the scene loaded last.</summary>
     public string? Current { get; private set; }
@@ -81,7 +88,7 @@ public sealed class SceneManager : IPrefabSource
     public void LoadText(string yaml, string name = "Test")
     {
         if (_runtime.Recorder is not null) throw new InvalidOperationException("A scene given as text cannot be replayed: record sessions of named scenes.");
-        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components, this, CheckComponent);
+        SceneDefinition scene = SceneLoader.Parse(yaml, name + FileSuffix, name, _runtime.Components, this, CheckComponent, _files);
         Replace(scene);
     }
 
@@ -102,7 +109,7 @@ public sealed class SceneManager : IPrefabSource
         }
         string? file = FindFile(name) ?? throw new SceneLoadException(
             $"Scene \"{name}\" not found: no {name}{FileSuffix} in {string.Join(", ", _directories)}");
-        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components, this, CheckComponent);
+        return SceneLoader.Parse(File.ReadAllText(file), file, name, _runtime.Components, this, CheckComponent, _files);
     }
 
     // names of animation graphs and sound clips must be registered: a typo or forgotten content fails the load

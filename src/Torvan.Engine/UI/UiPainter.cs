@@ -32,7 +32,7 @@ public sealed class UiPainter(IUiTextMeasure measure)
     private int _count;
     private UiIconRegistry? _icons;
 
-    /// <summary>Window pixels per reference pixel of the screen being painted (see <see cref="UiLayout.Scale"/>).</summary>
+    /// <summary>Window pixels per reference pixel of the screen being painted (see <see cref="UiLayout.Scale(System.Numerics.Vector2, float)"/>).</summary>
     public float Scale { get; private set; } = 1f;
 
     public Vector2 ScreenSize { get; private set; }
@@ -40,14 +40,17 @@ public sealed class UiPainter(IUiTextMeasure measure)
     /// <summary>What was painted since <see cref="Begin"/>, in drawing order.</summary>
     public ReadOnlySpan<UiPrimitive> Primitives => new(_items, 0, _count);
 
-    /// <summary>Starts a picture of a screen of <paramref name="screenSize"/>, drawing icons from <paramref name="icons"/>.</summary>
-    public void Begin(Vector2 screenSize, UiIconRegistry? icons)
+    /// <summary>
+    /// Starts a picture of a screen of <paramref name="screenSize"/>, drawing icons from <paramref name="icons"/>, at the
+    /// player's UI scale <paramref name="uiScale"/> (1 for 100 %).
+    /// </summary>
+    public void Begin(Vector2 screenSize, UiIconRegistry? icons, float uiScale = 1f)
     {
         // the last picture's cameras and texts are let go
         Array.Clear(_items, 0, _count);
         _count = 0;
         ScreenSize = screenSize;
-        Scale = UiLayout.Scale(screenSize);
+        Scale = UiLayout.Scale(screenSize, uiScale);
         _icons = icons;
     }
 

@@ -45,6 +45,12 @@ public sealed partial class UiSystem
 
     public Vector2 ScreenSize => _runtime.Input.ScreenSize;
 
+    /// <summary>The player's UI and text scale, 1 for 100 %; the layout grows by it as far as the window has room (<see cref="UiLayout.Factor"/>).</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>Window pixels per reference pixel in the window as it is now, the player's scale included.</summary>
+    public float PixelScale => UiLayout.Scale(ScreenSize, Scale);
+
     /// <summary>The icons elements may show, by name; the game registers them before the first scene loads.</summary>
     public UiIconRegistry Icons { get; } = new();
 
@@ -124,7 +130,7 @@ public sealed partial class UiSystem
     /// </summary>
     public void Paint(UiPainter painter, Vector2 screenSize)
     {
-        painter.Begin(screenSize, Icons);
+        painter.Begin(screenSize, Icons, Scale);
         CollectElements(_painted);
         for (int i = 0; i < _painted.Count; i++)
         {

@@ -8,8 +8,9 @@ using Torvan.Packages.TouchControls;
 namespace Torvan.Game;
 
 /// <summary>
-/// What the game registers in every runtime: its characters' animation graphs, its sound clips, its icons, and
-/// the controls that move the focus through its menus (the movement keys and d-pad) and press the focused button.
+/// What the game registers in every runtime: its characters' animation graphs, its sound clips (and the saved music
+/// and sound switches over their groups), its icons, its actions with their default keys and pad buttons, and the
+/// controls that move the focus through its menus and press the focused button.
 /// </summary>
 public sealed class GameContent : IContentRegistrar
 {
@@ -18,6 +19,9 @@ public sealed class GameContent : IContentRegistrar
         AnimationGraphs.Register(runtime.AnimatorControllers);
         SoundClips.Register(runtime.Audio.Clips);
         UiIcons.Register(runtime.Ui.Icons);
-        runtime.Ui.Navigation = new UiNavigation(Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight, Controls.Submit, Controls.Back);
+        Controls.Register(runtime.Actions);
+        Setting.ApplySwitches(runtime);
+        runtime.Settings.FullScreenControl = Controls.Fullscreen;
+        runtime.Ui.Navigation = new UiNavigation(Controls.MenuUp, Controls.MenuDown, Controls.MenuLeft, Controls.MenuRight, Controls.Submit, Controls.Back);
     }
 }

@@ -69,8 +69,15 @@ public sealed class ThirdPersonCamera : Behaviour
     /// <summary>Metres the view still sways by from the last <see cref="Shake"/>; 0 once it has died down.</summary>
     public float CurrentShake => _shake;
 
-    /// <summary>Sways the view by up to <paramref name="metres"/>, fading within a fraction of a second (a blow that landed).</summary>
-    public void Shake(float metres) => _shake = MathF.Min(ShakeLargest, _shake + metres);
+    /// <summary>
+    /// Sways the view by up to <paramref name="metres"/>, fading within a fraction of a second (a blow that landed);
+    /// nothing when the player switched the camera shake off.
+    /// </summary>
+    public void Shake(float metres)
+    {
+        if (!Runtime.Settings.CameraShake) return;
+        _shake = MathF.Min(ShakeLargest, _shake + metres);
+    }
 
     protected override void OnEnable()
     {

@@ -8,16 +8,21 @@ using static Raylib_cs.Raylib;
 namespace Torvan.Raylib.Input;
 
 /// <summary>
-/// Keyboard, gamepad and mouse written into the runtime's controls before each frame, through the bindings of
-/// <see cref="Controls"/>: a key holds its control, and the UI clicks the on-screen button bound to it.
+/// Keyboard, gamepad and mouse written into the runtime's input before each frame: every key and pad button as it
+/// is, which the runtime's action map turns into the controls bound to it (a key holds its control, and the UI
+/// clicks the on-screen button bound to it); the sticks and the mouse drag as the move and look axes, at the player's
+/// sensitivity.
 /// </summary>
 public static class DesktopInput
 {
     private const int Pad = 0;
     private const float MinFrameTime = 1f / 1000f; // seconds; keeps the mouse-look rate finite on a zero-length frame
 
-    private static readonly (string Control, KeyboardKey[] Keys, GamepadButton[] Buttons)[] Bindings = BuildBindings();
-    private static readonly Dictionary<KeyboardKey, List<string>> ControlsOfKey = BuildKeyIndex();
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly PadButton[] Buttons = Enum.GetValues<PadButton>();
+    private static readonly KeyboardKey[] KeyCodes = Array.ConvertAll(Keys, KeyOf);
+    private static readonly GamepadButton[] ButtonCodes = Array.ConvertAll(Buttons, ButtonOf);
+    private static readonly Dictionary<KeyboardKey, Key> KeyOfCode = BuildKeyIndex();
     private static readonly StringBuilder Typed = new();
     private static readonly List<KeyboardKey> Pressed = new();
     private static readonly HashSet<KeyboardKey> Swallowed = new();
@@ -43,9 +48,8 @@ public static class DesktopInput
     public static void TakeKeysFromTheGame()
     {
         Pressed.Clear();
-        foreach (var (_, keys, _) in Bindings)
-            foreach (KeyboardKey k in keys)
-                if (IsKeyDown(k)) Swallowed.Add(k);
+        foreach (KeyboardKey k in KeyCodes)
+            if (k != KeyboardKey.Null && IsKeyDown(k)) Swallowed.Add(k);
     }
 
     /// <summary>Called by the window host before each <see cref="Runtime.Step"/>.</summary>
@@ -59,23 +63,30 @@ public static class DesktopInput
 
         // a key taken from the game stays the other layer's until it is let go
         Swallowed.RemoveWhere(static k => !IsKeyDown(k));
-        bool pad = IsGamepadAvailable(Pad);
-        foreach (var (control, keys, buttons) in Bindings)
+        for (int i = 0; i < Keys.Length; i++)
         {
-            bool held = false;
-            foreach (KeyboardKey k in keys) held |= IsKeyDown(k) && !Swallowed.Contains(k);
-            if (pad) foreach (GamepadButton b in buttons) held |= IsGamepadButtonDown(Pad, b);
-            input.SetHeld(control, held);
+            Key key = Keys[i];
+            if (MouseOf(key) is { } mouse)
+            {
+                bool down = IsMouseButtonDown(mouse);
+                input.SetKeyHeld(key, down);
+                if (!down && IsMouseButtonPressed(mouse)) input.TapKey(key);
+            }
+            else input.SetKeyHeld(key, IsKeyDown(KeyCodes[i]) && !Swallowed.Contains(KeyCodes[i]));
         }
         // a key pressed and let go between two frames still counts as a press
-        foreach (KeyboardKey key in Pressed)
+        foreach (KeyboardKey pressed in Pressed)
         {
-            if (IsKeyDown(key) || !ControlsOfKey.TryGetValue(key, out List<string>? controls)) continue;
-            foreach (string control in controls) input.Tap(control);
+            if (!IsKeyDown(pressed) && KeyOfCode.TryGetValue(pressed, out Key key)) input.TapKey(key);
         }
 
-        input.Move = pad ? Stick(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)) : Vector2.Zero;
-        input.Look = Look(runtime, pad, pointerWasHeld);
+        bool pad = IsGamepadAvailable(Pad);
+        for (int i = 0; i < Buttons.Length; i++) input.SetPadHeld(Buttons[i], pad && IsGamepadButtonDown(Pad, ButtonCodes[i]));
+        Vector2 move = pad ? Stick(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)) : Vector2.Zero;
+        Vector2 lookStick = pad ? Stick(GetGamepadAxisMovement(Pad, GamepadAxis.RightX), GetGamepadAxisMovement(Pad, GamepadAxis.RightY)) : Vector2.Zero;
+        if (move != Vector2.Zero || lookStick != Vector2.Zero) input.MarkUsed(InputDevice.Gamepad);
+        input.Move = move;
+        input.Look = Look(runtime, lookStick, pointerWasHeld);
 
         Typed.Clear();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) Typed.Append(char.ConvertFromUtf32(c));
@@ -83,25 +94,16 @@ public static class DesktopInput
     }
 
     // the camera turns with a right-button drag anywhere, a left-button drag that began off the UI, or the right stick
-    private static Vector2 Look(Runtime runtime, bool pad, bool pointerWasHeld)
+    private static Vector2 Look(Runtime runtime, Vector2 stick, bool pointerWasHeld)
     {
         float dt = MathF.Max(MinFrameTime, GetFrameTime());
         bool left = IsMouseButtonDown(MouseButton.Left);
         if (!left) _lookDragging = false;
         else if (!pointerWasHeld) _lookDragging = false;
         else if (!runtime.Ui.PointerOverUi && runtime.Ui.PointerCapture is null) _lookDragging = true;
-        Vector2 look = Vector2.Zero;
-        if (IsMouseButtonDown(MouseButton.Right) || _lookDragging)
-        {
-            Vector2 delta = GetMouseDelta();
-            look += new Vector2(delta.X, -delta.Y) * Controls.MouseLookPerPixel / dt;
-        }
-        if (pad)
-        {
-            Vector2 stick = Stick(GetGamepadAxisMovement(Pad, GamepadAxis.RightX), GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
-            look += stick * Controls.StickLookSpeed;
-        }
-        return look;
+        Vector2 drag = IsMouseButtonDown(MouseButton.Right) || _lookDragging ? GetMouseDelta() : Vector2.Zero;
+        if (drag != Vector2.Zero) runtime.Input.MarkUsed(InputDevice.Keyboard);
+        return Controls.Look(drag, dt, stick, runtime.Settings);
     }
 
     // pad Y grows downwards; the game's Y is forward (or up)
@@ -113,31 +115,28 @@ public static class DesktopInput
         return length > 1f ? v / length : v;
     }
 
-    #region Bindings
+    #region Keys and buttons
 
-    private static (string, KeyboardKey[], GamepadButton[])[] BuildBindings()
+    private static Dictionary<KeyboardKey, Key> BuildKeyIndex()
     {
-        var list = new List<(string, KeyboardKey[], GamepadButton[])>();
-        foreach (ControlBinding b in Controls.Bindings)
-            list.Add((b.Control, b.Keys.Select(KeyOf).ToArray(), b.PadButtons.Select(ButtonOf).ToArray()));
-        return list.ToArray();
-    }
-
-    private static Dictionary<KeyboardKey, List<string>> BuildKeyIndex()
-    {
-        var index = new Dictionary<KeyboardKey, List<string>>();
-        foreach (var (control, keys, _) in Bindings)
-            foreach (KeyboardKey k in keys)
-            {
-                if (!index.TryGetValue(k, out List<string>? list)) index[k] = list = new List<string>();
-                list.Add(control);
-            }
+        var index = new Dictionary<KeyboardKey, Key>();
+        for (int i = 0; i < Keys.Length; i++)
+            if (MouseOf(Keys[i]) is null) index[KeyCodes[i]] = Keys[i];
         return index;
     }
 
-    // our key names are raylib's
+    private static MouseButton? MouseOf(Key key) => key switch
+    {
+        Key.MouseMiddle => MouseButton.Middle,
+        Key.MouseSide => MouseButton.Side,
+        Key.MouseExtra => MouseButton.Extra,
+        _ => null,
+    };
+
+    // our key names are raylib's; the mouse buttons are asked for as mouse buttons
     private static KeyboardKey KeyOf(Key key) =>
-        Enum.TryParse(key.ToString(), out KeyboardKey k) ? k : throw new InvalidOperationException($"No raylib key for {key}.");
+        MouseOf(key) is not null ? KeyboardKey.Null
+        : Enum.TryParse(key.ToString(), out KeyboardKey k) ? k : throw new InvalidOperationException($"No raylib key for {key}.");
 
     private static GamepadButton ButtonOf(PadButton button) => button switch
     {
@@ -155,6 +154,8 @@ public static class DesktopInput
         PadButton.DpadDown => GamepadButton.LeftFaceDown,
         PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
         PadButton.DpadRight => GamepadButton.LeftFaceRight,
+        PadButton.LeftStick => GamepadButton.LeftThumb,
+        PadButton.RightStick => GamepadButton.RightThumb,
         _ => GamepadButton.Unknown,
     };
 

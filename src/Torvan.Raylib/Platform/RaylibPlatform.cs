@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 
 namespace Torvan.Raylib.Platform;
 
-/// <summary>The desktop behind the engine's platform services: browser links, quitting, graphics settings.</summary>
+/// <summary>The desktop behind the engine's platform services: browser links, quitting, graphics settings, the window's mode.</summary>
 public sealed class RaylibPlatform : IPlatformBackend
 {
     private bool _windowOpen;
@@ -19,8 +19,16 @@ public sealed class RaylibPlatform : IPlatformBackend
     public int VSyncCount { get; private set; } = 1;
     public bool ScreenNeverSleeps { get; private set; }
 
-    /// <summary>Called once the window exists: from then on vertical sync switches on the live window.</summary>
-    public void WindowOpened() => _windowOpen = true;
+    /// <summary>The player's window mode, size and frame cap, as last asked for.</summary>
+    public DisplayMode Display { get; private set; } = DisplayMode.Default;
+
+    /// <summary>Called once the window exists: from then on vertical sync and the display switch on the live window.</summary>
+    public void WindowOpened()
+    {
+        _windowOpen = true;
+        // the settings were read while the window was still being made
+        if (Display != DisplayMode.Default) RaylibWindow.Apply(Display);
+    }
 
     public void WindowClosed() => _windowOpen = false;
 
@@ -52,6 +60,23 @@ public sealed class RaylibPlatform : IPlatformBackend
         if (!_windowOpen) return;
         if (VSyncCount > 0) SetWindowState(ConfigFlags.VSyncHint);
         else ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public void SetDisplay(DisplayMode display)
+    {
+        Display = display;
+        if (_windowOpen) RaylibWindow.Apply(display);
+    }
+
+    public (int Width, int Height)? ScreenSize
+    {
+        get
+        {
+            if (!_windowOpen) return null;
+            int monitor = GetCurrentMonitor();
+            int w = GetMonitorWidth(monitor), h = GetMonitorHeight(monitor);
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
     }
 
     // GLFW has no way to hold off the screen saver; the desktop's own idle settings apply

@@ -6,7 +6,7 @@ namespace Torvan.Raylib.Platform;
 
 /// <summary>
 /// The game's raylib window: opened at its default size (multisampled where the graphics allow it), fitted to a small
-/// screen, kept on screen, switched to full screen and back, and captured into a PNG.
+/// screen, kept on screen, put in the player's window mode and size with their frame cap, and captured into a PNG.
 /// </summary>
 public static class RaylibWindow
 {
@@ -71,20 +71,64 @@ public static class RaylibWindow
         if (x != (int)at.X || y != (int)at.Y) SetWindowPosition(x, y);
     }
 
-    public static void ToggleFullscreenWindow()
+    /// <summary>
+    /// Puts the open window in the player's mode: a window of the chosen size (kept on its screen), a borderless window
+    /// over the whole screen, or the screen switched to the chosen resolution; and caps the frame rate.
+    /// </summary>
+    public static void Apply(DisplayMode display)
     {
-        if (!IsWindowFullscreen())
+        int monitor = GetCurrentMonitor();
+        int screenW = GetMonitorWidth(monitor), screenH = GetMonitorHeight(monitor);
+        (int w, int h) = display.Width > 0 && display.Height > 0 ? (display.Width, display.Height) : (DefaultWidth, DefaultHeight);
+        bool borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        switch (display.Mode)
         {
-            // fullscreen takes the window's size as the video mode: ask for the monitor's own first
-            int monitor = GetCurrentMonitor();
-            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
-            ToggleFullscreen();
+            case WindowMode.Window:
+                if (IsWindowFullscreen()) ToggleFullscreen();
+                if (borderless) ToggleBorderlessWindowed();
+                // a window never larger than the screen it is on
+                if (screenW > 0 && screenH > 0) (w, h) = (Math.Min(w, screenW), Math.Min(h, screenH));
+                SetWindowSize(Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+                KeepOnScreen();
+                break;
+            case WindowMode.Borderless:
+                if (IsWindowFullscreen()) ToggleFullscreen();
+                if (!borderless) ToggleBorderlessWindowed();
+                break;
+            case WindowMode.FullScreen:
+                if (borderless) ToggleBorderlessWindowed();
+                // full screen takes the window's size as the video mode
+                SetWindowSize(w, h);
+                if (!IsWindowFullscreen()) ToggleFullscreen();
+                break;
         }
-        else
-        {
-            ToggleFullscreen();
-            SetWindowSize(DefaultWidth, DefaultHeight);
-        }
+        SetTargetFPS(display.FrameCap);
+    }
+
+    /// <summary>Shows a picture of <paramref name="size"/> × <paramref name="size"/> pixels (4 bytes each, red first) as the window's icon.</summary>
+    public static void SetIcon(byte[] rgba, int size)
+    {
+        Raylib_cs.Image image = ImageOf(rgba, size);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    /// <summary>Writes such a picture into a PNG file; no window is needed. False when it could not be written.</summary>
+    public static bool WritePng(byte[] rgba, int size, string path)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Image image = ImageOf(rgba, size);
+        bool written = ExportImage(image, path);
+        UnloadImage(image);
+        return written;
+    }
+
+    private static unsafe Raylib_cs.Image ImageOf(byte[] rgba, int size)
+    {
+        if (rgba.Length != size * size * 4) throw new ArgumentException($"{rgba.Length} bytes are not a picture of {size} × {size} pixels", nameof(rgba));
+        Raylib_cs.Image image = GenImageColor(size, size, Raylib_cs.Color.Blank);
+        rgba.CopyTo(new Span<byte>(image.Data, rgba.Length));
+        return image;
     }
 
     // the UI is still batched here: flush it so the capture holds the whole frame

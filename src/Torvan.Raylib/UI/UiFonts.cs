@@ -33,7 +33,7 @@ public static class UiFonts
         (@"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\arialbd.ttf"),
     ];
 
-    // printable ASCII, Latin-1 and the few typographic marks the game's texts use
+    // printable ASCII, Latin-1 and the few typographic marks the game's texts use (the arrows name the arrow keys)
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private static readonly Dictionary<(bool Bold, int Size), Font> Loaded = new();
@@ -143,7 +143,7 @@ public static class UiFonts
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2713]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713]);
         return list.ToArray();
     }
 }

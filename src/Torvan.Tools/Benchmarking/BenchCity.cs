@@ -78,7 +78,7 @@ internal sealed class BenchCity : IDisposable
     /// </summary>
     public static BenchCity? Open(CommandLine launch, BenchScenario scenario, IPlatformBackend platform, Action<Runtime>? frame = null)
     {
-        var runtime = new Runtime(GameLaunch.Options(launch, platform, new SilentAudioBackend(), out _) with { LogSinks = [] });
+        var runtime = new Runtime(GameLaunch.Options(launch, platform, new SilentAudioBackend(), out _) with { LogSinks = [], SettingsStore = new MemorySettingsStore() });
         runtime.Prefs.SetInt(SaveKeys.Introui, 1);
         runtime.Prefs.SetInt(SaveKeys.HeroLevel, 0);
         // as the level select leaves it when the player picks free mode or a level

@@ -41,8 +41,8 @@ public static class BenchWindow
             return 1;
         }
         var results = BenchCity.Scenarios.Select(s => new Result(s)).ToArray();
-        string recordings = Path.Combine(Path.GetTempPath(), "torvan-bench-window");
-        Directory.CreateDirectory(recordings);
+        // a folder of this run's own: two benches at once never draw each other's frames
+        string recordings = Directory.CreateTempSubdirectory("torvan-bench-window-").FullName;
         string? raw = FindRawProgram();
         try
         {
@@ -73,8 +73,24 @@ public static class BenchWindow
             UiRenderer.Minimap = null;
             UiFonts.Unload();
             CloseWindow();
+            KeepOrRemove(recordings, options.Keep);
         }
         return 0;
+    }
+
+    // the recordings run to hundreds of megabytes: kept only when asked for, to be drawn again by the plain program
+    private static void KeepOrRemove(string recordings, bool keep)
+    {
+        if (keep)
+        {
+            Console.WriteLine($"recordings kept in {recordings}");
+            return;
+        }
+        try { Directory.Delete(recordings, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"torvan: could not remove the recordings in {recordings}: {e.Message}");
+        }
     }
 
     // --screenshot PATH: the last frame of each scenario's first (unmeasured) round, as PATH with the scenario's name added

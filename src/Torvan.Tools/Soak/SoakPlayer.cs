@@ -8,7 +8,8 @@ namespace Torvan.Tools.Soak;
 
 /// <summary>
 /// A random player for the soak, writing the input a host would write before each frame: taps, holds and drags
-/// of the on-screen controls a finger could reach, keys and pad buttons held for a moment or for seconds, the
+/// of the on-screen controls a finger could reach, keys and pad buttons (those the action map binds to something)
+/// held for a moment or for seconds, which the map turns into controls as it does a player's, the
 /// sticks, drags across the screen, pauses with the hands off, the window losing its focus or changing its size,
 /// and frame times that are not always 1/60 s. Gestures overlap as a player's do; all of it is drawn from one
 /// seeded stream, so a seed gives the same session again.
@@ -69,18 +70,22 @@ public sealed class SoakPlayer
 
     private static readonly string[] LeavingControls = [Controls.Pause, Controls.Back, Controls.Submit];
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>();
+
     private static readonly float[] Paces = [1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 30f, 1f / 144f];
 
     private readonly Runtime _runtime;
     private readonly SoakControls _controls;
     private readonly GameRandom _random;
-    private readonly (string[] Controls, float Weight)[] _keys;
-    private readonly (string[] Controls, float Weight)[] _padButtons;
-    private readonly (string[] Controls, float Weight)[] _playingKeys;
-    private readonly (string[] Controls, float Weight)[] _playingPadButtons;
-    private readonly string[] _allControls;
-    private readonly List<(string[] Controls, double Until)> _holds = new();
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    // the keys and pad buttons bound to something, as the runtime's map stands (the soak may rebind them too)
+    private (InputBinding Binding, float Weight)[] _keys = [];
+    private (InputBinding Binding, float Weight)[] _padButtons = [];
+    private (InputBinding Binding, float Weight)[] _playingKeys = [];
+    private (InputBinding Binding, float Weight)[] _playingPadButtons = [];
+    private int _mapVersion = -1;
+    private readonly List<(InputBinding Binding, double Until)> _holds = new();
+    private readonly HashSet<InputBinding> _held = new();
     private readonly List<UiElement> _sticks = new();
     private readonly List<UiElement> _candidates = new();
 
@@ -117,15 +122,22 @@ public sealed class SoakPlayer
         _controls = controls;
         // a stream of its own: the game's draws must not follow the player's
         _random = new GameRandom(unchecked(seed * -1640531527 + 0x50A4));
-        _keys = Enum.GetValues<Key>().Select(k => (ControlsOf(b => b.Keys.Contains(k)), KeyWeight(k))).Where(k => k.Item1.Length > 0).ToArray();
-        _padButtons = Enum.GetValues<PadButton>().Select(p => (ControlsOf(b => b.PadButtons.Contains(p)), 1f)).Where(p => p.Item1.Length > 0).ToArray();
-        _allControls = Controls.Bindings.Select(b => b.Control).Distinct().ToArray();
-        _playingKeys = _keys.Where(k => !k.Controls.Intersect(LeavingControls).Any()).ToArray();
-        _playingPadButtons = _padButtons.Where(p => !p.Controls.Intersect(LeavingControls).Any()).ToArray();
     }
 
-    private static string[] ControlsOf(Func<ControlBinding, bool> bound) =>
-        Controls.Bindings.Where(bound).Select(b => b.Control).ToArray();
+    // the keys and buttons that hold a control, from the map as it stands now; those that pause or leave kept apart
+    private void ReadBindings()
+    {
+        ActionMap map = _runtime.Actions;
+        if (map.Version == _mapVersion) return;
+        _mapVersion = map.Version;
+        _keys = Enum.GetValues<Key>().Where(k => ControlsOf(map, InputBinding.Of(k)).Any()).Select(k => (InputBinding.Of(k), KeyWeight(k))).ToArray();
+        _padButtons = Enum.GetValues<PadButton>().Where(p => ControlsOf(map, InputBinding.Of(p)).Any()).Select(p => (InputBinding.Of(p), 1f)).ToArray();
+        _playingKeys = _keys.Where(k => !ControlsOf(map, k.Binding).Intersect(LeavingControls).Any()).ToArray();
+        _playingPadButtons = _padButtons.Where(p => !ControlsOf(map, p.Binding).Intersect(LeavingControls).Any()).ToArray();
+    }
+
+    private static IEnumerable<string> ControlsOf(ActionMap map, InputBinding binding) =>
+        map.Actions.Where(a => Enumerable.Range(0, ActionMap.SlotsPerDevice).Any(s => map.Get(a.Name, binding.Device, s) == binding)).Select(a => a.Name);
 
     // the streets are long: the directions, forward most, come up more often than the rest
     private static float KeyWeight(Key key) => key switch
@@ -169,6 +181,7 @@ public sealed class SoakPlayer
             _runtime.Platform.NotifyPaused(false);
         }
         _holds.RemoveAll(h => h.Until <= _time);
+        ReadBindings();
         if (_time >= _moodUntil)
         {
             _inPlayMood = !_inPlayMood;
@@ -246,16 +259,16 @@ public sealed class SoakPlayer
                     Press(rect.Center, rect.Center + reach, DragArrival, LogUniform(ShortestDrag, LongestDrag), turnsCamera: false);
                     break;
                 }
-            case Gesture.TapKey:
-                foreach (string control in Choose(keys)) input.Tap(control);
+            case Gesture.TapKey when keys.Length > 0:
+                input.TapKey(Choose(keys).Key);
                 break;
-            case Gesture.HoldKey when _holds.Count < MostHolds:
+            case Gesture.HoldKey when _holds.Count < MostHolds && keys.Length > 0:
                 _holds.Add((Choose(keys), _time + LogUniform(ShortestHold, LongestKeyHold)));
                 break;
-            case Gesture.TapPad:
-                foreach (string control in Choose(padButtons)) input.Tap(control);
+            case Gesture.TapPad when padButtons.Length > 0:
+                input.TapPad(Choose(padButtons).Button);
                 break;
-            case Gesture.HoldPad when _holds.Count < MostHolds:
+            case Gesture.HoldPad when _holds.Count < MostHolds && padButtons.Length > 0:
                 _holds.Add((Choose(padButtons), _time + LogUniform(ShortestHold, LongestKeyHold)));
                 break;
             case Gesture.MoveStick:
@@ -334,7 +347,8 @@ public sealed class SoakPlayer
         if (best > BlowReach) return StickToward(target - at, camera, best > WalkUpTo ? 1f : 0.4f);
         if (_time >= _nextBlow)
         {
-            input.Tap(_blows[_random.Range(0, _blows.Length)]);
+            // the blow's key as the map has it now; a blow left without one is not struck
+            if (_runtime.Actions.First(_blows[_random.Range(0, _blows.Length)], InputDevice.Keyboard) is { } key) input.TapKey(key.Key);
             _nextBlow = _time + BlowInterval;
         }
         // a nudge keeps the hero facing the enemy while it swings
@@ -408,9 +422,9 @@ public sealed class SoakPlayer
     {
         _held.Clear();
         if (_focusBack < 0)
-            foreach (var (controls, _) in _holds)
-                foreach (string c in controls) _held.Add(c);
-        foreach (string c in _allControls) input.SetHeld(c, _held.Contains(c));
+            foreach (var (binding, _) in _holds) _held.Add(binding);
+        foreach (Key k in AllKeys) input.SetKeyHeld(k, _held.Contains(InputBinding.Of(k)));
+        foreach (PadButton b in AllButtons) input.SetPadHeld(b, _held.Contains(InputBinding.Of(b)));
         if (_focusBack >= 0)
         {
             input.Move = input.Look = Vector2.Zero;
@@ -445,17 +459,17 @@ public sealed class SoakPlayer
 
     #region Draws
 
-    private string[] Choose((string[] Controls, float Weight)[] from)
+    private InputBinding Choose((InputBinding Binding, float Weight)[] from)
     {
         float total = 0f;
         foreach (var (_, w) in from) total += w;
         float x = _random.Range(0f, total);
-        foreach (var (controls, w) in from)
+        foreach (var (binding, w) in from)
         {
-            if (x < w) return controls;
+            if (x < w) return binding;
             x -= w;
         }
-        return from[^1].Controls;
+        return from[^1].Binding;
     }
 
     private Vector2 Direction()

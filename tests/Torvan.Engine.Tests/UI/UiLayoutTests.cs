@@ -57,6 +57,44 @@ public sealed class UiLayoutTests
         Assert.Equal(rh, r.Height, 3);
     }
 
+    [Theory]
+    // window, the player's UI scale → the share the layout grows by: below 100 % as asked, above as far as the window
+    // keeps 840 × 620 reference pixels (a 16:9 window fits 720/620 = 1.16 of it, 4:3 the whole 1.5, 3:2 853/620)
+    [InlineData(800, 600, 1.5f, 1.5f)]
+    [InlineData(900, 600, 1.5f, 1.3763f)]
+    [InlineData(1280, 720, 1.5f, 1.1613f)]
+    [InlineData(2560, 1440, 1.5f, 1.1613f)]
+    [InlineData(800, 600, 1.2f, 1.2f)]
+    [InlineData(1280, 720, 1.1f, 1.1f)]
+    [InlineData(1280, 720, 0.75f, 0.75f)]
+    [InlineData(800, 600, 0.75f, 0.75f)]
+    public void UiScale_GrowsTheLayout_AsFarAsTheWindowHasRoom(float w, float h, float uiScale, float factor)
+    {
+        var screen = new Vector2(w, h);
+        Assert.Equal(factor, UiLayout.Factor(screen, uiScale), 3);
+        UiRect root = UiLayout.RootRect(screen, uiScale);
+        Assert.True(uiScale < 1f || (root.Width >= UiLayout.MinLayoutWidth - 0.01f && root.Height >= UiLayout.MinLayoutHeight - 0.01f), $"the window holds {root}");
+    }
+
+    // a 100 × 50 element 10 px in from the bottom-right corner: size and margin grow alike
+    [Theory]
+    [InlineData(1f, 1170, 660, 100, 50)]
+    [InlineData(1.1f, 1159, 654, 110, 55)]
+    [InlineData(0.75f, 1197.5, 675, 75, 37.5)]
+    public void UiScale_OfTheRuntime_EnlargesEveryElement_AndCornersStayInTheirCorners(float uiScale, float x, float y, float rw, float rh)
+    {
+        using var ui = new UiFixture();
+        Image e = Build(ui, Shape.BottomRight);
+        ui.Runtime.Settings.UiScale = (int)MathF.Round(uiScale * 100f);
+
+        UiRect r = UiLayout.ScreenRect(e, new Vector2(1280, 720));
+
+        Assert.Equal(x, r.X, 3);
+        Assert.Equal(y, r.Y, 3);
+        Assert.Equal(rw, r.Width, 3);
+        Assert.Equal(rh, r.Height, 3);
+    }
+
     [Fact]
     public void Tap_HitsTheRectangleAsLaidOutInTheWindow()
     {

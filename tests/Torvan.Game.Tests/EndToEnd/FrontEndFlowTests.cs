@@ -24,15 +24,12 @@ public sealed class FrontEndFlowTests
 
     /// <summary>
     /// A key pressed as a player presses it, a moment after looking at what came up (a menu button takes keys once
-    /// it has been up for 0.2 s): every control bound to it is held for a frame, then let go.
+    /// it has been up for 0.2 s), through the action map: down for a frame, then up for one.
     /// </summary>
     private static void PressKey(FrontEndSession s, Key key)
     {
         s.Seconds(0.25f);
-        string[] controls = Controls.Bindings.Where(b => b.Keys.Contains(key)).Select(b => b.Control).ToArray();
-        foreach (string c in controls) s.Runtime.Input.SetHeld(c, true);
-        s.Step();
-        foreach (string c in controls) s.Runtime.Input.SetHeld(c, false);
+        s.Host.PressKey(key);
         s.Step();
     }
 
@@ -238,7 +235,7 @@ public sealed class FrontEndFlowTests
         play.Click("UI/ResumePanel/Settings");
         Assert.True(play.Active("UI/ResumePanel/SettingsPanel/Window"));
 
-        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Sound/Off");
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/General/Sound/Off");
         Assert.Equal(2, play.Runtime.Prefs.GetInt(SaveKeys.Sound));
         // a panel takes keys once it has been up for 0.2 s: the pause panel, hidden by the settings, is new again
         play.Host.AdvanceSeconds(0.2f);
@@ -259,8 +256,8 @@ public sealed class FrontEndFlowTests
         {
             first.Open(SceneNames.MainMenu);
             first.Click("UI/TopBar/Settings");
-            first.Click("Settings/Window/Card/Music/Off");
-            first.Click("Settings/Window/Card/Quality/Low");
+            first.Click("Settings/Window/Card/General/Music/Off");
+            first.Click("Settings/Window/Card/General/Quality/Low");
             first.Click("Settings/Window/Card/Done");
             Assert.Equal(0, first.Host.Platform.QualityLevel);
         }
@@ -268,11 +265,11 @@ public sealed class FrontEndFlowTests
         using var second = new FrontEndSession(saves.Path);
         second.Open(SceneNames.MainMenu);
         Assert.False(second.Active("Music"));
-        Assert.True(second.Get("Settings/Window/Card/Music/Off/Mark").ActiveSelf);
-        Assert.False(second.Get("Settings/Window/Card/Music/On/Mark").ActiveSelf);
-        Assert.True(second.Get("Settings/Window/Card/Sound/On/Mark").ActiveSelf);
-        Assert.True(second.Get("Settings/Window/Card/Quality/Low/Mark").ActiveSelf);
-        Assert.False(second.Get("Settings/Window/Card/Quality/High/Mark").ActiveSelf);
+        Assert.True(second.Get("Settings/Window/Card/General/Music/Off/Mark").ActiveSelf);
+        Assert.False(second.Get("Settings/Window/Card/General/Music/On/Mark").ActiveSelf);
+        Assert.True(second.Get("Settings/Window/Card/General/Sound/On/Mark").ActiveSelf);
+        Assert.True(second.Get("Settings/Window/Card/General/Quality/Low/Mark").ActiveSelf);
+        Assert.False(second.Get("Settings/Window/Card/General/Quality/High/Mark").ActiveSelf);
         // the mark only: the engine keeps its starting quality until a quality control is pressed
         Assert.Equal(2, second.Host.Platform.QualityLevel);
     }

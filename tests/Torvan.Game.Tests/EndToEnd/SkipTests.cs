@@ -40,14 +40,8 @@ public sealed class SkipTests
         return lines;
     }
 
-    /// <summary>Enter held as a player holds it: every control of the key down for that long, then up.</summary>
-    private static void HoldEnter(PlaySession play, float seconds)
-    {
-        string[] controls = Controls.Bindings.Where(b => b.Keys.Contains(Key.Enter)).Select(b => b.Control).ToArray();
-        foreach (string c in controls) play.Runtime.Input.SetHeld(c, true);
-        play.Host.AdvanceSeconds(seconds);
-        foreach (string c in controls) play.Runtime.Input.SetHeld(c, false);
-    }
+    /// <summary>Enter held as a player holds it, through the action map: down for that long, then up.</summary>
+    private static void HoldEnter(PlaySession play, float seconds) => play.Host.HoldKey(Key.Enter, seconds);
 
     private static void Skip(PlaySession play, Way way, string skipControl)
     {

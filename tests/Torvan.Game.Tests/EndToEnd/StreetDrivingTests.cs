@@ -52,7 +52,7 @@ public sealed class StreetDrivingTests
         Vector3 start = a.Car.Transform.Position;
         a.Play.Runtime.Input.SetHeld(Controls.Accelerate, true);
         a.Play.Host.AdvanceSeconds(0.8f);
-        a.Play.Host.Hold(Controls.MoveRight, 0.6f);
+        a.Play.Host.Hold(Controls.SteerRight, 0.6f);
 
         float most = 0f;
         for (int frame = 0; frame < 3 * 60; frame++)
@@ -75,7 +75,7 @@ public sealed class StreetDrivingTests
         var street = a.Car.GetComponent<StreetDriving>()!;
         a.Play.Runtime.Input.SetHeld(Controls.Accelerate, true);
         a.Play.Host.AdvanceSeconds(0.8f);
-        a.Play.Host.Hold(Controls.MoveRight, 1.2f);
+        a.Play.Host.Hold(Controls.SteerRight, 1.2f);
         a.Play.Host.WaitUntil("the car nosing into the kerb, getting nowhere", () => a.Car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.2f, timeoutSeconds: 3f);
         Assert.True(Vector3.Dot(a.Car.Transform.Forward, Vector3.UnitX) > 0.7f, "the car should face the kerb");
 

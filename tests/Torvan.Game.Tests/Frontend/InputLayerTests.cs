@@ -1,3 +1,4 @@
+using Torvan.Engine;
 using Torvan.Game.Tests.Support;
 using Torvan.Packages.TouchControls;
 
@@ -10,13 +11,10 @@ namespace Torvan.Game.Tests.Frontend;
 [Collection(GameStatics.Name)]
 public sealed class InputLayerTests
 {
-    /// <summary>Enter pressed as a player presses it: every control of the key down for a frame, then up.</summary>
+    /// <summary>Enter pressed as a player presses it, through the action map: down for a frame, then up.</summary>
     private static void PressEnter(FrontEndSession s)
     {
-        string[] controls = Controls.Bindings.Where(b => b.Keys.Contains(Key.Enter)).Select(b => b.Control).ToArray();
-        foreach (string c in controls) s.Runtime.Input.SetHeld(c, true);
-        s.Step();
-        foreach (string c in controls) s.Runtime.Input.SetHeld(c, false);
+        s.Host.PressKey(Key.Enter);
         s.Step();
     }
 

@@ -132,6 +132,67 @@ public sealed class LayoutTests
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the interstitial's loading panel");
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    [InlineData(75)]
+    public void SettingsPagesAndControlsPage_AtTheirUiScale(int uiScale)
+    {
+        using FrontEndSession s = WithBanners();
+        s.Open(SceneNames.MainMenu);
+        s.Runtime.Settings.UiScale = uiScale;
+        s.Seconds(2.1f);
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, $"the home panel at {uiScale} %");
+        s.Click("UI/TopBar/Settings");
+        foreach (string page in new[] { "General", "Audio", "Display", "Controls" })
+        {
+            s.Click($"Settings/Window/Card/Tabs/{page}");
+            LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, $"the settings' {page} page at {uiScale} %");
+        }
+        s.Click("Settings/Window/Card/Controls/Bindings");
+        const string Page = "Settings/ControlsPanel/Window/Card";
+        foreach (string device in new[] { "Keyboard", "Gamepad" })
+        {
+            s.Click($"{Page}/{device}");
+            foreach (string group in new[] { "Moving", "Fighting", "Driving", "Menus" })
+            {
+                s.Click($"{Page}/Groups/{group}");
+                LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, $"the controls page, {device}, {group}, at {uiScale} %");
+            }
+        }
+        // a slot waiting for its key, with the longest line the page says
+        s.Click($"{Page}/Rows/Row7/Slot2");
+        LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, $"the controls page waiting for a key at {uiScale} %");
+    }
+
+    [Fact]
+    public void PlayScene_AtTheLargestUiScale_HudOnFootAndInTheCar_AndThePausePanel()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: false);
+        play.Start();
+        play.Runtime.Settings.UiScale = 150;
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the introduction at 150 %");
+        play.Click("UI/IntroUI/Skip");
+        play.Host.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD on foot at 150 %");
+        play.Click("UI/PauseButton");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel at 150 %");
+        play.Click("UI/ResumePanel/Settings");
+        Assert.False(play.AdsSdk.Banner(AdSize.MediumRectangle).IsUp, "the settings cover the pause panel, and its rectangle banner goes");
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Tabs/Display");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel's settings at 150 %");
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Tabs/Controls");
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Controls/Bindings");
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel's controls page at 150 %");
+        play.Click("UI/ResumePanel/SettingsPanel/ControlsPanel/Window/Card/Done");
+        play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Done");
+        Assert.True(play.AdsSdk.Banner(AdSize.MediumRectangle).IsUp, "back on the pause panel, its rectangle banner is up again");
+        play.Click("UI/ResumePanel/Resume");
+        play.Host.Press(Controls.Car);
+        play.Host.WaitUntil("the car", () => play.Active("UI/CarCanvas"), 2f);
+        LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD in the car at 150 %");
+    }
+
     private static void AssertHudInItsCorners(PlaySession play)
     {
         foreach ((int width, int height) in LayoutCheck.Sizes)

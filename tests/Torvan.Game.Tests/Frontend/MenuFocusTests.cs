@@ -12,7 +12,7 @@ namespace Torvan.Game.Tests.Frontend;
 [Collection(GameStatics.Name)]
 public sealed class MenuFocusTests
 {
-    private static readonly string[] Directions = [Controls.MoveForward, Controls.MoveBack, Controls.MoveLeft, Controls.MoveRight];
+    private static readonly string[] Directions = [Controls.MenuUp, Controls.MenuDown, Controls.MenuLeft, Controls.MenuRight];
 
     private static string PathOf(Button? b) => b?.SceneObject.Transform.Path ?? "(none)";
 
@@ -62,9 +62,9 @@ public sealed class MenuFocusTests
         s.Seconds(3.05f);
 
         for (int level = 1; level <= 5; level++)
-            Assert.Equal("UI/ModeSelection/FreeMode", PathOf(Move(s.Host, s.Button($"UI/ModeSelection/Levels/Level{level}"), Controls.MoveBack)));
-        Assert.Equal("UI/ModeSelection/Back", PathOf(Move(s.Host, s.Button("UI/ModeSelection/FreeMode"), Controls.MoveBack)));
-        Assert.Equal("UI/ModeSelection/Levels/Level3", PathOf(Move(s.Host, s.Button("UI/ModeSelection/FreeMode"), Controls.MoveForward)));
+            Assert.Equal("UI/ModeSelection/FreeMode", PathOf(Move(s.Host, s.Button($"UI/ModeSelection/Levels/Level{level}"), Controls.MenuDown)));
+        Assert.Equal("UI/ModeSelection/Back", PathOf(Move(s.Host, s.Button("UI/ModeSelection/FreeMode"), Controls.MenuDown)));
+        Assert.Equal("UI/ModeSelection/Levels/Level3", PathOf(Move(s.Host, s.Button("UI/ModeSelection/FreeMode"), Controls.MenuUp)));
         AllReachedByTheArrows(s.Host, "the level select");
     }
 
@@ -75,6 +75,17 @@ public sealed class MenuFocusTests
         AllReachedByTheArrows(s.Host, "the home panel");
         s.Click("UI/TopBar/Settings");
         AllReachedByTheArrows(s.Host, "the settings");
+        foreach (string page in new[] { "Audio", "Display", "Controls" })
+        {
+            s.Click($"Settings/Window/Card/Tabs/{page}");
+            AllReachedByTheArrows(s.Host, $"the settings' {page} page");
+        }
+        s.Click("Settings/Window/Card/Controls/Bindings");
+        AllReachedByTheArrows(s.Host, "the controls page");
+        s.Click("Settings/ControlsPanel/Window/Card/Gamepad");
+        s.Click("Settings/ControlsPanel/Window/Card/Groups/Menus");
+        AllReachedByTheArrows(s.Host, "the controls page on the pad's menu buttons");
+        s.Click("Settings/ControlsPanel/Window/Card/Done");
         s.Click("Settings/Window/Card/Done");
         s.Click("UI/Home/Play");
         AllReachedByTheArrows(s.Host, "the shop on its first hero");
@@ -135,6 +146,6 @@ public sealed class MenuFocusTests
             if (!part.SceneObject.Transform.Path.Contains("/Mark", StringComparison.Ordinal)) continue;
             Assert.Equal(0f, part.Outline);
         }
-        Assert.True(s.Get("Settings/Window/Card/Quality/High/Mark/Tick").ActiveInHierarchy);
+        Assert.True(s.Get("Settings/Window/Card/General/Quality/High/Mark/Tick").ActiveInHierarchy);
     }
 }

@@ -7,6 +7,7 @@ namespace Torvan.Game.Tests.Frontend;
 public sealed class SettingsTests
 {
     private const string Card = "Settings/Window/Card";
+    private const string Page = Card + "/General";
 
     private static FrontEndSession Menu(int music = 0, int sound = 0, int quality = 0, string? dataDirectory = null)
     {
@@ -20,7 +21,7 @@ public sealed class SettingsTests
     private static string Marks(FrontEndSession s)
     {
         string[] marks = ["Music/On", "Music/Off", "Sound/On", "Sound/Off", "Quality/Low", "Quality/Medium", "Quality/High"];
-        return string.Join(" ", marks.Where(m => s.Get($"{Card}/{m}/Mark").ActiveSelf));
+        return string.Join(" ", marks.Where(m => s.Get($"{Page}/{m}/Mark").ActiveSelf));
     }
 
     [Theory]
@@ -60,7 +61,7 @@ public sealed class SettingsTests
         s.Click("UI/TopBar/Settings");
         Assert.True(s.Active("Settings/Window"));
 
-        s.Click($"{Card}/{control}");
+        s.Click($"{Page}/{control}");
 
         Assert.Equal(value, s.Prefs.GetInt(key));
         Assert.Equal(marks, Marks(s));
@@ -73,7 +74,7 @@ public sealed class SettingsTests
     {
         using FrontEndSession s = Menu();
         s.Click("UI/TopBar/Settings");
-        s.Click($"{Card}/Sound/Off");
+        s.Click($"{Page}/Sound/Off");
         GameManager.GameOver = 1;
         s.Open(SceneNames.GameOver);
         Assert.False(s.Active("Sounds"));

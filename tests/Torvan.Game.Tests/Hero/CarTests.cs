@@ -79,8 +79,8 @@ public sealed class CarTests
     }
 
     [Theory]
-    [InlineData(Controls.MoveRight, 1f)]
-    [InlineData(Controls.MoveLeft, -1f)]
+    [InlineData(Controls.SteerRight, 1f)]
+    [InlineData(Controls.SteerLeft, -1f)]
     public void Wheel_TurnsTheFrontWheels_AndTheCarTurnsThatWay(string key, float side)
     {
         using var d = new Drive();
@@ -157,9 +157,9 @@ public sealed class CarTests
         Assert.InRange(camera.Position.Y - d.Position.Y, 2.5f, 4f);
 
         d.F.Runtime.Input.SetHeld(Controls.Accelerate, true);
-        d.F.Runtime.Input.SetHeld(Controls.MoveRight, true);
+        d.F.Runtime.Input.SetHeld(Controls.SteerRight, true);
         d.F.Host.AdvanceSeconds(3f);
-        d.F.Runtime.Input.SetHeld(Controls.MoveRight, false);
+        d.F.Runtime.Input.SetHeld(Controls.SteerRight, false);
         d.F.Host.AdvanceSeconds(1.5f);
 
         back = d.Position - camera.Position;

@@ -79,6 +79,23 @@ public sealed class CombatAssistTests
     }
 
     [Fact]
+    public void LandedBlow_WithTheCameraShakeSwitchedOff_LeavesTheViewStill()
+    {
+        using var f = new HeroFixture();
+        f.Runtime.Settings.CameraShake = false;
+        EnemyHealth thug = f.Thug(new Vector3(0f, 0f, 1.8f));
+        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        f.Play.Step(2);
+
+        f.Press(Controls.HeavyPunch);
+        f.Host.WaitUntil("the blow landing", () => thug.health < 100f, timeoutSeconds: 0.7f);
+        f.Play.Step();
+        Assert.Equal(0f, camera.CurrentShake);
+        // the blow still holds both fighters still and flashes: only the view's sway is the player's to switch off
+        Assert.True(thug.GetComponent<HitFlash>()!.IsFlashing);
+    }
+
+    [Fact]
     public void LandedBlow_HoldsBothFightersStillAMoment_ShakesTheView_AndDoesNotWhoosh()
     {
         using var f = new HeroFixture();

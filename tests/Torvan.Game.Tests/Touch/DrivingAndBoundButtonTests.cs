@@ -89,11 +89,12 @@ public sealed class DrivingAndBoundButtonTests
     }
 
     [Theory]
-    [InlineData(new[] { Controls.MoveRight }, 0f, 1f)]
-    [InlineData(new[] { Controls.MoveLeft }, 0f, -1f)]
-    [InlineData(new[] { Controls.MoveLeft, Controls.MoveRight }, 0f, 0f)]
+    [InlineData(new[] { Controls.SteerRight }, 0f, 1f)]
+    [InlineData(new[] { Controls.SteerLeft }, 0f, -1f)]
+    [InlineData(new[] { Controls.SteerLeft, Controls.SteerRight }, 0f, 0f)]
+    [InlineData(new[] { Controls.MoveRight }, 0f, 0f)]
     [InlineData(new string[0], 0.4f, 0.4f)]
-    [InlineData(new[] { Controls.MoveRight }, 0.5f, 1f)]
+    [InlineData(new[] { Controls.SteerRight }, 0.5f, 1f)]
     public void Wheel_FollowsTheKeysAndTheStick(string[] held, float stickX, float value)
     {
         using var r = new Rig();
@@ -133,7 +134,7 @@ public sealed class DrivingAndBoundButtonTests
     public void Wheel_Hidden_SteersNothing()
     {
         using var r = new Rig();
-        r.Input.SetHeld(Controls.MoveRight, true);
+        r.Input.SetHeld(Controls.SteerRight, true);
         r.Host.Step();
         r.Wheel.SceneObject.SetActive(false);
         r.Host.Step();

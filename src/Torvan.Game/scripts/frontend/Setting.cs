@@ -5,7 +5,8 @@ namespace Torvan.Game;
 /// <summary>
 /// The settings panel: music and sound effects on or off and one of three graphics qualities, each applied at
 /// once and saved; the saved music and sound state and the quality marks are restored when the panel is created.
-/// A value never chosen leaves the scene as it is.
+/// A value never chosen leaves the scene as it is. The switches also silence their audio group whatever the
+/// player's volume for it says (music, and every other sound), from the launch on.
 /// </summary>
 public sealed class Setting : Behaviour
 {
@@ -53,16 +54,25 @@ public sealed class Setting : Behaviour
 
     #endregion
 
+    /// <summary>The saved switches to the audio groups: a switch saved off silences its group. At launch and at each switch.</summary>
+    public static void ApplySwitches(Runtime runtime)
+    {
+        runtime.Audio.SetGroupOn(AudioGroup.Music, runtime.Prefs.GetInt(SaveKeys.Music) != Off);
+        runtime.Audio.SetGroupOn(AudioGroup.Effects, runtime.Prefs.GetInt(SaveKeys.Sound) != Off);
+    }
+
     private void SetMusic(bool on)
     {
         Runtime.Prefs.SetInt(SaveKeys.Music, on ? On : Off);
         ShowMusic(on);
+        ApplySwitches(Runtime);
     }
 
     private void SetSound(bool on)
     {
         Runtime.Prefs.SetInt(SaveKeys.Sound, on ? On : Off);
         ShowSound(on);
+        ApplySwitches(Runtime);
     }
 
     // saved 1, 2, 3 are the engine's first three presets, 0, 1, 2

@@ -33,10 +33,7 @@ public sealed class OverheadBar : Behaviour
         if (!shown) return;
 
         // window pixels back to the reference frame the layout scales, measured from the window's top left
-        float scale = UiLayout.Scale(size);
-        UiRect root = UiLayout.RootRect(size);
-        float offsetX = (size.X - UiElement.ReferenceWidth * scale) * 0.5f;
-        float offsetY = (size.Y - UiElement.ReferenceHeight * scale) * 0.5f;
-        Bar.Position = new Vector2((screen.X - offsetX) / scale - root.X, (screen.Y - offsetY) / scale - root.Y);
+        float uiScale = Runtime.Ui.Scale;
+        Bar.Position = UiLayout.ToReference(screen, size, uiScale) - UiLayout.RootRect(size, uiScale).Min;
     }
 }
