@@ -9,8 +9,8 @@ namespace Torvan.Raylib.Rendering;
 
 /// <summary>
 /// The picture of a camera view the UI shows — the minimap's. A view straight down with north up (the minimap's)
-/// shows its square of the city's map picture (<see cref="MapPicture"/>), made once; the moving things that matter
-/// are the marks the UI paints over it itself. Any other view has the scene drawn through its (switched-off) camera
+/// shows its square of the city's map picture (<see cref="MapPicture"/>), made once, with what moves (cars, people,
+/// the guide line) drawn over it each frame as flat shapes; the UI paints its marks over that itself. Any other view has the scene drawn through its (switched-off) camera
 /// into a square texture of its own, every other frame.
 /// </summary>
 public sealed class MinimapView : IDisposable
@@ -23,6 +23,7 @@ public sealed class MinimapView : IDisposable
     private const float StraightDown = 0.9999f;
 
     private readonly MapPicture _map = new();
+    private SceneRenderer? _renderer;
     private RenderTexture2D _target;
     private bool _loaded;
     private Camera? _drawn;
@@ -52,6 +53,7 @@ public sealed class MinimapView : IDisposable
             return;
         }
         _drawn = view;
+        _renderer = renderer;
         // a view just shown gets its picture at once
         bool due = view != _pictured || ++_frame % FramesPerPicture == 0;
         _pictured = view;
@@ -60,7 +62,7 @@ public sealed class MinimapView : IDisposable
             renderer.Prepare(runtime, TextureSize, TextureSize, view);
             renderer.Record(recorder, DrawRecording.MinimapTarget);
         }
-        _fromMap = FromAbove(view, out _centre, out _size);
+        _fromMap = ShowsMap(view, out _centre, out _size);
         if (_fromMap)
         {
             _map.Update(renderer);
@@ -79,8 +81,12 @@ public sealed class MinimapView : IDisposable
         EndTextureMode();
     }
 
-    // a view straight down, north up, shows the square of ground its field of view spans at ground level (y = 0)
-    private static bool FromAbove(Camera view, out Vector2 centre, out float size)
+    /// <summary>
+    /// Whether <paramref name="view"/> looks straight down with north up, so that the map picture can stand in for
+    /// it; then the square of ground its field of view spans at ground level (y = 0): its centre (engine x, z) and side
+    /// in metres.
+    /// </summary>
+    public static bool ShowsMap(Camera view, out Vector2 centre, out float size)
     {
         Vector3 eye = view.Transform.Position;
         Quaternion rotation = view.Transform.Rotation;
@@ -105,6 +111,7 @@ public sealed class MinimapView : IDisposable
         if (_fromMap)
         {
             _map.Draw(_centre, _size, r);
+            _renderer?.DrawMovingFromAbove(_centre, _size, r);
             return;
         }
         if (!_loaded) return;

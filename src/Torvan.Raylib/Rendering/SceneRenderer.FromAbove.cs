@@ -5,13 +5,20 @@ using static Raylib_cs.Raylib;
 
 namespace Torvan.Raylib.Rendering;
 
-// the static scenery seen straight from above, for the map picture
+// the city seen straight from above, for the map: the static scenery into a picture once, and what moves over it
+// each frame as flat shapes
 public sealed partial class SceneRenderer
 {
     // how far above the highest static primitive the map's eye stands, and below the lowest it still sees
     private const float AboveScenery = 10f;   // m
     // the map has no haze: fog far beyond anything it shows
     private const float NoFog = 1e6f;         // m
+    private const int DiscSides = 10;
+    // the height order of what moves, in centimetres above this depth
+    private const float LowestTop = 100f;     // m below the ground
+
+    private int[] _aboveKeys = new int[256];
+    private int[] _aboveOrder = new int[256];
 
     /// <summary>The static groups of the frame last prepared, in the order of the walk.</summary>
     internal IReadOnlyList<StaticGroup> StaticGroups => _queue.StaticGroups;
@@ -78,5 +85,75 @@ public sealed partial class SceneRenderer
                 if (scenery.Prims[k].Instances == 0) DrawSingle(scenery.Meshes[k]);
         }
         EndMode3D();
+    }
+
+    /// <summary>
+    /// Draws what moves (every primitive outside the static groups of the frame last prepared, and the lines) as seen
+    /// straight from above over the square of <paramref name="size"/> metres round <paramref name="centre"/> (engine x,
+    /// z), filling <paramref name="into"/> on screen: each primitive as its outline from above in its lit colour,
+    /// lower ones first, so that a car's roof covers its body. Call inside BeginDrawing, over the map picture.
+    /// </summary>
+    internal void DrawMovingFromAbove(Vector2 centre, float size, UiRect into)
+    {
+        if (size <= 0f || into.Width <= 0f || into.Height <= 0f) return;
+        ReadOnlySpan<MeshDraw> meshes = _queue.Meshes;
+        if (_aboveKeys.Length < meshes.Length)
+        {
+            _aboveKeys = new int[meshes.Length * 2];
+            _aboveOrder = new int[meshes.Length * 2];
+        }
+        float half = size / 2f;
+        int count = 0;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            ref readonly MeshDraw m = ref meshes[i];
+            if (MathF.Abs(m.Center.X - centre.X) > half + m.Radius || MathF.Abs(m.Center.Z - centre.Y) > half + m.Radius) continue;
+            if (m.Renderer.Material.Color.A <= 0.01f) continue;
+            _aboveKeys[count] = (int)((LowestTop + m.Center.Y + m.Radius) * 100f);
+            _aboveOrder[count++] = i;
+        }
+        Array.Sort(_aboveKeys, _aboveOrder, 0, count);
+
+        var map = new MapSquare(centre, size, into);
+        Vector3 lit = LitFromAbove();
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode((int)into.X, (int)into.Y, (int)MathF.Ceiling(into.Width), (int)MathF.Ceiling(into.Height));
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly MeshDraw m = ref meshes[_aboveOrder[k]];
+            Engine.Material material = m.Renderer.Material;
+            Raylib_cs.Color color = RaylibConvert.ToRaylib(material.Emissive ? material.Color
+                : new Engine.Color(material.Color.R * lit.X, material.Color.G * lit.Y, material.Color.B * lit.Z, material.Color.A));
+            MapOutline outline = map.Outline(m.World, m.Renderer.Shape);
+            if (outline.Disc) DrawPoly(outline.Centre, DiscSides, MathF.Max(outline.Radius, 0.5f), 0f, color);
+            else
+            {
+                DrawTriangle(outline.A, outline.B, outline.C, color);
+                DrawTriangle(outline.A, outline.C, outline.D, color);
+            }
+        }
+        DrawLinesFromAbove(map);
+        EndScissorMode();
+    }
+
+    // the light on a face turned to the sky, as the lit shader gives it
+    private Vector3 LitFromAbove()
+    {
+        FrameLight light = FrameLightOf(Vector3.Zero, _queue.Environment, NoFog);
+        return Vector3.Min(Vector3.One, light.Ambient + light.LightColor * MathF.Max(0f, -light.LightDirection.Y));
+    }
+
+    private void DrawLinesFromAbove(in MapSquare map)
+    {
+        IReadOnlyList<LineRenderer> lines = _queue.Lines;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            LineRenderer line = lines[l];
+            Vector3[] points = line.Points;
+            float thickness = MathF.Max(1f, line.Width * map.PerMetre);
+            Raylib_cs.Color color = RaylibConvert.ToRaylib(line.Color);
+            for (int i = 0; i + 1 < points.Length; i++)
+                DrawLineEx(map.Point(points[i].X, points[i].Z), map.Point(points[i + 1].X, points[i + 1].Z), thickness, color);
+        }
     }
 }
