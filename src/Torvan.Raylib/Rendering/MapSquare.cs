@@ -11,6 +11,11 @@ public readonly struct MapSquare
 {
     // a round primitive whose axis leans less than about 45° from the vertical stands upright: a disc from above
     private const float UprightCosine = 0.7f;
+    // corners of a disc's outline; it is small on a map, a few pixels
+    private const int DiscCorners = 10;
+
+    /// <summary>Room <see cref="Clip"/> needs for the corners it gives.</summary>
+    public const int MaxCorners = 2 * DiscCorners;
 
     private readonly Vector2 _centre;
     private readonly float _size;
@@ -60,6 +65,73 @@ public readonly struct MapSquare
         // screen y grows downwards: counter-clockwise as seen is a negative cross product
         if ((p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) > 0f) (p1, p3) = (p3, p1);
         return new MapOutline(false, at, 0f, p0, p1, p2, p3);
+    }
+
+    /// <summary>
+    /// The corners of <paramref name="outline"/> cut to the square, counter-clockwise on screen as raylib fills them
+    /// (a disc as a polygon), into <paramref name="corners"/> (at least <see cref="MaxCorners"/> long); how many
+    /// there are, 0 when it lies outside. Cut here rather than by the GL's scissor, which costs software GL its
+    /// frame's work done in order.
+    /// </summary>
+    public int Clip(in MapOutline outline, Span<Vector2> corners)
+    {
+        Span<Vector2> other = stackalloc Vector2[MaxCorners];
+        int count;
+        if (outline.Disc)
+        {
+            count = DiscCorners;
+            for (int k = 0; k < DiscCorners; k++)
+            {
+                float angle = -2f * MathF.PI * k / DiscCorners;
+                corners[k] = outline.Centre + outline.Radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            }
+        }
+        else
+        {
+            (corners[0], corners[1], corners[2], corners[3]) = (outline.A, outline.B, outline.C, outline.D);
+            count = 4;
+        }
+        float right = _into.X + _into.Width, bottom = _into.Y + _into.Height;
+        count = Cut(corners, count, other, 0, _into.X, 1f);
+        count = Cut(other, count, corners, 0, right, -1f);
+        count = Cut(corners, count, other, 1, _into.Y, 1f);
+        return Cut(other, count, corners, 1, bottom, -1f);
+    }
+
+    /// <summary>The segment from <paramref name="a"/> to <paramref name="b"/> (on screen) cut to the square; false when none of it is inside.</summary>
+    public bool ClipSegment(ref Vector2 a, ref Vector2 b)
+    {
+        float from = 0f, to = 1f;
+        Vector2 d = b - a;
+        if (!Keep(-d.X, a.X - _into.X, ref from, ref to) || !Keep(d.X, _into.X + _into.Width - a.X, ref from, ref to)
+            || !Keep(-d.Y, a.Y - _into.Y, ref from, ref to) || !Keep(d.Y, _into.Y + _into.Height - a.Y, ref from, ref to))
+            return false;
+        (a, b) = (a + from * d, a + to * d);
+        return true;
+    }
+
+    // the part of the segment on the inside of one edge: p · t ≤ q
+    private static bool Keep(float p, float q, ref float from, ref float to)
+    {
+        if (p == 0f) return q >= 0f;
+        float t = q / p;
+        if (p < 0f) from = MathF.Max(from, t);
+        else to = MathF.Min(to, t);
+        return from <= to;
+    }
+
+    // the polygon's part on the side of the line axis = edge that side (+1: at or above it, -1: at or below it) points to
+    private static int Cut(ReadOnlySpan<Vector2> from, int count, Span<Vector2> into, int axis, float edge, float side)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = from[i], q = from[(i + 1) % count];
+            float dp = side * ((axis == 0 ? p.X : p.Y) - edge), dq = side * ((axis == 0 ? q.X : q.Y) - edge);
+            if (dp >= 0f) into[kept++] = p;
+            if ((dp >= 0f) != (dq >= 0f)) into[kept++] = p + (q - p) * (dp / (dp - dq));
+        }
+        return kept;
     }
 
     private static float Area(Vector2 a, Vector2 b) => MathF.Abs(a.X * b.Y - a.Y * b.X);

@@ -12,8 +12,10 @@ namespace Torvan.Raylib.Rendering;
 /// </summary>
 public sealed class ScaledView : IDisposable
 {
-    // share of the window's width and height the 3D view is drawn at, per quality level (low, medium, high)
-    private static readonly float[] ScaleOfQuality = [0.5f, 0.7f, 0.85f];
+    // share of the window's width and height the 3D view is drawn at, per quality level (low, medium, high). Under
+    // software GL the stretch over a 1280 × 720 window costs about as much as shading the view at 85 % would save,
+    // so high quality draws at the window's own size
+    private static readonly float[] ScaleOfQuality = [0.5f, 0.7f, 1f];
 
     private RenderTexture2D _target;
     private bool _loaded;

@@ -13,7 +13,6 @@ public sealed partial class SceneRenderer
     private const float AboveScenery = 10f;   // m
     // the map has no haze: fog far beyond anything it shows
     private const float NoFog = 1e6f;         // m
-    private const int DiscSides = 10;
     // the height order of what moves, in centimetres above this depth
     private const float LowestTop = 100f;     // m below the ground
 
@@ -116,24 +115,17 @@ public sealed partial class SceneRenderer
 
         var map = new MapSquare(centre, size, into);
         Vector3 lit = LitFromAbove();
-        Rlgl.DrawRenderBatchActive();
-        BeginScissorMode((int)into.X, (int)into.Y, (int)MathF.Ceiling(into.Width), (int)MathF.Ceiling(into.Height));
+        Span<Vector2> corners = stackalloc Vector2[MapSquare.MaxCorners];
         for (int k = 0; k < count; k++)
         {
             ref readonly MeshDraw m = ref meshes[_aboveOrder[k]];
             Engine.Material material = m.Renderer.Material;
             Raylib_cs.Color color = RaylibConvert.ToRaylib(material.Emissive ? material.Color
                 : new Engine.Color(material.Color.R * lit.X, material.Color.G * lit.Y, material.Color.B * lit.Z, material.Color.A));
-            MapOutline outline = map.Outline(m.World, m.Renderer.Shape);
-            if (outline.Disc) DrawPoly(outline.Centre, DiscSides, MathF.Max(outline.Radius, 0.5f), 0f, color);
-            else
-            {
-                DrawTriangle(outline.A, outline.B, outline.C, color);
-                DrawTriangle(outline.A, outline.C, outline.D, color);
-            }
+            int n = map.Clip(map.Outline(m.World, m.Renderer.Shape), corners);
+            for (int c = 1; c + 1 < n; c++) DrawTriangle(corners[0], corners[c], corners[c + 1], color);
         }
         DrawLinesFromAbove(map);
-        EndScissorMode();
     }
 
     // the light on a face turned to the sky, as the lit shader gives it
@@ -153,7 +145,10 @@ public sealed partial class SceneRenderer
             float thickness = MathF.Max(1f, line.Width * map.PerMetre);
             Raylib_cs.Color color = RaylibConvert.ToRaylib(line.Color);
             for (int i = 0; i + 1 < points.Length; i++)
-                DrawLineEx(map.Point(points[i].X, points[i].Z), map.Point(points[i + 1].X, points[i + 1].Z), thickness, color);
+            {
+                Vector2 a = map.Point(points[i].X, points[i].Z), b = map.Point(points[i + 1].X, points[i + 1].Z);
+                if (map.ClipSegment(ref a, ref b)) DrawLineEx(a, b, thickness, color);
+            }
         }
     }
 }

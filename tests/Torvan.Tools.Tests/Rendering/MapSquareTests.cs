@@ -68,5 +68,57 @@ public class MapSquareTests
         Assert.True(Vector2.Distance(size, new Vector2(0.6f, 1.4f)) < 1e-3f, $"the wheel's band is {size}");
     }
 
+    public static TheoryData<string, float, float, bool> Edges => new()
+    {
+        // a 4 m by 4 m box, 8 by 8 pixels, its middle at the square's east edge (screen x 220) or beyond it
+        { "inside", 30f, 0f, false },
+        { "across the east edge", 50f, 0f, true },
+        { "across the north-east corner", 50f, 50f, true },
+        { "off the map", 60f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void Clip_KeepsOnlyWhatIsOnTheMap(string where, float east, float north, bool cut)
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(4f, 1f, 4f) * Matrix4x4.CreateTranslation(100f + east, 0.5f, -50f + north);
+        Span<Vector2> corners = stackalloc Vector2[MapSquare.MaxCorners];
+
+        int count = Map.Clip(Map.Outline(world, PrimitiveShape.Box), corners);
+
+        if (east >= 60f)
+        {
+            Assert.True(count == 0, $"{where}: {count} corners");
+            return;
+        }
+        Assert.True(count >= 4, $"{where}: {count} corners");
+        float area = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = corners[i];
+            Assert.True(p.X >= 20f - 1e-3f && p.X <= 220f + 1e-3f && p.Y >= 40f - 1e-3f && p.Y <= 240f + 1e-3f, $"{where}: corner {p} off the map");
+            // still fillable by raylib: every turn counter-clockwise
+            if (i >= 2) Assert.True(Turn(corners[0], corners[i - 1], corners[i]) < 0f, $"{where}: wound the wrong way");
+            area += Turn(corners[0], corners[Math.Max(1, i - 1)], corners[i]) / 2f;
+        }
+        // 64 square pixels whole; half of them east of the edge, three quarters past the corner
+        float expected = !cut ? 64f : north > 0f ? 16f : 32f;
+        Assert.True(MathF.Abs(MathF.Abs(area) - expected) < 1e-2f, $"{where}: {MathF.Abs(area)} square pixels left");
+    }
+
+    [Theory]
+    [InlineData("inside", 110f, -50f, 130f, -50f, true, 140f, 180f)]
+    [InlineData("out across the east edge", 140f, -50f, 160f, -50f, true, 200f, 220f)]
+    [InlineData("wholly beyond", 160f, -50f, 170f, -50f, false, 0f, 0f)]
+    public void ClipSegment_CutsTheGuideLineAtTheEdge(string where, float x0, float z0, float x1, float z1, bool shown, float fromX, float toX)
+    {
+        Vector2 a = Map.Point(x0, z0), b = Map.Point(x1, z1);
+
+        bool kept = Map.ClipSegment(ref a, ref b);
+
+        Assert.True(kept == shown, where);
+        if (shown) Assert.True(MathF.Abs(a.X - fromX) < 1e-3f && MathF.Abs(b.X - toX) < 1e-3f, $"{where}: {a} to {b}");
+    }
+
     private static float Turn(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 }
