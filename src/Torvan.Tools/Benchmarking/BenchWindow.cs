@@ -12,7 +12,8 @@ namespace Torvan.Tools.Benchmarking;
 
 /// <summary>
 /// --bench-window: the populations of <see cref="BenchCity.Scenarios"/> played and drawn in the real window at
-/// its default size, as the player sees them through the hero camera, each frame stepping 1/60 s of game time.
+/// its default size, as the player sees them through the hero camera, each frame stepping 1/60 s of game time; at
+/// the game's starting quality, and the first level also at low quality.
 /// Every scenario once unmeasured, which also records what each frame drew (the runs are repeatable, so every
 /// round draws the same frames); then alternating rounds, each game round followed by the plain Raylib-cs
 /// program of bench/RawRaylib drawing the recorded frames. One table of frame times, where they went, and the
@@ -24,6 +25,19 @@ public static class BenchWindow
     private const int MeasuredFrames = 600;   // per round
     private const int DefaultRounds = 4;
     private const string RawProgram = "bench/RawRaylib/bin/Release/net10.0/RawRaylib.dll";
+    private const int LowQuality = 0;
+
+    // the benches' populations at the game's starting quality, and the first level again at low quality, where the
+    // 3D view is drawn at half the window's size and not as far
+    private static readonly BenchScenario[] Scenarios =
+    [
+        .. BenchCity.Scenarios,
+        AtLowQuality("level 1 x1"),
+        AtLowQuality("level 1 x5"),
+    ];
+
+    private static BenchScenario AtLowQuality(string name) =>
+        Array.Find(BenchCity.Scenarios, s => s.Name == name)! with { Name = name + " low", Quality = LowQuality };
 
     public static int Run(CommandLine options)
     {
@@ -40,7 +54,7 @@ public static class BenchWindow
             Console.Error.WriteLine("torvan: the window could not be opened (OpenGL 3.3 is needed)");
             return 1;
         }
-        var results = BenchCity.Scenarios.Select(s => new Result(s)).ToArray();
+        var results = Scenarios.Select(s => new Result(s)).ToArray();
         // a folder of this run's own: two benches at once never draw each other's frames
         string recordings = Directory.CreateTempSubdirectory("torvan-bench-window-").FullName;
         string? raw = FindRawProgram();
@@ -105,6 +119,7 @@ public static class BenchWindow
     {
         using BenchCity? city = BenchCity.Open(launch, result.Scenario, new HeadlessPlatform());
         if (city is null) return false;
+        renderer.QualityLevel = result.Scenario.Quality;
         MinimapView minimap = UiRenderer.Minimap!;
         for (int i = 0; i < SettleFrames; i++) Frame(city, renderer, scaled, minimap, null, null, null);
         var times = new FrameTimes(frames);
@@ -184,12 +199,14 @@ public static class BenchWindow
     private static void Print(CommandLine launch, int frames, int rounds, Result[] results, string? raw)
     {
         Console.WriteLine($"torvan --bench-window: scene {launch.Scene}, seed {launch.Seed}, {GetScreenWidth()}x{GetScreenHeight()}, {rounds} rounds of {frames} frames per scenario (1/60 s of game time each), {Environment.ProcessorCount} cores");
-        Console.WriteLine("times in ms per frame (medians); step: the game's frame; map: the minimap's picture (mean: it is drawn every other frame);");
+        Console.WriteLine("high quality (the 3D view at the window's size) unless named low (at half its width and height, stretched over it);");
+        Console.WriteLine("times in ms per frame (medians); step: the game's frame; map: the minimap's picture made (mean: the city from above once a scene);");
         Console.WriteLine("prepare: the renderer's own work for the view (collect, cull, sort, batch);");
-        Console.WriteLine("scene: GL calls of the 3D view; ui: the UI painted and drawn; present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame;");
-        Console.WriteLine("alloc B/f: bytes allocated per measured frame on all threads");
+        Console.WriteLine("scene: GL calls of the 3D view (and its stretch); ui: the UI painted and drawn, what moves on the minimap included;");
+        Console.WriteLine("present: the end of the frame, where software GL finishes the picture; meshes, calls: of the last frame; alloc B/f: bytes allocated per frame on all threads");
         Console.WriteLine();
-        Console.WriteLine("raw: the plain Raylib-cs program drawing the same frames (median of its rounds); ratio: frame / raw, and without the game's step");
+        Console.WriteLine("raw: the plain Raylib-cs program drawing the same frames at the window's full size, with every primitive in view and the minimap's");
+        Console.WriteLine("view every other frame (median of its rounds); ratio: frame / raw, and without the game's step");
         Console.WriteLine();
         var rows = new List<string[]> { new[] { "scenario", "frame", "p99", "fps", "step", "map", "prepare", "scene", "ui", "present", "meshes", "calls", "alloc B/f", "raw", "raw fps", "ratio", "draw ratio" } };
         foreach (Result r in results)
