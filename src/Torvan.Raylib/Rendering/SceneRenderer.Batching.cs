@@ -189,7 +189,8 @@ public sealed partial class SceneRenderer
         public readonly int Mesh = mesh;
         public readonly int Texture = texture;
         public readonly bool Emissive = emissive;
-        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        // room for a crowd from the start: growing it in play allocates in the frame it grows
+        public Matrix4x4[] Transforms = new Matrix4x4[256];
         public int Count;
 
         public void Add(in Matrix4x4 instance)
