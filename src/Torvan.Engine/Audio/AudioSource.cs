@@ -47,6 +47,9 @@ public sealed class AudioSource : Component
     /// <summary>True while the source's sound or any of its one-shots is within its clip's length (real time).</summary>
     public bool IsPlaying => SceneObject?.Runtime is { } r && r.Audio.IsPlaying(this);
 
+    /// <summary>True while the source plays the clip named <paramref name="clip"/>, as its sound or a one-shot (real time).</summary>
+    public bool IsPlayingClip(string clip) => SceneObject?.Runtime is { } r && r.Audio.IsPlaying(this, clip);
+
     /// <summary>Plays <see cref="Clip"/> from the start, replacing the source's previous sound (one-shots go on).</summary>
     public void Play()
     {
@@ -91,8 +94,13 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
+        Runtime.Audio.SourceCame();
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        Stop();
+        Runtime.Audio.SourceWent();
+    }
 }

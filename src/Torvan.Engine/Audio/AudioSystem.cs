@@ -137,6 +137,21 @@ public sealed class AudioSystem : IDisposable
 
     #region Voices of sources
 
+    // voices kept ready per source in play (its own sound and a few one-shots over it), made as sources come (at
+    // load, or as a pool makes its copies), not when they play
+    private const int VoicesPerSource = 3;
+    private int _sources;
+
+    internal void SourceCame()
+    {
+        _sources++;
+        int wanted = _sources * VoicesPerSource;
+        if (_voices.Capacity < wanted) _voices.Capacity = Math.Max(wanted, 2 * _voices.Capacity);
+        while (_pool.Count + _voices.Count < wanted) _pool.Push(new Voice());
+    }
+
+    internal void SourceWent() => _sources--;
+
     internal void PlayMain(AudioSource source)
     {
         StopVoices(source, mainOnly: true);
@@ -179,11 +194,11 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    internal bool IsPlaying(AudioSource source)
+    internal bool IsPlaying(AudioSource source, string? clip = null)
     {
         double now = Now;
         foreach (Voice v in _voices)
-            if (v.Source == source && v.End > now + Epsilon) return true;
+            if (v.Source == source && v.End > now + Epsilon && (clip is null || v.Clip.Name == clip)) return true;
         return false;
     }
 

@@ -102,6 +102,9 @@ public abstract class Component
 
     protected void Destroy(Component target, float delay = 0f) => Runtime.Destroy(target, delay);
 
+    /// <summary>Takes an object out of play at the end of the frame: back into its <see cref="ObjectPool"/>, or destroyed when it came from none.</summary>
+    protected void Release(SceneObject target) => Runtime.Release(target);
+
     #endregion
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.ToString() ?? "(detached)"}";

@@ -18,6 +18,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<(SceneObject? Obj, Component? Comp, double Due)> _pendingDestroys = new();
+    private readonly List<SceneObject> _pendingReleases = new();
     private readonly List<Component> _phaseBuffer = new();
     // object lists for activation changes and destruction; those may nest (an OnDisable that hides another object)
     private readonly Stack<List<SceneObject>> _objectListPool = new();
@@ -392,8 +393,10 @@ public sealed class Runtime : IDisposable
     private static void CollectFollowers(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (Transform child in obj.Transform.Children)
-            if (child.SceneObject.ActiveSelf) CollectFollowers(child.SceneObject, into);
+        // by index: the children's enumerator would be boxed
+        Transform t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.ActiveSelf) CollectFollowers(t.GetChild(i).SceneObject, into);
     }
 
     /// <summary>Keeps the list of roots in step with the hierarchy, then applies the activation change a new parent brings.</summary>
@@ -426,8 +429,21 @@ public sealed class Runtime : IDisposable
     public void Destroy(Component component, float delay = 0f) =>
         _pendingDestroys.Add((null, component, Clock.TimeExact + GameClock.SafeDelay(delay)));
 
+    /// <summary>
+    /// Takes an object out of play at the end of the frame: a copy taken from an <see cref="ObjectPool"/> goes back
+    /// into it (deactivated, its bodies and shapes kept), anything else is destroyed.
+    /// </summary>
+    public void Release(SceneObject obj)
+    {
+        if (obj.Pool is null) Destroy(obj);
+        else if (!_pendingReleases.Contains(obj)) _pendingReleases.Add(obj);
+    }
+
     private void ApplyDestroys()
     {
+        // by index: an OnDisable of a copy put away may release another
+        for (int i = 0; i < _pendingReleases.Count; i++) _pendingReleases[i].Pool!.PutAway(_pendingReleases[i]);
+        _pendingReleases.Clear();
         if (_pendingDestroys.Count == 0) return;
         double now = Clock.TimeExact;
         for (int i = 0; i < _pendingDestroys.Count; i++)

@@ -37,6 +37,10 @@ public sealed class SceneObject
     public Runtime? Runtime { get; internal set; }
     public bool IsDestroyed { get; internal set; }
 
+    // the pool this object is a copy of, and whether it is put away there now
+    internal ObjectPool? Pool;
+    internal bool InPool;
+
     /// <summary>True for a root object that the scene manager keeps when another scene loads.</summary>
     public bool SurvivesLoads { get; set; }
 
@@ -162,10 +166,12 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy && Runtime is not null) return null;
         if (GetComponent<T>() is { } own) return own;
-        foreach (Transform child in Transform.Children)
+        // by index here and below: an interface's enumerator would be boxed, an allocation per object walked
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (!includeInactive && !child.SceneObject._activeSelf) continue;
-            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+            SceneObject child = Transform.GetChild(i).SceneObject;
+            if (!includeInactive && !child._activeSelf) continue;
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         }
         return null;
     }
@@ -177,13 +183,20 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="GetComponentsInChildren{T}(bool)"/> would, allocating nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
         foreach (Component c in _components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (Transform child in Transform.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
 
     #endregion
@@ -200,8 +213,8 @@ public sealed class SceneObject
     internal void CollectSelfAndDescendants(List<SceneObject> into)
     {
         into.Add(this);
-        foreach (Transform child in Transform.Children)
-            child.SceneObject.CollectSelfAndDescendants(into);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.CollectSelfAndDescendants(into);
     }
 
     public override string ToString() => Transform.Path;

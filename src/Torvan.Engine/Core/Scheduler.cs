@@ -11,11 +11,12 @@ namespace Torvan.Engine;
 /// </summary>
 public sealed class Scheduler
 {
+    // recycled once done or cancelled: a car that starts its tick again, or a horn's delayed stop, allocates nothing
     private sealed class Invocation
     {
-        public required Behaviour Target;
-        public required string MethodName;
-        public required Action Call;
+        public Behaviour Target = null!;
+        public string MethodName = "";
+        public Action<Behaviour> Call = null!;
         public double Due;
         public float Period;
         public bool Cancelled;
@@ -23,9 +24,14 @@ public sealed class Scheduler
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    // one call per kind of behaviour and method, taking the behaviour: invoking allocates no delegate per object
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Behaviour>> CallCache = new();
+    private static readonly MethodInfo OpenCallMaker =
+        typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     private readonly Runtime _runtime;
     private readonly List<Invocation> _invocations = new();
+    private readonly Stack<Invocation> _spareInvocations = new();
     private readonly List<Routine> _routines = new();
     // reused every frame: no allocation in the routine phase
     private readonly List<Invocation> _dueInvocations = new();
@@ -41,18 +47,66 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float period)
     {
-        MethodInfo method = Resolve(target.GetType(), methodName);
-        Action call = method.ReturnType == typeof(void)
-            ? method.CreateDelegate<Action>(target)
-            : () => method.Invoke(target, null);
-        _invocations.Add(new Invocation
+        Invocation inv = _spareInvocations.Count > 0 ? _spareInvocations.Pop() : new Invocation();
+        inv.Target = target;
+        inv.MethodName = methodName;
+        inv.Call = CallOf(target.GetType(), methodName);
+        inv.Due = _runtime.Clock.TimeExact + GameClock.SafeDelay(delay);
+        inv.Period = period;
+        inv.Cancelled = false;
+        inv.LastRunPhase = 0;
+        _invocations.Add(inv);
+    }
+
+    /// <summary>
+    /// Makes room ahead for <paramref name="calls"/> more invoked calls than are waiting now, so that they cost
+    /// nothing when they are made in play: objects made ahead (a pool's copies) that will each start calls.
+    /// </summary>
+    public void Reserve(int calls)
+    {
+        if (calls <= 0) return;
+        _invocations.EnsureCapacity(_invocations.Count + _spareInvocations.Count + calls);
+        for (int i = 0; i < calls; i++) _spareInvocations.Push(new Invocation());
+    }
+
+    private static Action<Behaviour> CallOf(Type type, string methodName)
+    {
+        return CallCache.TryGetValue((type, methodName), out Action<Behaviour>? cached) ? cached : MakeCall(type, methodName);
+    }
+
+    // apart from CallOf: the closure below would otherwise be allocated on every call of it, hit or miss
+    private static Action<Behaviour> MakeCall(Type type, string methodName)
+    {
+        MethodInfo method = Resolve(type, methodName);
+        Action<Behaviour> made = method.ReturnType == typeof(void)
+            ? (Action<Behaviour>)OpenCallMaker.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!
+            : target => method.Invoke(target, null);
+        return CallCache.GetOrAdd((type, methodName), made);
+    }
+
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        Action<T> call = method.CreateDelegate<Action<T>>();
+        return target => call((T)target);
+    }
+
+    // drops the calls that are done or cancelled, keeping them for later invokes
+    private void RemoveFinishedInvocations()
+    {
+        int kept = 0;
+        for (int i = 0; i < _invocations.Count; i++)
         {
-            Target = target,
-            MethodName = methodName,
-            Call = call,
-            Due = _runtime.Clock.TimeExact + GameClock.SafeDelay(delay),
-            Period = period,
-        });
+            Invocation inv = _invocations[i];
+            if (!inv.Cancelled)
+            {
+                _invocations[kept++] = inv;
+                continue;
+            }
+            inv.Target = null!;
+            inv.Call = null!;
+            _spareInvocations.Push(inv);
+        }
+        _invocations.RemoveRange(kept, _invocations.Count - kept);
     }
 
     private static MethodInfo Resolve(Type type, string name)
@@ -77,7 +131,7 @@ public sealed class Scheduler
             if (inv.Target == target && (methodName is null || inv.MethodName == methodName))
                 inv.Cancelled = true;
         // the routine phase removes cancelled entries itself; removing here would shift the list it walks
-        if (!_running) _invocations.RemoveAll(static i => i.Cancelled);
+        if (!_running) RemoveFinishedInvocations();
     }
 
     internal bool IsInvoking(Behaviour target, string methodName)
@@ -231,7 +285,7 @@ public sealed class Scheduler
             _running = false;
             _dueInvocations.Clear();
             _dueRoutines.Clear();
-            _invocations.RemoveAll(static i => i.Cancelled);
+            RemoveFinishedInvocations();
             _routines.RemoveAll(static r => !r.IsRunning);
         }
     }
@@ -290,7 +344,7 @@ public sealed class Scheduler
         inv.LastRunPhase = _phase;
         try
         {
-            inv.Call();
+            inv.Call(inv.Target);
         }
         catch (Exception e) when (e is not BehaviourException)
         {

@@ -65,6 +65,8 @@ public sealed class ParticleEffect : Component
     {
         // own stream, seeded once from the game's: the number of sparks never shifts the game's own draws
         _randomState = Runtime.Random.NextUInt() | 1u;
+        // the room for its particles is made with the effect, not at its first play (a gunman's first shot)
+        EnsureCapacity();
     }
 
     protected internal override void OnEnable()
@@ -156,7 +158,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    // grows only at play or when the settings ask for more: no allocation per frame
+    // made on waking, grown at play only when the settings ask for more: no allocation per frame
     private void EnsureCapacity()
     {
         int needed = (int)MathF.Ceiling(MathF.Max(Rate, 0f) * MathF.Max(Lifetime, 0f)) + Math.Max(Burst, 0) * 2 + 8;

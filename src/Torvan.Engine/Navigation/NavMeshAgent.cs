@@ -18,6 +18,7 @@ public sealed class NavMeshAgent : Component
     private const float ArrivalEpsilon = 1e-3f;   // m
     // a steered body counts a corner as passed this close to it (its capsule cannot always reach the exact point)
     private const float CornerReach = 0.35f;      // m
+    private const int CornerRoom = 64;            // corners of a planned way held without the list growing
     // a steered body pressed against a wall stands up to this far inside the margin the grid keeps from it
     private const float MotorOffGrid = 1f;        // m
     // a steered body never stands exactly on its stopping point: this close counts as there
@@ -58,7 +59,8 @@ public sealed class NavMeshAgent : Component
     /// <summary>The motor the agent steers instead of writing its transform; null when the object has none.</summary>
     public CharacterMotor? Motor => _motor is { IsDestroyed: false } m ? m : null;
 
-    private readonly List<Vector3> _corners = new();
+    // room for a way across a big city: the list does not grow in play
+    private readonly List<Vector3> _corners = new(CornerRoom);
     private Vector3 _destination;
     private Vector3 _plannedTarget;
     private int _next;

@@ -17,12 +17,13 @@ internal sealed class NavPathfinder
     private readonly Vector2[] _point;   // where the way enters the rectangle
     private readonly int[] _seen;
     private readonly int[] _closed;
-    private HeapEntry[] _heap = new HeapEntry[256];
+    // sized by the grid when it is built, so that a long way across a big city does not grow them in play
+    private HeapEntry[] _heap;
     private int _heapCount;
     private int _stamp;
-    private readonly List<int> _chain = new();
-    private Vector2[] _left = new Vector2[64];
-    private Vector2[] _right = new Vector2[64];
+    private readonly List<int> _chain;
+    private Vector2[] _left;
+    private Vector2[] _right;
 
     private readonly struct HeapEntry(float f, int node)
     {
@@ -40,6 +41,11 @@ internal sealed class NavPathfinder
         _point = new Vector2[n];
         _seen = new int[n];
         _closed = new int[n];
+        // a rectangle may wait in the heap more than once; a way crosses each at most once
+        _heap = new HeapEntry[Math.Max(256, 2 * n)];
+        _chain = new List<int>(n);
+        _left = new Vector2[n + 2];
+        _right = new Vector2[n + 2];
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateBare(Vector3 lossyScale) => new BareBox(this, Extent(lossyScale));
 
+    internal override bool Fits(RigidBodyShape primitive, Vector3 lossyScale) =>
+        primitive is BoxShape box && box.Size == Extent(lossyScale);
+
     private Jitter2.LinearMath.JVector Extent(Vector3 lossyScale) =>
         new(Positive(_size.X * lossyScale.X), Positive(_size.Y * lossyScale.Y), Positive(_size.Z * lossyScale.Z));
 }

@@ -36,6 +36,12 @@ public sealed class CapsuleCollider : Collider
         return new BareCapsule(this, radius, length);
     }
 
+    internal override bool Fits(RigidBodyShape primitive, Vector3 lossyScale)
+    {
+        Scaled(lossyScale, out float radius, out float length);
+        return primitive is CapsuleShape capsule && capsule.Radius == radius && capsule.Length == length;
+    }
+
     private void Scaled(Vector3 lossyScale, out float radius, out float length)
     {
         Vector3 s = Vector3.Abs(lossyScale);

@@ -51,6 +51,9 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal RigidBodyShape? Shape;
     internal RigidBody? StaticBody;
+    // the shape (and a static collider's body, without it) kept while the collider is switched off or rebuilt
+    internal RigidBodyShape? KeptShape;
+    internal RigidBody? KeptStaticBody;
     internal bool EverMoved;
     // where a trigger's body was at the start of the step, to find what a fast trigger passed through
     internal Vector3 SweepFrom;
@@ -69,6 +72,9 @@ public abstract class Collider : Component
     /// <summary>The same shape carrying this collider, for a solid collider at its body's centre.</summary>
     internal abstract RigidBodyShape CreateBare(Vector3 lossyScale);
 
+    /// <summary>Whether <paramref name="primitive"/> is the shape this collider would make at the given world scale.</summary>
+    internal abstract bool Fits(RigidBodyShape primitive, Vector3 lossyScale);
+
     protected void ShapeChanged()
     {
         if (RegistrationId != 0) SceneObject.Runtime?.Physics.MarkDirty(this);
@@ -79,6 +85,8 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Runtime.Physics.Register(this);
 
     protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
+
+    protected internal override void OnDestroy() => Runtime.Physics.Forget(this);
 
     internal static float Positive(float v) => MathF.Max(MathF.Abs(v), MinimumExtent);
 }

@@ -12,11 +12,12 @@ public sealed partial class PhysicsWorld
     private const float MaxSweep = 10f;         // m per step
     private const int MaxSweepSamples = 16;
 
-    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    // shapes within one trigger's bounds: a marker on a crowded crossing
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new(64);
     // overlapping pairs by registration numbers; swapped each step, so "new in this step" is one lookup
     private HashSet<long> _overlaps = new();
     private HashSet<long> _overlapsNow = new();
-    private readonly List<TriggerEntry> _entries = new();
+    private readonly List<TriggerEntry> _entries = new(16);
 
     private readonly record struct TriggerEntry(Collider Trigger, int TriggerId, Collider Other, int OtherId);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -16,6 +17,20 @@ public sealed partial class PhysicsWorld
 
     private WheelPush[] _wheelPushes = new WheelPush[16];
 
+    // the ground wheels meet, sorted by place: the city's shapes as long as none comes, goes or moves, and what moves
+    // (bodies, and static colliders the game moved) as the step begins
+    private readonly ShapeGrid _staticGround = new();
+    private readonly ShapeGrid _movingGround = new();
+    private readonly List<Collider> _movedStatics = new();
+    // the solid shapes on bodies, side by side: the grid of what moves is sorted from them in every step
+    private readonly List<ShapeGrid.Entry> _bodyShapes = new();
+    // changes whenever a solid static shape comes or goes, or first moves
+    private int _staticShapesVersion;
+    private int _staticGroundVersion = -1;
+    private int _movingGroundStep = -1;
+    // true while the bodies stand where the step took them over: the grids hold for the wheels' rays of the first piece
+    private bool _groundGridsUsable;
+
     /// <summary>
     /// Told what every wheel did in each piece of a step (its push) and every ray a wheel or a character cast; set
     /// by a measuring host (the bench) to replay the same pushes and queries on a plain Jitter2 world, null otherwise.
@@ -29,6 +44,18 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
     }
 
+    // a car's pose and motion as a piece begins, read once for its wheels (a car's wheels come one after another)
+    private struct CarMotion
+    {
+        public RigidBody? Body;
+        public Matrix4x4 Turn;
+        public Vector3 Centre;
+        public Vector3 Velocity;
+        public Vector3 AngularVelocity;
+    }
+
+    private CarMotion _car;
+
     /// <summary>
     /// One piece of every wheel: all wheels are worked out from the same body state, then applied together
     /// (applying each at once made a parked car creep). The first piece of a step that a wheel works in casts its
@@ -41,14 +68,17 @@ public sealed partial class PhysicsWorld
         if (count == 0) return;
         if (_wheelPushes.Length < count) _wheelPushes = new WheelPush[Math.Max(count, _wheelPushes.Length * 2)];
 
+        _car.Body = null;
         for (int i = 0; i < count; i++)
         {
             WheelCollider w = _wheels[i];
             _wheelPushes[i].Body = null;
             if (w.Attached is not { Body: { MotionType: MotionType.Dynamic } body } rb) { w.IsGrounded = false; continue; }
             if (!body.IsActive) continue;
-            ComputeWheel(w, rb, body, h, restOfStep, ref _wheelPushes[i]);
+            if (_car.Body != body) ReadCar(body);
+            ComputeWheel(w, rb, in _car, h, restOfStep, ref _wheelPushes[i]);
         }
+        _car.Body = null;
 
         IStepObserver? observer = StepObserver;
         for (int i = 0; i < count; i++)
@@ -62,18 +92,27 @@ public sealed partial class PhysicsWorld
         observer?.PieceDone();
     }
 
-    private void ComputeWheel(WheelCollider w, Rigidbody rb, RigidBody body, float h, float restOfStep, ref WheelPush push)
+    private void ReadCar(RigidBody body)
     {
-        Quaternion bodyRotation = body.Orientation.ToNumerics();
-        Vector3 centre = body.Position.ToNumerics();
-        Quaternion wheelRotation = bodyRotation * w.LocalRotation;
-        Vector3 anchor = centre + Vector3.Transform(w.LocalAnchor, bodyRotation);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, wheelRotation);
+        ref RigidBodyData data = ref body.Data;
+        _car.Body = body;
+        _car.Turn = Matrix4x4.CreateFromQuaternion(data.Orientation.ToNumerics());
+        _car.Centre = data.Position.ToNumerics();
+        _car.Velocity = data.Velocity.ToNumerics();
+        _car.AngularVelocity = data.AngularVelocity.ToNumerics();
+    }
+
+    private void ComputeWheel(WheelCollider w, Rigidbody rb, in CarMotion car, float h, float restOfStep, ref WheelPush push)
+    {
+        RigidBody body = car.Body!;
+        Vector3 centre = car.Centre;
+        Vector3 anchor = centre + Vector3.TransformNormal(w.LocalAnchor, car.Turn);
+        Vector3 up = Vector3.TransformNormal(w.LocalUp, car.Turn);
         float travel = MathF.Max(0f, w.SuspensionDistance);
         float radius = MathF.Max(0.01f, w.Radius);
         float inertia = 0.5f * MathF.Max(w.WheelMass, 0.1f) * radius * radius;
-        Vector3 angularVelocity = body.AngularVelocity.ToNumerics();
-        Vector3 anchorVelocity = body.Velocity.ToNumerics() + Vector3.Cross(angularVelocity, anchor - centre);
+        Vector3 angularVelocity = car.AngularVelocity;
+        Vector3 anchorVelocity = car.Velocity + Vector3.Cross(angularVelocity, anchor - centre);
 
         float hitDistance;
         bool grounded;
@@ -105,7 +144,7 @@ public sealed partial class PhysicsWorld
         float bottomedOut = MathF.Max(0f, -extension);
         extension = Math.Clamp(extension, 0f, travel);
         Vector3 contact = anchor - up * hitDistance;
-        Vector3 pointVelocity = body.Velocity.ToNumerics() + Vector3.Cross(angularVelocity, contact - centre);
+        Vector3 pointVelocity = car.Velocity + Vector3.Cross(angularVelocity, contact - centre);
         float closing = Vector3.Dot(pointVelocity, up);
 
         // the spring carries the wheel's share of the weight at the target position, stiffer around it
@@ -117,14 +156,15 @@ public sealed partial class PhysicsWorld
         load = MathF.Max(0f, load);
 
         // tyre axes along the ground, the forward one turned by the steering angle (positive towards +X)
-        // the steering changes a few times a second at most: its heading in the wheel's frame is kept until then
+        // the steering changes a few times a second at most: its heading in the car's frame is kept until then (or
+        // until the wheel moves on the car, which forgets it)
         if (w.SteerAngle != w.HeadingSteer)
         {
             float steer = MathUtil.Rad(w.SteerAngle);
             w.HeadingSteer = w.SteerAngle;
-            w.SteerHeading = new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
+            w.SteerHeading = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), w.LocalRotation);
         }
-        Vector3 forward = Vector3.Transform(w.SteerHeading, wheelRotation);
+        Vector3 forward = Vector3.TransformNormal(w.SteerHeading, car.Turn);
         Vector3 right = Vector3.Cross(up, forward);
         Vector3 forwardOnGround = AlongGround(forward, normal);
         Vector3 rightOnGround = AlongGround(right, normal);
@@ -176,13 +216,125 @@ public sealed partial class PhysicsWorld
     {
         StepObserver?.Cast(rb, new WheelRay(anchor, -up, reach));
         w.GroundStep = _stepCount;
-        w.GroundFound = CastRay(anchor, -up, reach, Layers.DefaultRaycastLayers, false, null, body,
-            out RigidBodyShape? shape, out distance, out Vector3 normal);
+        RigidBodyShape? shape;
+        Vector3 normal;
+        w.GroundFound = _groundGridsUsable
+            ? CastDown(anchor, -up, reach, body, out shape, out distance, out normal)
+            : CastRay(anchor, -up, reach, Layers.DefaultRaycastLayers, false, null, body, out shape, out distance, out normal);
         w.GroundMoves = w.GroundFound && shape!.RigidBody.MotionType != MotionType.Static;
         if (!w.GroundFound) return false;
         w.GroundPoint = anchor - up * distance;
         w.GroundNormal = normal;
         return true;
+    }
+
+    /// <summary>
+    /// A wheel's ray on the grids of the ground (see <see cref="ShapeGrid"/>): the nearest solid shape the ray enters
+    /// within reach, on a layer rays see by default and not of <paramref name="ignoreBody"/>, tested exactly as Jitter2's
+    /// own ray does, with the same answer.
+    /// </summary>
+    private bool CastDown(Vector3 origin, Vector3 direction, float reach, RigidBody ignoreBody, out RigidBodyShape? shape, out float distance, out Vector3 normal)
+    {
+        EnsureGroundGrids();
+        var o = origin.ToJitter();
+        var d = Vector3.Normalize(direction).ToJitter();
+        JVector segment = d * reach;
+        JVector end = o + segment;
+        float minX = MathF.Min(o.X, end.X), maxX = MathF.Max(o.X, end.X);
+        float minZ = MathF.Min(o.Z, end.Z), maxZ = MathF.Max(o.Z, end.Z);
+        var best = new GroundHit { Distance = reach };
+        MeetAll(_staticGround.Everywhere, in o, in d, ignoreBody, ref best);
+        MeetAll(_movingGround.Everywhere, in o, in d, ignoreBody, ref best);
+        MeetCells(_staticGround, minX, minZ, maxX, maxZ, in o, in d, ignoreBody, ref best);
+        MeetCells(_movingGround, minX, minZ, maxX, maxZ, in o, in d, ignoreBody, ref best);
+        shape = best.Shape;
+        distance = best.Shape is null ? 0f : best.Distance;
+        normal = best.Normal.LengthSquared() > 0f ? Vector3.Normalize(best.Normal.ToNumerics()) : Vector3.Zero;
+        return best.Shape is not null;
+    }
+
+    /// <summary>A wheel's ray on the grids of the ground, past <paramref name="ignore"/>'s body, as the next step's first piece would cast it.</summary>
+    internal bool CastOnGroundGrids(Vector3 origin, Vector3 direction, float reach, Rigidbody? ignore, out Collider? collider, out float distance, out Vector3 normal)
+    {
+        Flush();
+        collider = null;
+        bool found = CastDown(origin, direction, reach, ignore?.Body ?? _world!.NullBody, out RigidBodyShape? shape, out distance, out normal);
+        if (found) collider = ColliderShapes.ColliderOf(shape!);
+        return found;
+    }
+
+    private struct GroundHit
+    {
+        public RigidBodyShape? Shape;
+        public float Distance;
+        public JVector Normal;
+    }
+
+    private static void MeetCells(ShapeGrid grid, float minX, float minZ, float maxX, float maxZ, in JVector origin, in JVector direction,
+        RigidBody ignoreBody, ref GroundHit best)
+    {
+        if (grid.Count == 0) return;
+        grid.Cells(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) MeetAll(grid.Cell(x, z), in origin, in direction, ignoreBody, ref best);
+    }
+
+    // nearer than the best so far and past the ray's start (a shape the ray starts inside is not in its way), as
+    // Jitter2's ray keeps the first of its hits nearer than the reach
+    private static void MeetAll(ReadOnlySpan<ShapeGrid.Entry> entries, in JVector origin, in JVector direction, RigidBody ignoreBody, ref GroundHit best)
+    {
+        for (int i = 0; i < entries.Length; i++)
+        {
+            RigidBodyShape shape = entries[i].Shape;
+            if (shape.RigidBody is not { } body || body == ignoreBody || !Layers.Contains(Layers.DefaultRaycastLayers, entries[i].Collider.SceneObject.Layer)) continue;
+            JVector reach = direction * best.Distance;
+            if (!shape.WorldBoundingBox.SegmentIntersect(in origin, in reach)) continue;
+            if (!shape.RayCast(in origin, in direction, out JVector normal, out float lambda) || !(lambda > 0f) || !(lambda < best.Distance)) continue;
+            best.Shape = shape;
+            best.Distance = lambda;
+            best.Normal = normal;
+        }
+    }
+
+    private void EnsureGroundGrids()
+    {
+        if (_staticGroundVersion != _staticShapesVersion)
+        {
+            _staticGroundVersion = _staticShapesVersion;
+            _staticGround.Clear();
+            _movedStatics.Clear();
+            foreach (Collider c in _colliders)
+            {
+                if (c.Attached is not null || c.StaticBody is null || c.IsTrigger || c.Shape is not { } shape) continue;
+                if (c.EverMoved) _movedStatics.Add(c);
+                else _staticGround.Add(shape, c, shape.WorldBoundingBox);
+            }
+            _staticGround.Build();
+        }
+        if (_movingGroundStep == _stepCount) return;
+        _movingGroundStep = _stepCount;
+        // on the city's cells: what moves is placed as it is added
+        _movingGround.Clear(_staticGround);
+        ReadOnlySpan<ShapeGrid.Entry> onBodies = CollectionsMarshal.AsSpan(_bodyShapes);
+        for (int i = 0; i < onBodies.Length; i++)
+        {
+            RigidBodyShape shape = onBodies[i].Shape;
+            _movingGround.Add(shape, onBodies[i].Collider, shape.WorldBoundingBox);
+        }
+        foreach (Collider c in _movedStatics)
+            if (c.Shape is { } shape) _movingGround.Add(shape, c, shape.WorldBoundingBox);
+        _movingGround.Build();
+    }
+
+    private void ForgetBodyShape(RigidBodyShape shape)
+    {
+        for (int i = 0; i < _bodyShapes.Count; i++)
+        {
+            if (_bodyShapes[i].Shape != shape) continue;
+            _bodyShapes[i] = _bodyShapes[^1];
+            _bodyShapes.RemoveAt(_bodyShapes.Count - 1);
+            return;
+        }
     }
 
     // where the wheel's ray meets the plane of the ground found, nearer than reach (a cast of this very ray finds the

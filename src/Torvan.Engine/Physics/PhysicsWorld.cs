@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<Rigidbody> _massDirty = new();
+    private readonly List<Collider> _colliderScratch = new();
     private bool _wheelsDirty;
     private int _nextRegistrationId;
     // changes whenever a shape comes, goes or is moved by the game: a character at rest probes the ground again only then
@@ -105,8 +107,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(rb);
         MarkDirty(rb);
         // colliders below it may have belonged to an outer body or been static until now
-        foreach (Collider c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch);
+        foreach (Collider c in _colliderScratch)
             if (c.RegistrationId != 0) MarkDirty(c);
+        _colliderScratch.Clear();
         _wheelsDirty = true;
     }
 
@@ -121,7 +125,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.Colliders.Clear();
         rb.Wheels.Clear();
-        if (rb.Body is not null) _world!.Remove(rb.Body);
+        if (rb.Body is { } body) Park(rb, body);
         rb.Body = null;
         // a body that comes back (a re-activated car, a respawned character) starts at rest
         rb.Velocity = Vector3.Zero;
@@ -132,6 +136,33 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Dirty) { rb.Dirty = false; _dirtyBodies.Remove(rb); }
         rb.RegistrationId = 0;
         _wheelsDirty = true;
+    }
+
+    /// <summary>A destroyed collider's kept shape and static body leave Jitter2 for good.</summary>
+    internal void Forget(Collider c)
+    {
+        Unregister(c);
+        c.KeptShape = null;
+        if (c.KeptStaticBody is { } body && _world is not null) _world.Remove(body);
+        c.KeptStaticBody = null;
+    }
+
+    /// <summary>A destroyed body's kept Jitter2 body leaves the world for good.</summary>
+    internal void Forget(Rigidbody rb)
+    {
+        Unregister(rb);
+        if (rb.KeptBody is { } body && _world is not null) _world.Remove(body);
+        rb.KeptBody = null;
+    }
+
+    /// <summary>
+    /// Keeps a switched-off body's Jitter2 body for when it comes back (a pooled car taken out again): without its
+    /// shapes (kept by their colliders) and static, it meets nothing, never wakes and costs the step nothing.
+    /// </summary>
+    private static void Park(Rigidbody rb, RigidBody body)
+    {
+        body.MotionType = MotionType.Static;
+        rb.KeptBody = body;
     }
 
     internal void Register(WheelCollider w)
@@ -148,6 +179,9 @@ public sealed partial class PhysicsWorld : IDisposable
         w.Attached?.Wheels.Remove(w);
         w.Attached = null;
         w.IsGrounded = false;
+        // a wheel that comes back starts at rest, as its body does
+        w.AngularVelocity = 0f;
+        w.GroundStep = -1;
         w.RegistrationId = 0;
         _wheelsDirty = true;
     }
@@ -198,8 +232,12 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         if (_runtime.Options.DeterministicPhysics) _world.SolveMode = SolveMode.Deterministic;
         _world.PreSubStep += _frictionlessCharacters;
+        JitterRoom.MakeRoom(_world);
         return _world;
     }
+
+    /// <summary>Builds the bodies and shapes of what registered since the last step, now: a pool making its copies ahead.</summary>
+    internal void BuildPending() => Flush();
 
     /// <summary>Brings Jitter2 up to date with registrations and changed settings. Runs before every step and query.</summary>
     private void Flush()
@@ -253,7 +291,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateBody(World world, Rigidbody rb)
     {
-        RigidBody body = world.CreateRigidBody();
+        RigidBody body = TakeKeptBody(rb) ?? world.CreateRigidBody();
+        JitterRoom.MakeRoom(body);
         body.Tag = rb;
         rb.Body = body;
         Transform t = rb.Transform;
@@ -271,11 +310,20 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            body.MotionType = MotionType.Dynamic;
             // a velocity the game set before the body existed
             body.Velocity = rb.PendingVelocity.ToJitter();
             body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         }
         MarkMassDirty(rb);
+    }
+
+    // the body parked when this one was switched off (see Park); CreateBody sets its motion again
+    private static RigidBody? TakeKeptBody(Rigidbody rb)
+    {
+        RigidBody? body = rb.KeptBody;
+        rb.KeptBody = null;
+        return body;
     }
 
     private void ConfigureBody(Rigidbody rb)
@@ -363,12 +411,22 @@ public sealed partial class PhysicsWorld : IDisposable
             // shapes are placed in the frame of the body's object: the body must face the way the object does
             SyncOrientation(target);
             RelativePose(c.Transform, target, c.Center, out Vector3 offset, out Quaternion rotation, out Vector3 scale);
-            c.Shape = IsBare(c, offset, rotation)
+            // a collider on a body is not static any more: a static body kept from before leaves
+            if (c.KeptStaticBody is { } unused) { world.Remove(unused); c.KeptStaticBody = null; }
+            bool bare = IsBare(c, offset, rotation);
+            RigidBodyShape? kept = TakeKeptShape(c, scale, bare);
+            if (kept is ColliderShape placed)
+            {
+                placed.Translation = offset.ToJitter();
+                placed.Transformation = rotation.ToJitterMatrix();
+            }
+            c.Shape = kept ?? (bare
                 ? c.CreateBare(scale)
-                : new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger);
+                : new ColliderShape(c, c.CreatePrimitive(scale), offset.ToJitter(), rotation.ToJitterMatrix(), c.IsTrigger));
             target.Body!.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             c.Attached = target;
             target.Colliders.Add(c);
+            if (!ColliderShapes.IsTrigger(c.Shape)) _bodyShapes.Add(new ShapeGrid.Entry { Shape = c.Shape, Collider = c });
             MarkMassDirty(target);
             c.SyncedPosition = offset;
             c.SyncedRotation = rotation;
@@ -383,10 +441,17 @@ public sealed partial class PhysicsWorld : IDisposable
             Vector3 position = t.Position;
             Quaternion rotation = t.Rotation;
             Vector3 scale = t.LossyScale;
-            RigidBody body = world.CreateRigidBody();
-            c.Shape = c.IsTrigger
+            RigidBody body = c.KeptStaticBody ?? world.CreateRigidBody();
+            c.KeptStaticBody = null;
+            RigidBodyShape? kept = TakeKeptShape(c, scale, bare: !c.IsTrigger);
+            if (kept is ColliderShape placed)
+            {
+                placed.Translation = JVector.Zero;
+                placed.Transformation = JMatrix.Identity;
+            }
+            c.Shape = kept ?? (c.IsTrigger
                 ? new ColliderShape(c, c.CreatePrimitive(scale), JVector.Zero, JMatrix.Identity, isTrigger: true)
-                : c.CreateBare(scale);
+                : c.CreateBare(scale));
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Position = (position + Vector3.Transform(c.Center * scale, rotation)).ToJitter();
@@ -398,6 +463,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedScale = scale;
             c.SyncedPoseVersion = t.PoseVersion;
             _followed.Add(c);
+            _staticShapesVersion++;
         }
 
         bool listed = _triggers.Contains(c);
@@ -409,6 +475,23 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool IsBare(Collider c, Vector3 offset, Quaternion rotation) =>
         !c.IsTrigger && offset == Vector3.Zero && rotation == Quaternion.Identity;
 
+    /// <summary>
+    /// The shape this collider had before, if it still fits (same size at this scale, placed or bare, trigger or
+    /// solid): a collider switched off and on again, or rebuilt for a new place on its body, keeps its shape.
+    /// </summary>
+    private static RigidBodyShape? TakeKeptShape(Collider c, Vector3 scale, bool bare)
+    {
+        RigidBodyShape? kept = c.KeptShape;
+        c.KeptShape = null;
+        return kept switch
+        {
+            ColliderShape placed when !bare && placed.IsTrigger == c.IsTrigger && c.Fits(placed.OriginalShape, scale) => placed,
+            not null and not ColliderShape when bare && c.Fits(kept, scale) => kept,
+            _ => null,
+        };
+    }
+
+    // the shape, and a static collider's body, are kept on the collider for when it is built again
     private void DetachShape(Collider c)
     {
         if (c.Shape is null) return;
@@ -418,12 +501,16 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rb.Body?.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             rb.Colliders.Remove(c);
+            if (!ColliderShapes.IsTrigger(c.Shape)) ForgetBodyShape(c.Shape);
             if (rb.RegistrationId != 0) MarkMassDirty(rb);
         }
-        else if (c.StaticBody is not null)
+        else if (c.StaticBody is { } body)
         {
-            _world!.Remove(c.StaticBody);
+            _staticShapesVersion++;
+            body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.KeptStaticBody = body;
         }
+        c.KeptShape = c.Shape;
         c.Shape = null;
         c.StaticBody = null;
         c.Attached = null;
@@ -511,7 +598,9 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < pieces; i++)
         {
             ApplyForces(h);
+            _groundGridsUsable = i == 0;
             UpdateWheels(h, (pieces - 1 - i) * h);
+            _groundGridsUsable = false;
             world.Step(h, multiThread: false);
         }
         foreach (Rigidbody rb in _bodies) rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -577,6 +666,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion rotation = t.Rotation;
         Vector3 scale = t.LossyScale;
         if (position == c.SyncedPosition && rotation == c.SyncedRotation && scale == c.SyncedScale) return;
+        // a moved static collider leaves the city's ground grid for the one of what moves
+        if (!c.EverMoved) _staticShapesVersion++;
         c.EverMoved = true;
         _sceneryVersion++;
         if (scale != c.SyncedScale)
@@ -600,6 +691,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 bodyScale = rb.SyncedScale;
         if (stamp == w.AnchorStamp && rb == w.AnchorBody && bodyScale == w.AnchorBodyScale && rb.AppliedCenterOfMass == w.AnchorCenterOfMass) return;
         RelativePose(w.Transform, rb, Vector3.Zero, out w.LocalAnchor, out w.LocalRotation, out _);
+        w.LocalUp = Vector3.Transform(Vector3.UnitY, w.LocalRotation);
+        // the tyre's heading on the car is worked out again for the wheel's new turn on it
+        w.HeadingSteer = float.NaN;
         // a car at rest on its wheels no longer is once one of them moved on it
         rb.WakeUp();
         w.AnchorStamp = stamp;

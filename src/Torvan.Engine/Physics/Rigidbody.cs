@@ -127,6 +127,8 @@ public sealed class Rigidbody : Component
     internal int RegistrationId;
     internal bool Dirty;
     internal RigidBody? Body;
+    // the Jitter2 body kept, parked, while the component is switched off: taken up again when it comes back
+    internal RigidBody? KeptBody;
     internal readonly List<Collider> Colliders = new();
     internal readonly List<WheelCollider> Wheels = new();
     internal CharacterMotor? Motor;
@@ -162,4 +164,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable() => Runtime.Physics.Register(this);
 
     protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
+
+    protected internal override void OnDestroy() => Runtime.Physics.Forget(this);
 }

@@ -18,6 +18,9 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape CreateBare(Vector3 lossyScale) => new BareSphere(this, ScaledRadius(lossyScale));
 
+    internal override bool Fits(RigidBodyShape primitive, Vector3 lossyScale) =>
+        primitive is SphereShape sphere && sphere.Radius == ScaledRadius(lossyScale);
+
     private float ScaledRadius(Vector3 lossyScale)
     {
         Vector3 s = Vector3.Abs(lossyScale);

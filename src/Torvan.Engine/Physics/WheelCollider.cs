@@ -88,13 +88,14 @@ public sealed class WheelCollider : Component
     // changed its scale or centre of mass): the chain stamp, body, scale and centre they were worked out for
     internal Vector3 LocalAnchor;
     internal Quaternion LocalRotation = Quaternion.Identity;
+    internal Vector3 LocalUp = Vector3.UnitY;
     internal int AnchorStamp = -1;
     internal Rigidbody? AnchorBody;
     internal Vector3 AnchorBodyScale;
     internal Vector3 AnchorCenterOfMass;
     internal float SpinAngle;        // rad
-    // the tyre's heading in the wheel's frame for the steering angle it was worked out for
-    internal float HeadingSteer;
+    // the tyre's heading in the car's frame for the steering angle it was worked out for (NaN: work it out)
+    internal float HeadingSteer = float.NaN;
     internal Vector3 SteerHeading = Vector3.UnitZ;
     internal float AngularVelocity;  // rad/s
     // the ground the ray found in the first piece of the step, as a plane for the later pieces: the step it was cast

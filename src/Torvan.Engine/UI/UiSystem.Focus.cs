@@ -12,7 +12,8 @@ public sealed record UiNavigation(string Up, string Down, string Left, string Ri
 /// Keyboard and pad focus: on canvases marked <see cref="Canvas.Navigable"/> one button at a time holds the focus
 /// (where a finger could reach it); the navigation controls move it to the nearest button in their direction, a
 /// stick flick does too, the pointer takes it to the button it moves over, and the submit control presses it.
-/// Controls held down show the press on the buttons they stand for.
+/// Controls held down show the press on the buttons they stand for. A panel that opens over the focus, or in its
+/// place, remembers the button that opened it; when it closes, the focus goes back there, as on a console.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -22,12 +23,18 @@ public sealed partial class UiSystem
     private const float ConeSlope = 1.75f;     // sideways over ahead at the edge of the 60-degree cone looked along
     private const float Tie = 0.5f;            // window pixels within which two gaps count as one row
     private const float AheadShare = 0.25f;    // of the button's size: how far past its centre a neighbour must lie
+    private const int MostReturns = 16;        // openers remembered, innermost panel last; the oldest go first
 
     private readonly List<Button> _focusable = new();
     private readonly List<Button> _heldButtons = new();
     private Vector2 _lastPointer = new(float.NaN);
     private Button? _requestedFocus;
     private bool _stickFlicked;
+    // the buttons that opened the panels now open, innermost last, and the button the pointer tapped or the submit
+    // control pressed since the focus last looked: the opener of what came up. A key bound to a button opens a panel
+    // from wherever the player had the focus, and the focus comes back there
+    private readonly List<Button> _returnFocus = new();
+    private Button? _pressedSinceFocus;
 
     /// <summary>The controls that move and press the focus; without them no button takes the focus.</summary>
     public UiNavigation? Navigation { get; set; }
@@ -59,7 +66,17 @@ public sealed partial class UiSystem
             _requestedFocus = null;
             if (IsFocusable(requested)) Focused = requested;
         }
-        if (Focused is not null && !IsFocusable(Focused)) Focused = null;
+        Button? opener = _pressedSinceFocus;
+        _pressedSinceFocus = null;
+        if (Focused is not null && !IsFocusable(Focused))
+        {
+            Button lost = Focused;
+            Focused = ReturnFocus();
+            // nothing to go back to: the button pressed went with what it opened, or a panel came up over the focus;
+            // a focused button that merely went (the shop's select control on a hero not owned) opened nothing
+            if (Focused is null && opener is not null && !IsFocusable(opener)) RememberOpener(opener);
+            else if (Focused is null && lost.IsShown && lost.Interactable && !IsReachable(lost)) RememberOpener(lost);
+        }
         if (Navigation is not { } nav) return;
 
         // the pointer moving over a button takes the focus there; one resting on a button leaves it to the keys
@@ -67,7 +84,7 @@ public sealed partial class UiSystem
         _lastPointer = input.PointerPosition;
         if (pointerMoved && _hoveredButton is not null && _hoveredButton != Focused && IsFocusable(_hoveredButton)) Focused = _hoveredButton;
 
-        Focused ??= DefaultFocus(nav);
+        Focused ??= ReturnFocus() ?? DefaultFocus(nav);
         if (Focused is null) return;
 
         // a direction that a button within reach is bound to (the shop's paging arrows) presses that button instead
@@ -79,8 +96,39 @@ public sealed partial class UiSystem
             // the focused button takes the press instead of the one bound to the submit control; a button that has
             // only just come up takes no key yet, and the press goes nowhere else
             _controlsUsed.Add(nav.Submit);
-            if (Settled(Focused)) _toClick.Add(Focused);
+            if (Settled(Focused))
+            {
+                _toClick.Add(Focused);
+                _pressedSinceFocus = Focused;
+            }
         }
+    }
+
+    // the innermost remembered opener that can hold the focus again (its panel closed); the openers of the panels
+    // inside it are forgotten with it
+    private Button? ReturnFocus()
+    {
+        for (int i = _returnFocus.Count - 1; i >= 0; i--)
+        {
+            Button b = _returnFocus[i];
+            if (b.IsDestroyed)
+            {
+                _returnFocus.RemoveAt(i);
+                continue;
+            }
+            if (!IsFocusable(b)) continue;
+            _returnFocus.RemoveRange(i, _returnFocus.Count - i);
+            return b;
+        }
+        return null;
+    }
+
+    private void RememberOpener(Button opener)
+    {
+        if (opener.IsDestroyed || !opener.Focusable) return;
+        _returnFocus.Remove(opener);
+        if (_returnFocus.Count == MostReturns) _returnFocus.RemoveAt(0);
+        _returnFocus.Add(opener);
     }
 
     private bool BoundButtonTakes(string control)

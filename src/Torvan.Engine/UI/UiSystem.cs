@@ -178,7 +178,11 @@ public sealed partial class UiSystem
         if (PointerCapture is Button pressed) pressed.Pressed = input.PointerHeld && handler == pressed;
         if (input.PointerReleased)
         {
-            if (PointerCapture is Button b && handler == b) ClickInFrame(b, frame);
+            if (PointerCapture is Button b && handler == b)
+            {
+                _pressedSinceFocus = b;
+                ClickInFrame(b, frame);
+            }
             if (PointerCapture is Button p) p.Pressed = false;
             PointerCapture = null;
             if (!input.PointerHeld) PointerOverUi = false;

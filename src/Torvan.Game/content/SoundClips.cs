@@ -12,8 +12,9 @@ public static class SoundClips
     public static void Register(AudioClipRegistry clips)
     {
         // lengths in seconds; the laser lasts as long as the beam is shown
-        clips.Add(new AudioClip("punch", 0.18f, Punch));
-        clips.Add(new AudioClip("kick", 0.24f, Kick));
+        // a landed punch and a landed kick, each its own
+        clips.Add(new AudioClip("punch", 0.16f, Punch));
+        clips.Add(new AudioClip("kick", 0.32f, Kick));
         clips.Add(new AudioClip("shot", 0.3f, Shot));
         clips.Add(new AudioClip("laser", 0.7f, Laser));
         clips.Add(new AudioClip("horn", 0.6f, Horn));
@@ -24,6 +25,8 @@ public static class SoundClips
         clips.Add(new AudioClip("hit", 0.2f, Hit));
         // a blow that meets nothing but air
         clips.Add(new AudioClip("whoosh", 0.22f, Whoosh));
+        // a thug's bat catching the light as he winds up a swing: heard over a fight, well before the blow
+        clips.Add(new AudioClip("glint", 0.3f, Glint));
         clips.Add(new AudioClip("death", 0.9f, Death));
         clips.Add(new AudioClip("pickup", 0.36f, Pickup));
         clips.Add(new AudioClip("click", 0.06f, Click));
@@ -33,27 +36,31 @@ public static class SoundClips
 
     #region Synthesis
 
+    // a fist: a sharp smack, the crack of the blow over a short mid thump falling from 200 to 95 Hz
     private static float[] Punch(int rate)
     {
         var noise = Noise(11);
-        float low = 0f;
-        return Render(rate, 0.18f, t =>
+        float previous = 0f;
+        return Render(rate, 0.16f, t =>
         {
-            low += (noise() - low) * 0.25f;
-            float thump = MathF.Sin(Tau * (50f * t + 120f * (1f - Decay(t, 30f)) / 30f));
-            return (0.9f * thump + 0.7f * low) * Decay(t, 22f) * Edges(t, 0.18f);
+            float n = noise();
+            float crack = (n - previous) * Decay(t, 90f);
+            previous = n;
+            float thump = MathF.Sin(Tau * (95f * t + 110f * (1f - Decay(t, 40f)) / 40f)) * Decay(t, 30f);
+            return (0.55f * crack + 0.9f * thump) * Edges(t, 0.16f, 0.001f);
         });
     }
 
+    // a foot: a deeper, longer thud, a boom falling from 130 to 42 Hz over a muffled body
     private static float[] Kick(int rate)
     {
         var noise = Noise(23);
         float low = 0f;
-        return Render(rate, 0.24f, t =>
+        return Render(rate, 0.32f, t =>
         {
-            low += (noise() - low) * 0.4f;
-            float body = MathF.Sin(Tau * (45f * t + 140f * (1f - Decay(t, 25f)) / 25f));
-            return (body * Decay(t, 14f) + 0.5f * low * Decay(t, 60f)) * Edges(t, 0.24f);
+            low += (noise() - low) * 0.05f;
+            float boom = MathF.Sin(Tau * (42f * t + 90f * (1f - Decay(t, 18f)) / 18f)) * Decay(t, 9f);
+            return (boom + 1.2f * low * Decay(t, 25f)) * Edges(t, 0.32f);
         });
     }
 
@@ -132,6 +139,15 @@ public static class SoundClips
             return (low - band) * MathF.Sin(MathF.PI * x) * Edges(t, 0.22f);
         }, peak: 0.5f);
     }
+
+    // two bright, unrelated partials struck at once and ringing off, with a slight shimmer: nothing else in a fight
+    // sounds this high
+    private static float[] Glint(int rate) => Render(rate, 0.3f, t =>
+    {
+        float ring = 0.6f * MathF.Sin(Tau * 2093f * t) * Decay(t, 11f) + 0.4f * MathF.Sin(Tau * 3136f * t) * Decay(t, 16f);
+        float shimmer = 1f + 0.2f * MathF.Sin(Tau * 23f * t);
+        return ring * shimmer * Edges(t, 0.3f, 0.002f);
+    }, peak: 0.6f);
 
     private static float[] Death(int rate)
     {

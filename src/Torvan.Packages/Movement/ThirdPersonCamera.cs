@@ -46,12 +46,11 @@ public sealed class ThirdPersonCamera : Behaviour
     private Vector3 _pivot;
     private float _yaw;                     // degrees, the direction the camera looks along
     private float _pitch;
-    private float _distance;                // m from the look point, as the camera stands now
-    private Vector3 _eye;                   // where it stood in the last frame, without the shake
     private bool _placed;
     private SceneObject? _followed;
     private float _shake;                   // m of sway left
     private float _shakeTime;               // s, the phase of the sway
+    private readonly CameraBoom _boom = new();
     private readonly BodyFade _fade = new();
 
     /// <summary>Degrees the view looks along about the vertical (0 along +Z, 90 along +X).</summary>
@@ -61,7 +60,7 @@ public sealed class ThirdPersonCamera : Behaviour
     public float CurrentPitch => _pitch;
 
     /// <summary>Metres from the look point at the chest to the camera, as it stands now (pulled in by a wall, or not).</summary>
-    public float CurrentDistance => _distance;
+    public float CurrentDistance => _boom.Length;
 
     /// <summary>How much of the followed body shows: 1 in full, 0 faded out because the camera stands too close to its chest.</summary>
     public float BodyVisibility => _fade.Visibility;
@@ -125,22 +124,7 @@ public sealed class ThirdPersonCamera : Behaviour
 
         Quaternion view = MathUtil.Euler(_pitch, _yaw, 0f);
         Vector3 back = -Vector3.Transform(Vector3.UnitZ, view);
-        float clear = Clearance(body, back);
-        if (snap || clear <= _distance)
-        {
-            // a wall pulls the camera in at once
-            _distance = clear;
-        }
-        else
-        {
-            // room again: it eases back out, and meanwhile never comes nearer the hero than where it stood, so a
-            // hero walking off from a wall leaves the camera standing at it until the easing catches up
-            float stood = Vector3.Dot(_eye - _pivot, back);
-            _distance = MathF.Min(clear, MathF.Max(MathUtil.Damp(_distance, clear, OutRate, dt), stood));
-        }
-
-        Vector3 position = _pivot + back * _distance;
-        _eye = position;
+        Vector3 position = _boom.Place(Runtime.Physics, _pivot, back, Distance, LensRadius, OutRate, body, snap, dt);
         if (_shake > 1e-4f)
         {
             _shakeTime += dt;
@@ -162,14 +146,5 @@ public sealed class ThirdPersonCamera : Behaviour
         float near = Vector3.Distance(position, pivot);
         float visible = MathUtil.Clamp01((near - HiddenDistance) / MathF.Max(1e-3f, ShoulderDistance - HiddenDistance));
         _fade.Apply(body, visible);
-    }
-
-    /// <summary>How far back from the look point the camera may stand along <paramref name="back"/> without its lens touching the scenery.</summary>
-    private float Clearance(SceneObject body, Vector3 back)
-    {
-        // the scenery only: a passer-by or a car crossing behind the hero does not pull the camera in
-        if (!Runtime.Physics.SphereCast(_pivot, LensRadius, back, out RaycastHit hit, Distance, ignore: body, staticOnly: true))
-            return Distance;
-        return MathF.Max(0f, hit.Distance);
     }
 }

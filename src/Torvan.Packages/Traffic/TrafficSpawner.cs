@@ -8,6 +8,8 @@ namespace Torvan.Packages.Traffic;
 /// lane paths spread over the whole network; whenever cars have gone (removed when stuck, destroyed) it brings in
 /// one new car per refill, where the camera does not see it appear and nothing stands in its way. Every car gets
 /// its path (<see cref="ITrafficVehicle.Init"/>) right after it is placed, before its first frame.
+/// Cars come from a pool per template: the ones the lanes cannot take at the start are made then too, and a car
+/// that leaves (<see cref="Runtime.Release"/>) goes back to its pool, so a refill copies nothing in play.
 /// </summary>
 public sealed class TrafficSpawner : Behaviour
 {
@@ -45,6 +47,7 @@ public sealed class TrafficSpawner : Behaviour
     private readonly List<SceneObject> _live = new();
     private readonly List<Collider> _overlaps = new();
     private readonly HashSet<SceneObject> _cannotDrive = new();
+    private ObjectPool[] _pools = [];
     private int _nextTemplate;
 
     /// <summary>The cars this spawner placed that are still in the city.</summary>
@@ -52,7 +55,8 @@ public sealed class TrafficSpawner : Behaviour
     {
         get
         {
-            _live.RemoveAll(static c => c.IsDestroyed);
+            // a car released went back to its pool, inactive
+            _live.RemoveAll(static c => c.IsDestroyed || !c.ActiveSelf);
             return _live;
         }
     }
@@ -68,6 +72,9 @@ public sealed class TrafficSpawner : Behaviour
             return;
         }
 
+        _pools = new ObjectPool[Cars.Length];
+        for (int i = 0; i < Cars.Length; i++) _pools[i] = new ObjectPool(Runtime, Cars[i], Transform);
+
         // the scene has not been drawn yet: the first cars may stand anywhere, spread at random over the lanes
         int[] order = Shuffled(_starts.Count);
         for (int i = 0; i < order.Length && _live.Count < Count; i++)
@@ -75,7 +82,25 @@ public sealed class TrafficSpawner : Behaviour
             WaypointsContainer lane = _starts[order[i]];
             if (IsFree(lane.Node(0).Position)) Place(lane);
         }
+        MakeAhead(Count - _live.Count);
         InvokeRepeating(nameof(Refill), RefillInterval, RefillInterval);
+    }
+
+    // the cars the lanes did not take at the start, made now with the templates that come next in turn
+    private void MakeAhead(int missing)
+    {
+        var extra = new int[Cars.Length];
+        for (int k = 0, turn = _nextTemplate; k < missing; k++)
+            for (int tried = 0; tried < Cars.Length; tried++)
+            {
+                int index = turn++ % Cars.Length;
+                if (_cannotDrive.Contains(Cars[index])) continue;
+                extra[index]++;
+                break;
+            }
+        for (int i = 0; i < Cars.Length; i++) _pools[i].Fill(extra[i]);
+        // each of them starts its driving tick when it is placed, and any car's horn a delayed stop
+        Runtime.Scheduler.Reserve(missing + Count);
     }
 
     private void Refill()
@@ -94,12 +119,13 @@ public sealed class TrafficSpawner : Behaviour
 
     private void Place(WaypointsContainer lane)
     {
-        if (NextTemplate() is not { } template) return;
+        if (NextTemplate() is not { } index) return;
+        SceneObject template = Cars[index];
         Vector3 from = lane.Node(0).Position;
         Vector3 ahead = lane.Node(1).Position - from;
         ahead.Y = 0f;
         Quaternion facing = ahead.LengthSquared() > 1e-6f ? MathUtil.LookRotation(ahead) : Quaternion.Identity;
-        SceneObject car = Spawn(template, from + new Vector3(0f, SpawnLift, 0f), facing, Transform);
+        SceneObject car = _pools[index].Take(from + new Vector3(0f, SpawnLift, 0f), facing);
         if (car.GetComponent<ITrafficVehicle>() is not { } vehicle)
         {
             Runtime.Log.Error($"{nameof(TrafficSpawner)} on '{Transform.Path}': the template '{template.Name}' has no component that drives a path; it is left out.");
@@ -111,23 +137,34 @@ public sealed class TrafficSpawner : Behaviour
         _live.Add(car);
     }
 
-    /// <summary>The next template in turn that can drive, or null when none can.</summary>
-    private SceneObject? NextTemplate()
+    /// <summary>
+    /// The index of the next template in turn that can drive and has a car in its pool; without any such, the next
+    /// that can drive (its pool then makes a car); null when none can.
+    /// </summary>
+    private int? NextTemplate()
     {
+        int? fallback = null;
         for (int tried = 0; tried < Cars.Length; tried++)
         {
-            SceneObject template = Cars[_nextTemplate++ % Cars.Length];
-            if (!_cannotDrive.Contains(template)) return template;
+            int index = (_nextTemplate + tried) % Cars.Length;
+            if (_cannotDrive.Contains(Cars[index])) continue;
+            fallback ??= index;
+            if (_pools[index].Available == 0) continue;
+            _nextTemplate = index + 1;
+            return index;
         }
-        return null;
+        if (fallback is { } next) _nextTemplate = next + 1;
+        return fallback;
     }
 
     /// <summary>No car of ours within <see cref="Spacing"/> and no body within <see cref="ClearRadius"/>.</summary>
     private bool IsFree(Vector3 at)
     {
         float spacing = Spacing * Spacing;
-        foreach (SceneObject car in LiveCars)
-            if (Vector3.DistanceSquared(car.Transform.Position, at) < spacing) return false;
+        IReadOnlyList<SceneObject> live = LiveCars;
+        // by index: the list's enumerator through its interface would be boxed
+        for (int i = 0; i < live.Count; i++)
+            if (Vector3.DistanceSquared(live[i].Transform.Position, at) < spacing) return false;
         Runtime.Physics.OverlapSphere(at + new Vector3(0f, ProbeHeight, 0f), ClearRadius, _overlaps);
         foreach (Collider c in _overlaps)
             if (c.AttachedRigidbody is not null) return false;

@@ -27,6 +27,9 @@ public static class DesktopInput
     private static readonly List<KeyboardKey> Pressed = new();
     private static readonly HashSet<KeyboardKey> Swallowed = new();
     private static bool _lookDragging;
+    // read for as long as the window is open; looked for again whenever raylib finds a pad come or go
+    private static MissedPadPresses? _missedPadPresses;
+    private static bool _padWasAvailable;
 
     /// <summary>
     /// Called by the window host at the start of each frame, before anything reads the keyboard: this frame's key
@@ -82,6 +85,23 @@ public static class DesktopInput
 
         bool pad = IsGamepadAvailable(Pad);
         for (int i = 0; i < Buttons.Length; i++) input.SetPadHeld(Buttons[i], pad && IsGamepadButtonDown(Pad, ButtonCodes[i]));
+        // a pad button pressed and let go between two frames still counts as a press
+        if (pad != _padWasAvailable)
+        {
+            _padWasAvailable = pad;
+            _missedPadPresses?.Dispose();
+            _missedPadPresses = pad ? MissedPadPresses.Open() : null;
+        }
+        if (_missedPadPresses is { } missed)
+        {
+            missed.Collect();
+            for (int i = 0; i < Buttons.Length; i++)
+            {
+                GamepadButton code = ButtonCodes[i];
+                bool seen = IsGamepadButtonDown(Pad, code) || IsGamepadButtonPressed(Pad, code) || IsGamepadButtonReleased(Pad, code);
+                if (missed.Missed(Buttons[i], seen)) input.TapPad(Buttons[i]);
+            }
+        }
         Vector2 move = pad ? Stick(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)) : Vector2.Zero;
         Vector2 lookStick = pad ? Stick(GetGamepadAxisMovement(Pad, GamepadAxis.RightX), GetGamepadAxisMovement(Pad, GamepadAxis.RightY)) : Vector2.Zero;
         if (move != Vector2.Zero || lookStick != Vector2.Zero) input.MarkUsed(InputDevice.Gamepad);

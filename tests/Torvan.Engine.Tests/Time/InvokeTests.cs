@@ -219,4 +219,30 @@ public class InvokeArgumentTests
         host.Step();
         Assert.Equal(1, counter.Pings);
     }
+
+    [Fact]
+    public void InvokesFiredAndCancelled_AfterWarmUp_AllocateNothing()
+    {
+        using HeadlessHost host = Hosts.New();
+        Counter[] counters = [host.Add<Counter>("A"), host.Add<Counter>("B")];
+
+        void Round()
+        {
+            // one call that fires, one that is cancelled before it can, a repeating tick cancelled after a few
+            foreach (Counter c in counters)
+            {
+                c.Invoke(nameof(Counter.Ping), 0.02f);
+                c.Invoke(nameof(Counter.Tick), 0.5f);
+                c.CancelInvoke(nameof(Counter.Tick));
+                c.InvokeRepeating(nameof(Counter.Tick), 0.02f, 0.02f);
+            }
+            host.StepFrames(5, 0.02f);
+            foreach (Counter c in counters) c.CancelInvoke();
+        }
+
+        long allocated = Allocations.PerRound(Round);
+
+        Assert.Equal(0, allocated);
+        Assert.All(counters, c => Assert.True(c.Pings >= 2 && c.Ticks >= 8, $"{c.Name}: {c.Pings} pings, {c.Ticks} ticks"));
+    }
 }

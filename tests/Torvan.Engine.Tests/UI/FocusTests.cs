@@ -294,6 +294,92 @@ public sealed class FocusTests
         Assert.False(focused.ShowsPressed);
     }
 
+    /// <summary>A panel on a modal canvas of its own, hidden, with a close button bound to Back; <paramref name="opener"/> shows it.</summary>
+    private static SceneObject Panel(UiFixture ui, string name, int sortOrder, Button opener)
+    {
+        Canvas canvas = ui.AddCanvas(name, sortOrder);
+        canvas.Navigable = true;
+        canvas.Modal = true;
+        SceneObject window = ui.Runtime.CreateObject("Window", canvas.Transform);
+        window.AddComponent<Image>().Size = Vector2.Zero;
+        Button close = ui.AddButton("Close", parent: window.Transform, position: new Vector2(0, 200), control: "Back");
+        close.Target = window.AddComponent<Hider>();
+        close.Method = nameof(Hider.Hide);
+        ui.AddButton("Inner", parent: window.Transform, position: new Vector2(0, -100));
+        window.SetActive(false);
+        var show = opener.SceneObject.AddComponent<Shower>();
+        show.Shown = window;
+        opener.Target = show;
+        opener.Method = nameof(Shower.Show);
+        opener.Argument = ButtonArgument.None;
+        return window;
+    }
+
+    [Theory]
+    // how the panel was opened (the focus elsewhere but for the submit) → where the focus comes back: the button that
+    // opened it, or, for a key bound to that button, where the player left the focus
+    [InlineData("submit", 4)]
+    [InlineData("bound control", 0)]
+    [InlineData("tap", 4)]
+    public void PanelClosedByBack_TheFocusReturnsWhereThePanelWasOpenedFrom(string openedBy, int returnsTo)
+    {
+        using UiFixture ui = Menu();
+        Button[] grid = Grid(ui);
+        Button opener = grid[4];
+        SceneObject window = Panel(ui, "Settings", 10, opener);
+        if (openedBy == "bound control") opener.Control = "Settings";
+        ui.Host.Step();
+        Assert.True(ui.Runtime.Ui.Focus(openedBy == "submit" ? opener : grid[0]));
+        Settle(ui);
+
+        if (openedBy == "submit") ui.Host.Press(Submit);
+        else if (openedBy == "bound control") ui.Host.Press("Settings");
+        else ui.Host.ClickButton("Hud/B4");
+        Settle(ui);
+        Assert.True(window.ActiveSelf);
+        Assert.Equal("Close", ui.Runtime.Ui.Focused?.SceneObject.Name);
+
+        ui.Host.Press("Back");
+        ui.Host.Step();
+        Assert.False(window.ActiveSelf);
+        Assert.Same(grid[returnsTo], ui.Runtime.Ui.Focused);
+    }
+
+    [Fact]
+    public void NestedPanels_EachBackReturnsOneLayer_AndAnOpenerGoneLeavesTheFirstFocus()
+    {
+        using UiFixture ui = Menu();
+        Button[] grid = Grid(ui);
+        grid[2].Control = Submit;
+        SceneObject outer = Panel(ui, "Settings", 10, grid[5]);
+        Button inner = outer.Transform.Find("Inner")!.SceneObject.GetComponent<Button>()!;
+        SceneObject page = Panel(ui, "Controls", 20, inner);
+        ui.Host.Step();
+
+        foreach (Button opener in new[] { grid[5], inner })
+        {
+            Assert.True(ui.Runtime.Ui.Focus(opener));
+            Settle(ui);
+            ui.Host.Press(Submit);
+            Settle(ui);
+        }
+        Assert.True(page.ActiveSelf);
+
+        ui.Host.Press("Back");
+        Settle(ui);
+        Assert.False(page.ActiveSelf);
+        Assert.True(outer.ActiveSelf);
+        Assert.Same(inner, ui.Runtime.Ui.Focused);
+
+        // the button that opened the settings went while they were up: the menu's own first focus
+        ui.Runtime.Destroy(grid[5].SceneObject);
+        ui.Host.Step();
+        ui.Host.Press("Back");
+        ui.Host.Step();
+        Assert.False(outer.ActiveSelf);
+        Assert.Same(grid[2], ui.Runtime.Ui.Focused);
+    }
+
     [Fact]
     public void OneKeyForTwoControls_OnlyTheButtonItReachesFirstIsClicked()
     {
@@ -334,4 +420,12 @@ public sealed class FocusTests
 public sealed class Hider : Behaviour
 {
     public void Hide() => SceneObject.SetActive(false);
+}
+
+/// <summary>Shows another object, as a control that opens a panel does.</summary>
+public sealed class Shower : Behaviour
+{
+    public SceneObject? Shown;
+
+    public void Show() => Shown?.SetActive(true);
 }

@@ -6,7 +6,8 @@ namespace Torvan.Game.Tests.Frontend;
 
 /// <summary>
 /// One key to one layer on the real scenes: a key reaches the panel on top, and only one the player has seen come up;
-/// what lies under a panel takes nothing.
+/// what lies under a panel takes nothing. Esc (or the pad's Back) closes the panel on top only, once, and the focus
+/// goes back to the control that opened it.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class InputLayerTests
@@ -16,6 +17,121 @@ public sealed class InputLayerTests
     {
         s.Host.PressKey(Key.Enter);
         s.Step();
+    }
+
+    private static string PathOf(Button? b) => b?.SceneObject.Transform.Path ?? "(none)";
+
+    /// <summary>Opens a panel as a player with a pad does: the focus on its control, a moment, then A; waits the panel's coming.</summary>
+    private static void OpenWithThePad(HeadlessHost host, Button opener, float panelComesAfter)
+    {
+        Assert.True(host.Runtime.Ui.Focus(opener), $"{PathOf(opener)} takes no focus");
+        host.AdvanceSeconds(0.25f);
+        host.PressPad(PadButton.South);
+        host.AdvanceSeconds(panelComesAfter + 0.25f);
+    }
+
+    /// <summary>Esc, or the pad's Back (B), a moment after the panel came up, and the panel under it the time to come back.</summary>
+    private static void GoBack(HeadlessHost host, bool pad, float panelGoesAfter)
+    {
+        if (pad) host.PressPad(PadButton.East);
+        else host.PressKey(Key.Escape);
+        host.AdvanceSeconds(panelGoesAfter + 0.25f);
+    }
+
+    [Theory]
+    [InlineData("", "UI/Home/Settings", "Settings/Window", 0f, false)]
+    [InlineData("", "UI/TopBar/Settings", "Settings/Window", 0f, true)]
+    // the quit confirmation comes and goes behind the loading panel
+    [InlineData("", "UI/Home/Quit", "UI/ExitPanel", 3f, false)]
+    // the store, over a hero the first-run coins cannot pay for
+    [InlineData("UI/Home/Play UI/HeroSelection/SelectionPanel/Next UI/HeroSelection/SelectionPanel/Next", "UI/HeroSelection/SelectionPanel/Purchase/Buy", "UI/HeroSelection/StorePanel", 0f, true)]
+    public void BackFromAMenuPanel_ClosesOnlyIt_AndTheFocusReturnsToItsOpener(string tapsBefore, string opener, string panel, float switchSeconds, bool pad)
+    {
+        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        foreach (string tap in tapsBefore.Split(' ', StringSplitOptions.RemoveEmptyEntries)) s.Click(tap);
+        Assert.False(s.Active("Loading"));
+        PanelsShown under = PanelsShown.Of(s);
+
+        OpenWithThePad(s.Host, s.Button(opener), switchSeconds);
+        Assert.True(s.Active(panel), $"{opener} did not open {panel}");
+        Assert.NotEqual(opener, PathOf(s.Runtime.Ui.Focused));
+
+        GoBack(s.Host, pad, switchSeconds);
+        Assert.False(s.Active(panel), $"{(pad ? "B" : "Esc")} left {panel} open");
+        Assert.Equal(opener, PathOf(s.Runtime.Ui.Focused));
+        // the one press was the panel's: the menu under it is as it was, and no switch is on its way
+        Assert.Equal(under, PanelsShown.Of(s));
+        Assert.False(s.Active("Loading"));
+        s.Seconds(3.5f);
+        Assert.Equal(under, PanelsShown.Of(s));
+    }
+
+    [Fact]
+    public void ConfirmTappedOnThePad_DownAndUpBetweenTwoFrames_PressesTheFocusedButtonOnce()
+    {
+        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        Assert.True(s.Runtime.Ui.Focus(s.Button("UI/Home/Settings")));
+        s.Seconds(0.25f);
+        int clicks = s.Button("UI/Home/Settings").ClickCount;
+
+        s.Runtime.Input.TapPad(PadButton.South);
+        s.Step();
+        Assert.True(s.Active("Settings/Window"));
+        s.Seconds(0.5f);
+        Assert.Equal(clicks + 1, s.Button("UI/Home/Settings").ClickCount);
+
+        // and B tapped the same way takes the panel away again
+        s.Runtime.Input.TapPad(PadButton.East);
+        s.Step();
+        Assert.False(s.Active("Settings/Window"));
+        s.Step();
+        Assert.Equal("UI/Home/Settings", PathOf(s.Runtime.Ui.Focused));
+    }
+
+    [Fact]
+    public void BackFromTheControlsPage_ReturnsToTheSettings_AndTheNextBackToTheMenu_EachToItsOpener()
+    {
+        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        s.Click("UI/TopBar/Settings");
+        s.Click("Settings/Window/Card/Tabs/Controls");
+        OpenWithThePad(s.Host, s.Button("Settings/Window/Card/Controls/Bindings"), 0f);
+        Assert.True(s.Active("Settings/ControlsPanel/Window"));
+
+        GoBack(s.Host, pad: false, 0f);
+        Assert.False(s.Active("Settings/ControlsPanel/Window"));
+        Assert.True(s.Active("Settings/Window/Card/Controls"), "the settings should stay up on the page the controls were opened from");
+        Assert.Equal("Settings/Window/Card/Controls/Bindings", PathOf(s.Runtime.Ui.Focused));
+
+        GoBack(s.Host, pad: true, 0f);
+        Assert.False(s.Active("Settings/Window"));
+        Assert.Equal("UI/TopBar/Settings", PathOf(s.Runtime.Ui.Focused));
+        Assert.True(s.Active("UI/Home"));
+        Assert.False(s.Active("Loading"));
+    }
+
+    [Fact]
+    public void BackFromThePausePanelsSettings_KeepsThePause_AndTheFocusOnItsSettingsControl()
+    {
+        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        play.Step();
+        play.Host.PressKey(Key.Escape);
+        play.Host.AdvanceSeconds(0.25f);
+        Assert.True(play.Active("UI/ResumePanel"));
+        OpenWithThePad(play.Host, play.Get("UI/ResumePanel/Settings").GetComponent<Button>()!, 0f);
+        Assert.True(play.Active("UI/ResumePanel/SettingsPanel/Window"));
+
+        GoBack(play.Host, pad: false, 0f);
+        Assert.False(play.Active("UI/ResumePanel/SettingsPanel/Window"));
+        Assert.True(play.Active("UI/ResumePanel"));
+        Assert.Equal(0f, play.Runtime.Clock.TimeScale);
+        Assert.Equal("UI/ResumePanel/Settings", PathOf(play.Runtime.Ui.Focused));
+    }
+
+    /// <summary>Which of the menu's panels show: what a press that went on to a layer below would change.</summary>
+    private sealed record PanelsShown(bool Home, bool HeroSelection, bool Store, bool ModeSelection, bool Exit, bool Settings)
+    {
+        public static PanelsShown Of(FrontEndSession s) => new(s.Active("UI/Home"), s.Active("UI/HeroSelection"),
+            s.Active("UI/HeroSelection/StorePanel"), s.Active("UI/ModeSelection"), s.Active("UI/ExitPanel"), s.Active("Settings/Window"));
     }
 
     [Fact]

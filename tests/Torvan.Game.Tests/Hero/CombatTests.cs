@@ -11,6 +11,27 @@ public sealed class CombatTests
 {
     private const float Frame = PlaySession.Frame;
 
+    [Theory]
+    [InlineData(PadButton.West)]    // punch
+    [InlineData(PadButton.North)]   // heavy punch
+    [InlineData(PadButton.South)]   // kick
+    public void BlowTappedOnThePad_DownAndUpBetweenTwoFrames_Lands(PadButton button)
+    {
+        using var f = new HeroFixture();
+        EnemyHealth thug = f.Thug(new Vector3(0.4f, 0f, 1.6f));
+        f.Play.Step(2);
+
+        // tapped again and again, as a player does until a blow lands (a press may show no swing); the button is
+        // never down in any frame, only handed on by the window as a tap
+        for (int tap = 0; tap < 8 && thug.health == 100f; tap++)
+        {
+            f.Runtime.Input.TapPad(button);
+            for (int frame = 0; frame < 30 && thug.health == 100f; frame++) f.Play.Step();
+        }
+
+        Assert.True(thug.health < 100f, $"no blow of {button} landed");
+    }
+
     [Fact]
     public void Shoot_InTheFrameOfCreation_IsRefused()
     {

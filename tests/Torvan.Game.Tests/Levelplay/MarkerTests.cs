@@ -33,6 +33,8 @@ public sealed class MarkerTests
                 Loop: true
               - type: MiniMapIcon
                 Icon: ./Icon
+              - type: ForTarget
+                paths: [Guide#PathUtils]
             children:
               - name: Icon
           - name: Lonely
@@ -48,6 +50,8 @@ public sealed class MarkerTests
                 Loop: true
               - type: MiniMapIcon
                 Icon: ./Icon
+              - type: ForTarget
+                paths: [Guide#PathUtils]
             children:
               - name: Icon
           - name: Talk
@@ -85,6 +89,12 @@ public sealed class MarkerTests
                 Loop: true
           - name: Next
             active: false
+          # the route guide line, pointed by the two checkpoints
+          - name: Guide
+            components:
+              - type: LineRenderer
+              - type: PathUtils
+                lineRenderer: .
           - name: Pack
             active: false
           - name: LonelyPack
@@ -197,6 +207,30 @@ public sealed class MarkerTests
         Assert.True(play.Active("LonelyPack"));
         Assert.False(play.Active("Lonely/Icon"));
         Assert.False(play.Active("Next"));
+    }
+
+    [Fact]
+    public void Checkpoint_Reached_TheGuideLineTurnsToAMarkerStillShown()
+    {
+        // both checkpoints shown, the lonely one shown last and so leading the line, as a level's second
+        // checkpoint revealed while the first steps are still ahead of the player
+        using var play = Markers();
+        PathUtils guide = Marker<PathUtils>(play, "Guide");
+        Marker<ForTarget>(play, "Lonely").ReInitialization();
+        Assert.Same(play.Get("Lonely").Transform, guide.destination);
+        CharacterMotor hero = PlayerBefore(play, LonelyAt);
+
+        play.WalkTo(hero, LonelyAt, "the hero standing in the lonely checkpoint");
+        play.Step(2);
+
+        Assert.Same(play.Get("Checkpoint").Transform, guide.destination);
+
+        play.WalkTo(hero, CheckpointAt, "the hero standing in the first checkpoint");
+        play.Step(2);
+
+        // nothing left to lead to: the line neither points back at a reached marker nor shows
+        Assert.Null(guide.destination);
+        Assert.False(guide.lineRenderer!.Enabled);
     }
 
     [Theory]

@@ -92,6 +92,44 @@ public sealed class GuideLineTests
         Assert.Equal(2, b.ve3.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReachingTheMarkerALineLeadsTo_TurnsTheLineToAMarkerStillShown_OrHidesIt(bool anotherShown)
+    {
+        // a later step revealed early (as a level's second checkpoint is) loses the line to the markers shown
+        // after it; once those are reached, the line must not keep leading back to them
+        using var scene = new NpcScene(Course + "\n" + """
+              - name: NextTarget
+                active: false
+                position: [6, 0, 8]
+                components:
+                  - { type: ForTarget, paths: [Guide#PathUtils] }
+            """);
+        PathUtils line = scene.Get("Guide").GetComponent<PathUtils>()!;
+        if (anotherShown) scene.Get("NextTarget").SetActive(true);
+        scene.Get("Target").SetActive(true);
+        scene.Step();
+        Assert.Same(scene.Get("Target").Transform, line.destination);
+
+        scene.Get("Target").SetActive(false);
+        scene.Step(2);
+
+        if (anotherShown)
+        {
+            Assert.Same(scene.Get("NextTarget").Transform, line.destination);
+            Assert.True(line.lineRenderer!.Enabled);
+            Assert.Equal(new Vector3(6f, 0.25f, 8f), line.lineRenderer.GetPosition(line.lineRenderer.PositionCount - 1));
+        }
+        else
+        {
+            Assert.Null(line.destination);
+            Assert.False(line.lineRenderer!.Enabled, "a line to a marker already reached is still drawn");
+        }
+        // the other line of the reached marker was not pointed anywhere else either
+        Assert.Null(scene.Get("Guide2").GetComponent<PathUtils>()!.destination);
+    }
+
     [Fact]
     public void LineThatNoMarkerLists_AsksTheShownMarkerOnce_AndNothingGrowsFrameAfterFrame()
     {

@@ -102,6 +102,50 @@ public sealed class TrafficSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void CarsTheLanesCannotTakeAtTheStart_AreMadeAheadOutOfSight_AndARefillTakesOneOfThem()
+    {
+        TrafficSpawner spawner = Spawner(3, lanes: [Lane("Hidden", 400f, 0f)]);
+        _host.Step();
+
+        SceneObject first = Assert.Single(spawner.LiveCars);
+        SceneObject[] ahead = _host.Runtime.Find("Traffic")!.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.GetComponent<TrafficCar>() is not null && o != first).ToArray();
+        Assert.Equal(2, ahead.Length);
+        Assert.All(ahead, car => Assert.False(car.ActiveSelf));
+
+        // the first car drives off its lane's start, which frees it for the next
+        _host.AdvanceSeconds(8f);
+
+        Assert.Equal(2, spawner.LiveCars.Count);
+        Assert.Contains(spawner.LiveCars[1], ahead);
+    }
+
+    [Fact]
+    public void CarThatLeaves_GoesBackToItsPool_AndARefillSetsTheSameCarGoingAfresh()
+    {
+        TrafficSpawner spawner = Spawner(1, lanes: [Lane("Hidden", 400f, 0f)]);
+        _host.Step();
+        SceneObject car = Assert.Single(spawner.LiveCars);
+        _host.AdvanceSeconds(3f);
+        TrafficCar traffic = car.GetComponent<TrafficCar>()!;
+        Assert.True(car.Transform.Position.Z > 3f);
+
+        // parked at the end of its lane, which leads nowhere; then taken out of play as a stuck car removes itself
+        _host.Runtime.Release(car);
+        _host.Step();
+        Assert.Empty(spawner.LiveCars);
+        Assert.False(car.IsDestroyed);
+        _host.AdvanceSeconds(1.1f);
+
+        Assert.Same(car, Assert.Single(spawner.LiveCars));
+        Assert.True(car.Transform.Position.Z < 0.5f, "back at the lane's start");
+        Assert.Equal(1, traffic.currentNode);
+        Assert.True(traffic.IsInvoking("MoveCar"));
+        _host.AdvanceSeconds(3f);
+        Assert.True(car.Transform.Position.Z > 3f, "drives again");
+    }
+
+    [Fact]
     public void TemplateThatCannotDrive_IsRemovedAndSaidSo()
     {
         TrafficSpawner spawner = Spawner(1, template: "$Crate", lanes: [Lane("A", 100f, 0f)]);

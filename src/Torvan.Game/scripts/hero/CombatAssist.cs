@@ -9,7 +9,8 @@ namespace Torvan.Game;
 /// hero to the best enemy within reach — the nearest one anywhere round him, or the one the stick points at when
 /// it is held — and carries him in to striking distance; a shot leaves the muzzle towards the enemy nearest the
 /// line the camera looks along. A landed blow holds both fighters still for a moment, thumps and shakes the view
-/// (the enemy's own health flashes it, sparks and knocks it back); a blow that meets nobody whooshes through the air.
+/// (the enemy's own health flashes it, sparks and knocks it back) — a fist with a sharp smack, a foot with a deeper
+/// thud; a blow that meets nobody whooshes through the air.
 /// One per hero body: the combat controls ask the shown hero's.
 /// </summary>
 public sealed class CombatAssist : Behaviour
@@ -28,8 +29,11 @@ public sealed class CombatAssist : Behaviour
     private const float ChestHeight = 1.2f;       // m above the feet, where a shot is aimed
     private const int MostPaused = 4;             // animators held still at once (the hero and those he struck)
 
-    /// <summary>Played as a blow lands.</summary>
+    /// <summary>Played as a punch lands (a jab or the heavy punch).</summary>
     public string LandClip = "punch";
+
+    /// <summary>Played as a kick lands.</summary>
+    public string KickLandClip = "kick";
 
     /// <summary>Played as a blow misses.</summary>
     public string WhiffClip = "whoosh";
@@ -43,6 +47,7 @@ public sealed class CombatAssist : Behaviour
     private Animator? _animator;
     private float _whiffLeft;                     // s until an unlanded blow counts as missed; 0 with none pending
     private float _pauseLeft;                     // s of hit pause left
+    private BlowKind _thrown;                     // the last blow thrown: what lands with it
     private readonly Animator?[] _paused = new Animator?[MostPaused];
     private readonly float[] _pausedSpeed = new float[MostPaused];
 
@@ -53,7 +58,7 @@ public sealed class CombatAssist : Behaviour
     }
 
     protected override string? CheckLoaded(Runtime runtime) =>
-        ClipNames.Check(runtime, (nameof(LandClip), LandClip), (nameof(WhiffClip), WhiffClip));
+        ClipNames.Check(runtime, (nameof(LandClip), LandClip), (nameof(KickLandClip), KickLandClip), (nameof(WhiffClip), WhiffClip));
 
     protected override void OnDisable()
     {
@@ -80,11 +85,13 @@ public sealed class CombatAssist : Behaviour
     #region Operations (asked by the combat controls)
 
     /// <summary>
-    /// A blow was thrown (<paramref name="swung"/>: a limb swings; false for the press that shows no animation):
-    /// the hero turns to the best enemy within reach and, swinging, is carried in to striking distance.
+    /// A blow of <paramref name="kind"/> was thrown (<paramref name="swung"/>: a limb swings; false for the press that
+    /// shows no animation): the hero turns to the best enemy within reach and, swinging, is carried in to striking
+    /// distance.
     /// </summary>
-    public void Blow(bool swung)
+    public void Blow(BlowKind kind, bool swung)
     {
+        _thrown = kind;
         Vector3 at = Transform.Position;
         Vector3 stick = ThirdPersonController.Instance?.StickDirection ?? Vector3.Zero;
         if (BlowTarget(at, stick) is { } target)
@@ -124,7 +131,8 @@ public sealed class CombatAssist : Behaviour
     public void Landed(EnemyHealth enemy)
     {
         _whiffLeft = 0f;
-        if (LandClip.Length > 0) Audio?.PlayOneShot(LandClip);
+        string clip = _thrown == BlowKind.Kick ? KickLandClip : LandClip;
+        if (clip.Length > 0) Audio?.PlayOneShot(clip);
         Pause(_animator);
         Pause(enemy.anim);
         _pauseLeft = HitPause;

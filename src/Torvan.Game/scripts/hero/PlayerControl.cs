@@ -59,7 +59,7 @@ public sealed class PlayerControl : Behaviour
         Animator anim = ActiveAnimator;
         anim.SetBool("Punch", true);
         anim.SetBool("idle", false);
-        Assist?.Blow(swung: true);
+        Assist?.Blow(BlowKind.Punch, swung: true);
         StartRoutine(Delayanim());
     }
 
@@ -73,7 +73,7 @@ public sealed class PlayerControl : Behaviour
             case 0: ActiveAnimator.SetTrigger("PunchL"); break;
             case 1: ActiveAnimator.SetTrigger("PunchR"); break;
         }
-        Assist?.Blow(swung: k < 2);
+        Assist?.Blow(BlowKind.Punch, swung: k < 2);
     }
 
     /// <summary>A kick, or none; arms the blow either way.</summary>
@@ -82,7 +82,7 @@ public sealed class PlayerControl : Behaviour
         hit = true;
         bool kicks = Runtime.Random.Range(0, KickOutcomes) == 1;
         if (kicks) ActiveAnimator.SetTrigger("KickR");
-        Assist?.Blow(swung: kicks);
+        Assist?.Blow(BlowKind.Kick, swung: kicks);
     }
 
     /// <summary>The ground smash: the hero's kill object comes on until the reset; the blow flag is not touched.</summary>

@@ -4,18 +4,21 @@ namespace Torvan.Game;
 
 /// <summary>
 /// What every mission marker shares: its trigger reacts to the player's bodies only, once — at the first entry it
-/// reveals the next marker, switches its collider off and stops its glow — and then the marker acts
+/// reveals the next marker, switches its collider off, stops its glow and stops leading the guide line — and then the
+/// marker acts
 /// (<see cref="Reached"/>).
 /// </summary>
 public abstract class MissionMarker : Behaviour
 {
     private BoxCollider? _trigger;
     private ParticleEffect? _effect;
+    private ForTarget? _target;
 
     protected override void Awake()
     {
         _trigger = GetComponent<BoxCollider>();
         _effect = GetComponent<ParticleEffect>();
+        _target = GetComponent<ForTarget>();
     }
 
     protected sealed override void OnTriggerEnter(Collider other)
@@ -26,6 +29,7 @@ public abstract class MissionMarker : Behaviour
         Next?.SetActive(true);
         if (_trigger is not null) _trigger.Enabled = false;
         _effect?.Stop();
+        _target?.Spend();
         Reached();
     }
 

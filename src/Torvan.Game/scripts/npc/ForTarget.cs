@@ -5,7 +5,8 @@ namespace Torvan.Game;
 
 /// <summary>
 /// Marks its object as where the guide lines in <see cref="paths"/> lead: whenever it is switched on (a marker
-/// revealed) it points every one of them at itself.
+/// revealed) it points every one of them at itself. Once the marker is reached it lets go of the lines that still
+/// lead to it, so that they turn to a marker still shown instead of leading the player back to a spent one.
 /// </summary>
 public sealed class ForTarget : Behaviour
 {
@@ -21,9 +22,17 @@ public sealed class ForTarget : Behaviour
         ReInitialization();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Spend();
+
+    /// <summary>
+    /// The marker is reached (or switched off): it leads no line from now on, and the lines still leading to it
+    /// turn to a marker still shown. A reached marker stays in the scene, so its being reached must say so.
+    /// </summary>
+    public void Spend()
     {
         if (Active.TryGetValue(Runtime, out List<ForTarget>? shown)) shown.Remove(this);
+        foreach (PathUtils line in paths)
+            if (line.Exists() && line.destination == Transform) line.LetGo();
     }
 
     /// <summary>Points every line of <see cref="paths"/> that still exists at this object and adds its position to the line's fallback points.</summary>

@@ -33,6 +33,17 @@ public sealed class PathUtils : Behaviour
         if (destination is not null) ve3.Add(destination.Position);
     }
 
+    /// <summary>
+    /// The marker it led to is spent: the line hides and waits for a marker still shown, as a line without a
+    /// destination does.
+    /// </summary>
+    public void LetGo()
+    {
+        destination = null;
+        forTarget = null;
+        if (lineRenderer is not null) lineRenderer.Enabled = false;
+    }
+
     /// <summary>Adds the position of <paramref name="target"/> to the fallback points.</summary>
     public void SetValues(Transform target) => ve3.Add(target.Position);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Torvan.Engine;
 using Torvan.Packages.Traffic;
@@ -9,8 +8,8 @@ namespace Torvan.Game;
 /// A car of the city's traffic: on a 0.02 s tick it steers towards the next node of its path, moves on to the node
 /// after it within 5 m and to a random successor path at the path's end, drives its front wheels towards its speed
 /// limit, brakes for what its forward ray meets (honking at the hero) and removes itself after about a minute
-/// standing still. The rig it drives on (wheel colliders, ray origin) is built by the authoring step in
-/// TrafficCar.Rig.cs.
+/// standing still (back into the traffic's pool, when it came from one). The rig it drives on (wheel colliders,
+/// ray origin) is built by the authoring step in TrafficCar.Rig.cs.
 /// </summary>
 public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
 {
@@ -31,6 +30,7 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
     // a car that cannot drive holds still as it would in front of an obstacle 6 m away
     private const float ParkingBrakeDemand = ObstacleBrake / RayLength;
     private const string PlayerTag = "Player";
+    private const int NodeRoom = 32;                 // nodes of the longest path the buffer holds without growing (an avenue's lane)
 
     #region Driving state
 
@@ -78,21 +78,24 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
 
     #endregion
 
-    private bool _started;
     private bool _parked;
     private bool _removed;
 
     protected override void Awake()
     {
         audi = GetComponent<AudioSource>();
+        // made when the car is (a pool's cars ahead of play), not on its first path
+        nodes = new Transform?[NodeRoom];
         if (path is not null) Init(path);
     }
 
-    /// <summary>Starts driving on <paramref name="pth"/>, heading for its second node; the driving tick runs from here on.</summary>
+    /// <summary>
+    /// Starts driving on <paramref name="pth"/>, heading for its second node; the driving tick runs from here on. A
+    /// car the traffic takes from its pool again starts here as a new one: nothing of its last drive is left.
+    /// </summary>
     public void Init(SceneObject pth)
     {
-        if (_started) return;
-        _started = true;
+        StartAfresh();
         path = pth;
         myRigidbody = GetComponent<Rigidbody>();
         if (myRigidbody is null || mRayC is null || Array.IndexOf(wCollider, null) >= 0 || Array.IndexOf(wheel, null) >= 0)
@@ -112,6 +115,20 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
         currentNode = 1;
         distance = Vector3.Distance(Transform.Position, nodes[currentNode]!.Position);
         InvokeRepeating(nameof(MoveCar), TickInterval, TickInterval);
+    }
+
+    private void StartAfresh()
+    {
+        CancelInvoke();
+        _parked = _removed = false;
+        timeStoped = iRC = 0f;
+        brake = motorTorque = steer = speed = distance = 0f;
+        relativeVector = Vector3.Zero;
+        foreach (WheelCollider? collider in wCollider)
+        {
+            if (collider is null) continue;
+            collider.MotorTorque = collider.BrakeTorque = collider.SteerAngle = 0f;
+        }
     }
 
     /// <summary>Loads the current path's nodes in child order and heads for its first.</summary>
@@ -240,7 +257,8 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
         if (hit.SceneObject.CompareTag(PlayerTag))
         {
             audi?.PlayOneShot(hornsound);
-            if (SceneObject.ActiveInHierarchy) StartRoutine(delaysound());
+            // one delayed stop per horn, each a second after its own: the calls are recycled, no allocation per honk
+            Invoke(nameof(delaysound), HornLength);
         }
         else
         {
@@ -249,20 +267,16 @@ public sealed partial class TrafficCar : Behaviour, ITrafficVehicle
         return ObstacleBrake / hit.Distance;
     }
 
-    /// <summary>Cuts the horn, and anything else the car plays, a second after it sounded.</summary>
-    private IEnumerator delaysound()
-    {
-        yield return Wait.Seconds(HornLength);
-        audi?.Stop();
-    }
+    /// <summary>Cuts the horn, and anything else the car plays; invoked a second after each horn.</summary>
+    private void delaysound() => audi?.Stop();
 
     private void RemoveStuck()
     {
         _removed = true;
-        CancelInvoke(nameof(MoveCar));
+        CancelInvoke();
         Vector3 p = Transform.Position;
         Runtime.Log.Info($"Traffic car '{Transform.Path}' stood still for more than {StuckTime:0} s at ({p.X:0}, {p.Z:0}) and was removed.");
-        Destroy(SceneObject);
+        Release(SceneObject);
     }
 
     /// <summary>A car that cannot drive stays where it is, brakes held, and says why once.</summary>
