@@ -98,13 +98,15 @@ internal static class WindowHost
         UiFonts.LogChoice(runtime.Log);
         var minimap = new MinimapView();
         UiRenderer.Minimap = minimap;
+        var scaled = new ScaledView();
         try
         {
-            return Loop(runtime, platform, renderer!, minimap, ads, options, session, startup, loaded.FirstFrameStepped);
+            return Loop(runtime, platform, renderer!, scaled, minimap, ads, options, session, startup, loaded.FirstFrameStepped);
         }
         finally
         {
             UiRenderer.Minimap = null;
+            scaled.Dispose();
             minimap.Dispose();
             renderer?.Dispose();
             UiFonts.Unload();
@@ -181,10 +183,11 @@ internal static class WindowHost
         return true;
     }
 
-    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, MinimapView minimap,
+    private static int Loop(Runtime runtime, RaylibPlatform platform, SceneRenderer renderer, ScaledView scaled, MinimapView minimap,
         LocalAdServices ads, CommandLine options, Session session, StartupTimes startup, bool firstFrameStepped)
     {
         var adOverlay = new AdOverlay(ads.Ads);
+        var poll = new InputPoll(runtime, adOverlay);
         using MissedClicks? missedClicks = session.Player is null ? MissedClicks.Open() : null;
         int frames = options.Frames ?? int.MaxValue;
         string? screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -197,7 +200,7 @@ internal static class WindowHost
         for (int i = 0; i < frames && !WindowShouldClose(); i++)
         {
             float dt = GetFrameTime();
-            if (i == WarmupFrames) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            if (i == WarmupFrames) allocatedAtWarmup = GC.GetTotalAllocatedBytes(precise: true);
             if (i >= WarmupFrames) frameTimes[sampled++ & (FrameSamples - 1)] = dt;
 
             if (IsWindowResized() && !IsWindowFullscreen()) RaylibWindow.KeepOnScreen();
@@ -228,23 +231,23 @@ internal static class WindowHost
                         IsWindowFocused() && IsCursorOnScreen()) ?? false;
                     // a click raylib missed goes to the ad it landed on, else to the game as a tap where the pointer is
                     if (adOverlay.HandleInput(missedClick)) missedClick = false;
-                    ads.StepFrame(runtime, dt, () =>
-                    {
-                        DesktopInput.Poll(runtime);
-                        if (missedClick) runtime.Input.TapPointer(GetMousePosition());
-                        adOverlay.HidePointerFromGame(runtime);
-                    });
+                    poll.MissedClick = missedClick;
+                    ads.StepFrame(runtime, dt, poll.Run);
                 }
             }
             renderer.QualityLevel = platform.QualityLevel;
             bool last = i == frames - 1 || replayLast || runtime.Platform.QuitRequested || platform.QuitRequested;
 
             int width = GetScreenWidth(), height = GetScreenHeight();
-            // the UI is painted first: the minimap it shows gets its picture before the frame is begun
+            // the UI is painted first: the minimap it shows gets its picture before the UI is drawn
             UiRenderer.Paint(runtime, width, height);
-            minimap.Render(runtime, renderer);
+            (int viewWidth, int viewHeight) = ScaledView.SizeOf(width, height, renderer.QualityLevel);
             BeginDrawing();
-            renderer.Draw(runtime, width, height);
+            // the 3D view below the window's size, stretched over it; the UI over that at full size
+            scaled.Begin(width, height, renderer.QualityLevel);
+            renderer.Draw(runtime, viewWidth, viewHeight);
+            scaled.End(width, height);
+            minimap.Render(runtime, renderer);
             UiRenderer.Draw();
             if (i == 0) startup.Mark("first drawing");
             adOverlay.Draw(width, height);
@@ -256,7 +259,7 @@ internal static class WindowHost
         }
 
         session.LogEnd("Window");
-        long allocated = sampled > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup : 0;
+        long allocated = sampled > 0 ? GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarmup : 0;
         LogFrameRate(runtime, frameTimes, Math.Min(sampled, FrameSamples), renderer, allocated / Math.Max(1, sampled));
         if (screenshot is null || shotWritten) return 0;
         // a screenshot was asked for and is not there: the run did not do what it was asked to
@@ -270,6 +273,27 @@ internal static class WindowHost
         Array.Sort(times, 0, count);
         float median = times[count / 2];
         float fps = median > 0f ? 1f / median : 0f;
-        runtime.Log.Info($"Window: median frame rate {fps:F1} fps ({median * 1000f:F2} ms) over {count} frames at {GetScreenWidth()}x{GetScreenHeight()}, quality {renderer.QualityLevel}, {renderer.LastDrawCount} meshes drawn in the last frame, {bytesPerFrame} managed bytes allocated per frame.");
+        runtime.Log.Info($"Window: median frame rate {fps:F1} fps ({median * 1000f:F2} ms) over {count} frames at {GetScreenWidth()}x{GetScreenHeight()}, quality {renderer.QualityLevel}, {renderer.LastDrawCount} meshes drawn in the last frame, {bytesPerFrame} managed bytes allocated per frame on all threads.");
+    }
+
+    /// <summary>
+    /// The player's input as the game's frame takes it, unless a full-screen ad holds the game: made once, so that a
+    /// frame hands the ad services the same delegate instead of a new closure.
+    /// </summary>
+    private sealed class InputPoll(Runtime runtime, AdOverlay adOverlay)
+    {
+        /// <summary>A whole click raylib missed in this frame, for the game as a tap where the pointer is.</summary>
+        public bool MissedClick;
+
+        public Action Run => _run ??= Poll;
+
+        private Action? _run;
+
+        private void Poll()
+        {
+            DesktopInput.Poll(runtime);
+            if (MissedClick) runtime.Input.TapPointer(GetMousePosition());
+            adOverlay.HidePointerFromGame(runtime);
+        }
     }
 }

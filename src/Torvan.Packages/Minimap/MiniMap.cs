@@ -6,8 +6,8 @@ namespace Torvan.Packages.Minimap;
 /// <summary>
 /// The minimap: a square of the HUD showing the city from straight above, north up, centred on its follow target,
 /// with marks for the markers' icons, the blips of characters and the followed body. Its <see cref="View"/> is a
-/// camera kept switched off (never the main view) that stands above the target; the window draws the city through
-/// it into this element's square. The map shows while its canvas does.
+/// camera kept switched off (never the main view) that stands above the target; the window shows in this element's
+/// square what that camera sees (the city's map, made once, and what moves over it). The map shows while its canvas does.
 /// </summary>
 public sealed class MiniMap : UiElement
 {

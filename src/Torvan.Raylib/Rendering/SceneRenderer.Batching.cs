@@ -85,20 +85,27 @@ public sealed partial class SceneRenderer
     private bool Coarse(in Frustum frustum, Vector3 centre, float radius) =>
         RenderAssets.MeshFor((int)PrimitiveShape.Sphere, radius, frustum.Depth(centre), _focalPixels) != (int)PrimitiveShape.Sphere;
 
-    private void Batch(in MeshDraw item, bool coarse)
+    // what moves (people, cars) is drawn in less detail the smaller it is on screen; up close, in full
+    private PrimitiveDetail DetailOf(in Frustum frustum, Vector3 centre, float radius) =>
+        ScreenDetail.Of(radius, frustum.Depth(centre), _focalPixels);
+
+    private void Batch(in MeshDraw item, PrimitiveDetail level)
     {
         Engine.Material material = item.Renderer.Material;
         int texture = TextureOf(material);
         Vector2 tiling = texture == 0 ? Vector2.One : material.TextureScale;
         float rgb = PackRgb(material.Color);
         int emissive = material.Emissive ? 1 : 0;
-        int detail = coarse ? RenderAssets.ShapeCount : 0;
+        int detail = level == PrimitiveDetail.Full ? 0 : RenderAssets.ShapeCount;
         if (item.Renderer.Shape is PrimitiveShape.Box or PrimitiveShape.Plane) detail = 0;
         switch (item.Renderer.Shape)
         {
             case PrimitiveShape.Cylinder:
             case PrimitiveShape.Cone:
                 Used(BatchIndex((int)item.Renderer.Shape + detail, texture, emissive)).Add(Instance(CenteredUpright * item.World, tiling, rgb));
+                break;
+            case PrimitiveShape.Capsule when level == PrimitiveDetail.Fewer:
+                Used(BatchIndex((int)PrimitiveShape.Cylinder + detail, texture, emissive)).Add(Instance(CenteredUpright * item.World, tiling, rgb));
                 break;
             case PrimitiveShape.Capsule:
                 Used(BatchIndex((int)PrimitiveShape.Cylinder + detail, texture, emissive)).Add(Instance(CapsuleBody * item.World, tiling, rgb));
@@ -182,7 +189,8 @@ public sealed partial class SceneRenderer
         public readonly int Mesh = mesh;
         public readonly int Texture = texture;
         public readonly bool Emissive = emissive;
-        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        // room for a crowd from the start: growing it in play allocates in the frame it grows
+        public Matrix4x4[] Transforms = new Matrix4x4[256];
         public int Count;
 
         public void Add(in Matrix4x4 instance)

@@ -13,14 +13,17 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// Writes what the frame made ready by <see cref="Prepare"/> holds, culled or not, for the plain Raylib-cs
-    /// comparison of --bench-window: the same view, light, sky, opaque primitives and particles.
+    /// comparison of --bench-window: the same view, light, sky, opaque primitives and particles, every one in full
+    /// detail. <paramref name="width"/> × <paramref name="height"/> is the size the plain program draws it at (the
+    /// window's, where the game draws its view smaller and stretches it); 0 keeps the prepared size.
     /// </summary>
-    public void Record(DrawRecording.Writer writer, int target = DrawRecording.WindowTarget, Vector4 map = default)
+    public void Record(DrawRecording.Writer writer, int target = DrawRecording.WindowTarget, Vector4 map = default, int width = 0, int height = 0)
     {
         View v = _view;
+        if (width <= 0 || height <= 0) (width, height) = (v.Width, v.Height);
         SceneEnvironment? env = _queue.Environment;
         FrameLight light = FrameLightOf(v.Eye, env, v.Far);
-        (Engine.Color sky, Engine.Color haze, int bottom) = SkyOf(env, v.Forward, v.Fov, v.Height);
+        (Engine.Color sky, Engine.Color haze, int bottom) = SkyOf(env, v.Forward, v.Fov, height);
         var header = new DrawRecording.FrameHeader
         {
             Eye = RaylibConvert.ToRaylib(v.Eye),
@@ -38,8 +41,8 @@ public sealed partial class SceneRenderer
             SkyLow = Packed(Engine.Color.Lerp(sky, haze, 0.85f)),
             Haze = Packed(haze),
             SkyBottom = bottom,
-            Width = v.Width,
-            Height = v.Height,
+            Width = width,
+            Height = height,
             DrawnInto = target,
             Map = map,
         };

@@ -12,7 +12,8 @@ namespace Torvan.Raylib.Rendering;
 /// start. Static scenery (the city) is turned once into chunks of about a block, each holding its primitives as
 /// instances ready for the GPU; a frame culls whole chunks and copies their instances, while everything else is
 /// culled one by one. Draws are sorted front to back, opaque ones go out instanced, translucent ones after them
-/// one by one. Nothing is allocated per frame once the buffers have grown.
+/// one by one. What moves is drawn in less detail the smaller it is on screen (<see cref="PrimitiveDetail"/>).
+/// Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
@@ -126,7 +127,9 @@ public sealed partial class SceneRenderer : IDisposable
             {
                 ref readonly MeshDraw m = ref meshes[item];
                 if (!Batchable(m.Renderer.Material)) continue;
-                Batch(m, Coarse(frustum, m.Center, m.Radius));
+                PrimitiveDetail detail = DetailOf(frustum, m.Center, m.Radius);
+                if (detail == PrimitiveDetail.Hidden) continue;
+                Batch(m, detail);
                 drawn++;
             }
             else

@@ -9,9 +9,9 @@ namespace Torvan.Tools.Benchmarking;
 /// <summary>
 /// One population of the measured city: the name in the table, free mode or the first level, the factor of the
 /// crowds, the city's blocks along each side (0: the scene's own), and the hero's route: run to the first point,
-/// then walk round the others.
+/// then walk round the others; in the window, the graphics quality it is drawn at (2, high, the game's own start).
 /// </summary>
-internal sealed record BenchScenario(string Name, bool FreeMode, int Factor, Vector3[] Route, int CityBlocks = 0);
+internal sealed record BenchScenario(string Name, bool FreeMode, int Factor, Vector3[] Route, int CityBlocks = 0, int Quality = 2);
 
 /// <summary>
 /// The play scene as the benches measure it: freshly loaded in a runtime of its own with the scenario's population

@@ -79,6 +79,28 @@ public sealed class SmallBehaviourTests
         Assert.True(last > before);
     }
 
+    [Fact]
+    public void Fps_ARateWanderingBetweenFigures_AllocatesNoTextOnceEachWasShown()
+    {
+        using HeadlessHost host = Host(FpsScene);
+        // a window's frames: 33 ms and 17 ms by turns, so the shown figure changes every frame
+        void Wander()
+        {
+            for (int i = 0; i < 40; i++) host.Step(i % 2 == 0 ? 1f / 30f : 1f / 60f);
+        }
+        host.StepFrames(300);
+        int changes = 0, last = Shown(host);
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step(i % 2 == 0 ? 1f / 30f : 1f / 60f);
+            if (Shown(host) != last) changes++;
+            last = Shown(host);
+        }
+        Assert.True(changes >= 30, $"the figure changed only {changes} times in 40 frames");
+
+        Assert.Equal(0, Allocations.PerRound(Wander));
+    }
+
     private const string ShotScene = """
         objects:
           - name: Ground

@@ -12,6 +12,10 @@ public sealed class MobileFps : Behaviour
 {
     private const float Weight = 0.1f;   // share of the newest frame in the average
     private const string Label = "FPS: ";
+    private const int KeptTexts = 1000;  // rates below this keep their text once made
+
+    // the display's text for each rate once shown: a frame rate that wanders between a few figures costs nothing
+    private static readonly string?[] Texts = new string?[KeptTexts];
 
     public Text? fpsText;
 
@@ -27,9 +31,11 @@ public sealed class MobileFps : Behaviour
         double rate = Math.Ceiling(1.0 / deltaTime);
         if (rate > int.MaxValue) return;
         int fps = (int)rate;
-        // rebuilt only when the figure changes: no text allocated in a steady frame
+        // changed only when the figure changes, each figure's text made once: no text allocated in a steady frame
         if (fps == _shown) return;
         _shown = fps;
-        fpsText.Value = Label + fps.ToString(CultureInfo.InvariantCulture);
+        fpsText.Value = fps is >= 0 and < KeptTexts ? (Texts[fps] ??= TextOf(fps)) : TextOf(fps);
     }
+
+    private static string TextOf(int fps) => Label + fps.ToString(CultureInfo.InvariantCulture);
 }
