@@ -56,30 +56,30 @@ public sealed class AdPacingTests
                   - type: AdCountdown
         """;
 
-    private static AdsFixture Play(out FakeAd second, bool ready = true)
+    private static GameFixture Play(out FakeAd second, bool ready = true)
     {
-        var ads = new AdsFixture();
-        second = ads.Ready(AdsFixture.Interstitial2Id, ads.Service.RequestNonVideoInterstitialAd2);
+        var ads = ScriptedAds.Open();
+        second = ads.Ready(ScriptedAds.Interstitial2Id, ads.AdService.RequestNonVideoInterstitialAd2);
         second.Showable = ready;
-        ads.LoadScene(Scene);
+        ads.LoadText(Scene, SceneNames.GamePlay);
         return ads;
     }
 
-    private static SceneObject Panel(AdsFixture ads, string name) =>
+    private static SceneObject Panel(GameFixture ads, string name) =>
         ads.Runtime.Roots.Single(r => r.Name == "UI").Transform.Find(name)!.SceneObject;
 
     /// <summary>Steps until the countdown panel opens; the game time of the play scene at that frame.</summary>
-    private static double UntilThePanelOpens(AdsFixture ads, FakeAd second, double readyAt, double pausedFrom = -1, double pausedFor = 0)
+    private static double UntilThePanelOpens(GameFixture ads, FakeAd second, double readyAt, double pausedFrom = -1, double pausedFor = 0)
     {
         SceneObject countdown = Panel(ads, "Countdown");
         double t = 0;
         while (t < 200)
         {
-            if (t + AdsFixture.Frame >= readyAt) second.Showable = true;
+            if (t + GameFixture.ExactFrame >= readyAt) second.Showable = true;
             bool paused = t >= pausedFrom && t < pausedFrom + pausedFor;
             ads.Runtime.Clock.TimeScale = paused ? 0f : 1f;
             ads.Step();
-            t += AdsFixture.Frame;
+            t += GameFixture.ExactFrame;
             if (countdown.ActiveSelf) return t;
         }
         throw new TimeoutException("the countdown panel never opened");
@@ -118,11 +118,11 @@ public sealed class AdPacingTests
     {
         using var ads = Play(out _, ready: false);
 
-        ads.Seconds(45f);
+        ads.AdvanceSeconds(45f);
         Assert.Equal(45f, AdsStrategy.Instance!.timer, 4);
         ads.Step();
         Assert.Equal(0f, AdsStrategy.Instance.timer);
-        ads.Seconds(150f);
+        ads.AdvanceSeconds(150f);
 
         Assert.False(Panel(ads, "Countdown").ActiveSelf);
         Assert.InRange(AdsStrategy.Instance.timer, 0f, 45.1f);
@@ -131,10 +131,10 @@ public sealed class AdPacingTests
     [Fact]
     public void Pacer_OnCreation_RunsTimeAtNormalSpeed()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         ads.Runtime.Clock.TimeScale = 0f;
 
-        ads.LoadScene(Scene);
+        ads.LoadText(Scene, SceneNames.GamePlay);
 
         Assert.Equal(1f, ads.Runtime.Clock.TimeScale);
     }
@@ -157,20 +157,20 @@ public sealed class AdPacingTests
         {
             Assert.Equal(0, second.ShowCount);
             ads.Step();
-            t += AdsFixture.Frame;
+            t += GameFixture.ExactFrame;
             if (seen.Count == 0 || seen[^1] != text.Value) seen.Add(text.Value);
         }
 
         Assert.Equal(4.0, t, 9);
         Assert.Equal(["Ad is loading... 3", "Ad is loading... 2", "Ad is loading... 1", "Ad is loading... 0"], seen);
         Assert.Equal(1, second.ShowCount);
-        Assert.True(ads.Service.NotShowAppOpenAd);
+        Assert.True(ads.AdService.NotShowAppOpenAd);
         Assert.False(AdsStrategy.Instance!.stoptimer);
         Assert.Equal(0f, AdsStrategy.Instance.timer);
 
         // the watched ad's close loads the next; the pacer opens again 40 s on
         second.Close();
-        FakeAd next = ads.Sdk.Fill(AdsFixture.Interstitial2Id);
+        FakeAd next = ads.AdsSdk.Fill(ScriptedAds.Interstitial2Id);
         Assert.Equal(40.0, UntilThePanelOpens(ads, next, readyAt: 0), 9);
     }
 
@@ -179,15 +179,15 @@ public sealed class AdPacingTests
     {
         using var ads = Play(out FakeAd second);
         UntilThePanelOpens(ads, second, readyAt: 0);
-        ads.Seconds(1.5f);
+        ads.AdvanceSeconds(1.5f);
 
         ads.Runtime.Clock.TimeScale = 0f;
-        ads.Seconds(20f);
+        ads.AdvanceSeconds(20f);
         Assert.True(Panel(ads, "Countdown").ActiveSelf);
         Assert.Equal(0, second.ShowCount);
 
         ads.Runtime.Clock.TimeScale = 1f;
-        ads.Seconds(2.5f);
+        ads.AdvanceSeconds(2.5f);
         Assert.False(Panel(ads, "Countdown").ActiveSelf);
         Assert.Equal(1, second.ShowCount);
     }
@@ -197,28 +197,28 @@ public sealed class AdPacingTests
     {
         using var ads = Play(out FakeAd second);
         UntilThePanelOpens(ads, second, readyAt: 0);
-        ads.Seconds(4f);
+        ads.AdvanceSeconds(4f);
         Assert.Equal(1, second.ShowCount);
-        int loads = ads.Sdk.LoadsOf(AdsFixture.Interstitial2Id);
+        int loads = ads.AdsSdk.LoadsOf(ScriptedAds.Interstitial2Id);
 
         Panel(ads, "Countdown").SetActive(true);
-        ads.Seconds(4f - AdsFixture.Frame);
-        Assert.Equal(loads, ads.Sdk.LoadsOf(AdsFixture.Interstitial2Id));
+        ads.AdvanceSeconds(4f - GameFixture.ExactFrame);
+        Assert.Equal(loads, ads.AdsSdk.LoadsOf(ScriptedAds.Interstitial2Id));
         ads.Step();
 
-        Assert.Equal(loads + 1, ads.Sdk.LoadsOf(AdsFixture.Interstitial2Id));
+        Assert.Equal(loads + 1, ads.AdsSdk.LoadsOf(ScriptedAds.Interstitial2Id));
         Assert.False(Panel(ads, "Countdown").ActiveSelf);
     }
 
     [Fact]
     public void Countdown_InASceneWithoutAPacer_StillAsksAndCloses()
     {
-        using var ads = new AdsFixture();
-        FakeAd second = ads.Ready(AdsFixture.Interstitial2Id, ads.Service.RequestNonVideoInterstitialAd2);
-        ads.LoadScene(NoPacerScene);
+        using var ads = ScriptedAds.Open();
+        FakeAd second = ads.Ready(ScriptedAds.Interstitial2Id, ads.AdService.RequestNonVideoInterstitialAd2);
+        ads.LoadText(NoPacerScene, SceneNames.GamePlay);
         Panel(ads, "Countdown").SetActive(true);
 
-        ads.Seconds(4f);
+        ads.AdvanceSeconds(4f);
 
         Assert.Equal(1, second.ShowCount);
         Assert.False(Panel(ads, "Countdown").ActiveSelf);
@@ -236,8 +236,8 @@ public sealed class AdPacingTests
         SceneObject loading = Panel(ads, "Loading");
 
         loading.SetActive(true);
-        Assert.Equal(1, ads.Sdk.PendingFor(AdsFixture.InterstitialId));
-        FakeAd first = ads.Sdk.Fill(AdsFixture.InterstitialId);
+        Assert.Equal(1, ads.AdsSdk.PendingFor(ScriptedAds.InterstitialId));
+        FakeAd first = ads.AdsSdk.Fill(ScriptedAds.InterstitialId);
         loading.SetActive(false);
         loading.SetActive(true);
 
@@ -251,7 +251,7 @@ public sealed class AdPacingTests
         SceneObject loading2 = Panel(ads, "Loading2");
 
         loading2.SetActive(true);
-        ads.Seconds(1f - AdsFixture.Frame);
+        ads.AdvanceSeconds(1f - GameFixture.ExactFrame);
         Assert.Equal(0, second.ShowCount);
         ads.Step();
         Assert.Equal(1, second.ShowCount);
@@ -261,10 +261,10 @@ public sealed class AdPacingTests
     public void BannerPanel_ShowsTheBanner_HidingThePanelLeavesItUp_RectanglePanelShowsItsBannerWhileShown()
     {
         using var ads = Play(out _);
-        ads.Seconds(4.1f);
-        ads.Sdk.FillBanners();
-        FakeBanner banner = ads.Sdk.Banner(Torvan.Packages.Ads.AdSize.Standard);
-        FakeBanner rect = ads.Sdk.Banner(Torvan.Packages.Ads.AdSize.MediumRectangle);
+        ads.AdvanceSeconds(4.1f);
+        ads.AdsSdk.FillBanners();
+        FakeBanner banner = ads.AdsSdk.Banner(Torvan.Packages.Ads.AdSize.Standard);
+        FakeBanner rect = ads.AdsSdk.Banner(Torvan.Packages.Ads.AdSize.MediumRectangle);
 
         Panel(ads, "Menu").SetActive(true);
         Assert.True(banner.IsUp);

@@ -13,30 +13,30 @@ public sealed class AdServiceTests
     [Fact]
     public void Creation_AsksForMainThreadDeliveryFirst_InitialisesOnce_AndLoadsOnlyTheAppOpenAd()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
 
-        Assert.True(ads.Sdk.MainThreadAskedBeforeInitialize);
-        Assert.Equal(1, ads.Sdk.InitializeCalls);
-        FakeLoad only = Assert.Single(ads.Sdk.Loads);
+        Assert.True(ads.AdsSdk.MainThreadAskedBeforeInitialize);
+        Assert.Equal(1, ads.AdsSdk.InitializeCalls);
+        FakeLoad only = Assert.Single(ads.AdsSdk.Loads);
         Assert.Equal(AdFormat.AppOpen, only.Format);
-        Assert.Equal(AdsFixture.AppOpenId, only.UnitId);
+        Assert.Equal(ScriptedAds.AppOpenId, only.UnitId);
         Assert.Equal(ScreenOrientation.LandscapeLeft, only.Orientation);
-        Assert.Empty(ads.Sdk.Banners);
-        Assert.False(ads.Service.IsInitialized);
+        Assert.Empty(ads.AdsSdk.Banners);
+        Assert.False(ads.AdService.IsInitialized);
 
-        ads.Sdk.CompleteInitialization();
-        Assert.True(ads.Service.IsInitialized);
+        ads.AdsSdk.CompleteInitialization();
+        Assert.True(ads.AdService.IsInitialized);
     }
 
     [Theory]
-    [InlineData(false, "banner", AdsFixture.BannerId)]
-    [InlineData(false, "rect", AdsFixture.RectBannerId)]
-    [InlineData(false, "interstitial", AdsFixture.InterstitialId)]
-    [InlineData(false, "interstitial2", AdsFixture.Interstitial2Id)]
-    [InlineData(false, "video", AdsFixture.VideoInterstitialId)]
-    [InlineData(false, "rewarded", AdsFixture.RewardedId)]
-    [InlineData(false, "rewardedInterstitial", AdsFixture.RewardedInterstitialId)]
-    [InlineData(false, "appOpen", AdsFixture.AppOpenId)]
+    [InlineData(false, "banner", ScriptedAds.BannerId)]
+    [InlineData(false, "rect", ScriptedAds.RectBannerId)]
+    [InlineData(false, "interstitial", ScriptedAds.InterstitialId)]
+    [InlineData(false, "interstitial2", ScriptedAds.Interstitial2Id)]
+    [InlineData(false, "video", ScriptedAds.VideoInterstitialId)]
+    [InlineData(false, "rewarded", ScriptedAds.RewardedId)]
+    [InlineData(false, "rewardedInterstitial", ScriptedAds.RewardedInterstitialId)]
+    [InlineData(false, "appOpen", ScriptedAds.AppOpenId)]
     [InlineData(true, "banner", "ca-app-pub-3940256099942544/6300978111")]
     [InlineData(true, "rect", "ca-app-pub-3940256099942544/6300978111")]
     [InlineData(true, "interstitial", "ca-app-pub-3940256099942544/1033173712")]
@@ -47,24 +47,24 @@ public sealed class AdServiceTests
     [InlineData(true, "appOpen", "ca-app-pub-3940256099942544/9257395921")]
     public void UnitIds_TheScenesOwn_OrTheNetworksTestUnitsWhenAskedFor(bool testAds, string slot, string expected)
     {
-        using var ads = new AdsFixture(testAds);
+        using var ads = ScriptedAds.Open(testAds);
         // banners come 2 s and 4 s in; each full-screen slot is asked for the way its callers do
-        ads.Seconds(4.1f);
+        ads.AdvanceSeconds(4.1f);
         switch (slot)
         {
-            case "interstitial": ads.Service.RequestNonVideoInterstitialAd(); break;
-            case "interstitial2": ads.Service.RequestNonVideoInterstitialAd2(); break;
-            case "video": ads.Service.RequestVideoInterstitialAd(); break;
-            case "rewarded": ads.Service.RequestRewardedAd(); break;
-            case "rewardedInterstitial": ads.Service.RequestRewardedInterstitialAd(); break;
+            case "interstitial": ads.AdService.RequestNonVideoInterstitialAd(); break;
+            case "interstitial2": ads.AdService.RequestNonVideoInterstitialAd2(); break;
+            case "video": ads.AdService.RequestVideoInterstitialAd(); break;
+            case "rewarded": ads.AdService.RequestRewardedAd(); break;
+            case "rewardedInterstitial": ads.AdService.RequestRewardedInterstitialAd(); break;
         }
 
         string used = slot switch
         {
-            "banner" => ads.Sdk.Banners.Single(b => b.Size == AdSize.Standard).UnitId,
-            "rect" => ads.Sdk.Banners.Single(b => b.Size == AdSize.MediumRectangle).UnitId,
-            "appOpen" => ads.Sdk.Loads[0].UnitId,
-            _ => ads.Sdk.Loads[^1].UnitId,
+            "banner" => ads.AdsSdk.Banners.Single(b => b.Size == AdSize.Standard).UnitId,
+            "rect" => ads.AdsSdk.Banners.Single(b => b.Size == AdSize.MediumRectangle).UnitId,
+            "appOpen" => ads.AdsSdk.Loads[0].UnitId,
+            _ => ads.AdsSdk.Loads[^1].UnitId,
         };
         Assert.Equal(expected, used);
     }
@@ -72,41 +72,37 @@ public sealed class AdServiceTests
     [Fact]
     public void SecondServiceInALaterScene_DestroysItself_FirstStaysAndNothingMoreIsRequested()
     {
-        using var ads = new AdsFixture();
-        ads.Seconds(5f);
-        int loads = ads.Sdk.Loads.Count, banners = ads.Sdk.Banners.Count;
+        using var ads = ScriptedAds.Open();
+        ads.AdvanceSeconds(5f);
+        int loads = ads.AdsSdk.Loads.Count, banners = ads.AdsSdk.Banners.Count;
 
-        ads.LoadScene(AdsFixture.ServiceScene(testAds: false, name: "SecondService"), "MainMenu");
+        ads.LoadText(ScriptedAds.ServiceScene(testAds: false, name: "SecondService"), "MainMenu");
         ads.Step();
-        ads.Seconds(5f);
+        ads.AdvanceSeconds(5f);
 
-        Assert.Same(ads.Service, AdsManager.Instance);
-        Assert.False(ads.Service.IsDestroyed);
+        Assert.Same(ads.AdService, AdsManager.Instance);
+        Assert.False(ads.AdService.IsDestroyed);
         Assert.DoesNotContain(ads.Runtime.Roots, r => r.Name == "SecondService");
         Assert.Contains(ads.Runtime.Roots, r => r.Name == "AdService");
-        Assert.Equal(1, ads.Sdk.InitializeCalls);
-        Assert.Equal(loads, ads.Sdk.Loads.Count);
-        Assert.Equal(banners, ads.Sdk.Banners.Count);
+        Assert.Equal(1, ads.AdsSdk.InitializeCalls);
+        Assert.Equal(loads, ads.AdsSdk.Loads.Count);
+        Assert.Equal(banners, ads.AdsSdk.Banners.Count);
         Assert.Equal(1, ads.Analytics.Checks);
     }
 
     [Fact]
     public void AnalyticsThatThrowsOnStart_LogsExceptionGeneratedAndTheRestOfTheStartRuns()
     {
-        GameStatics.Reset();
-        using var host = new HeadlessHost(GameAssemblies.All) { FrameTime = AdsFixture.Frame };
-        var sdk = new FakeAdsSdk();
-        AdsPlatform.Install(host.Runtime, sdk);
-        AnalyticsPlatform.Install(host.Runtime, new FakeAnalyticsSdk { CheckThrows = new InvalidOperationException("no services file") });
+        using var ads = new GameFixture(ads: AdSetup.Network, frameTime: GameFixture.ExactFrame);
+        ads.Analytics.CheckThrows = new InvalidOperationException("no services file");
 
-        host.LoadYaml(AdsFixture.ServiceScene(testAds: false), "Splash");
-        host.AdvanceSeconds(4.1f);
+        ads.LoadText(ScriptedAds.ServiceScene(testAds: false), "Splash");
+        ads.AdvanceSeconds(4.1f);
 
-        string line = Assert.Single(host.Log.Infos, l => l.StartsWith("Exception Generated", StringComparison.Ordinal));
+        string line = Assert.Single(ads.Log.Infos, l => l.StartsWith("Exception Generated", StringComparison.Ordinal));
         Assert.StartsWith("Exception GeneratedSystem.InvalidOperationException: no services file", line);
-        Assert.Single(sdk.Loads, l => l.Format == AdFormat.AppOpen);
-        Assert.Equal(2, sdk.Banners.Count);
-        GameStatics.Reset();
+        Assert.Single(ads.AdsSdk.Loads, l => l.Format == AdFormat.AppOpen);
+        Assert.Equal(2, ads.AdsSdk.Banners.Count);
     }
 
     #endregion
@@ -116,67 +112,67 @@ public sealed class AdServiceTests
     [Fact]
     public void Banners_RequestedHiddenAt2And4Seconds_ShownOnlyWhenAsked()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
 
-        ads.Seconds(2f - 2 * AdsFixture.Frame);
-        ads.Service.ShowBannerAd();
-        ads.Service.ShowRectBannerAd();
-        ads.Service.HideBannerAd();
-        Assert.Empty(ads.Sdk.Banners);
+        ads.AdvanceSeconds(2f - 2 * GameFixture.ExactFrame);
+        ads.AdService.ShowBannerAd();
+        ads.AdService.ShowRectBannerAd();
+        ads.AdService.HideBannerAd();
+        Assert.Empty(ads.AdsSdk.Banners);
 
-        ads.Seconds(2 * AdsFixture.Frame);
-        FakeBanner banner = Assert.Single(ads.Sdk.Banners);
+        ads.AdvanceSeconds(2 * GameFixture.ExactFrame);
+        FakeBanner banner = Assert.Single(ads.AdsSdk.Banners);
         Assert.Equal((AdSize.Standard, AdPosition.Bottom, 1), (banner.Size, banner.Position, banner.LoadCalls));
-        ads.Sdk.FillBanners();
+        ads.AdsSdk.FillBanners();
         Assert.False(banner.IsUp);
 
-        ads.Seconds(2f);
-        FakeBanner rect = ads.Sdk.Banner(AdSize.MediumRectangle);
+        ads.AdvanceSeconds(2f);
+        FakeBanner rect = ads.AdsSdk.Banner(AdSize.MediumRectangle);
         Assert.Equal(AdPosition.Center, rect.Position);
-        ads.Sdk.FillBanners();
+        ads.AdsSdk.FillBanners();
         Assert.False(rect.IsUp);
 
-        ads.Service.ShowBannerAd();
+        ads.AdService.ShowBannerAd();
         Assert.True(banner.IsUp);
         Assert.False(rect.IsUp);
-        ads.Service.ShowRectBannerAd();
-        ads.Service.HideBannerAd();
+        ads.AdService.ShowRectBannerAd();
+        ads.AdService.HideBannerAd();
         Assert.False(banner.IsUp);
         Assert.True(rect.IsUp);
-        ads.Service.HideRectBannerAd();
+        ads.AdService.HideRectBannerAd();
         Assert.False(rect.IsUp);
 
         // only the start asks for banners
-        ads.Seconds(30f);
-        Assert.Equal(2, ads.Sdk.Banners.Count);
+        ads.AdvanceSeconds(30f);
+        Assert.Equal(2, ads.AdsSdk.Banners.Count);
     }
 
     [Fact]
     public void BannerThatFailedToLoad_IsNotRequestedAgain()
     {
-        using var ads = new AdsFixture();
-        ads.Seconds(4.1f);
-        foreach (FakeBanner b in ads.Sdk.Banners) b.FailLoad("No fill.");
+        using var ads = ScriptedAds.Open();
+        ads.AdvanceSeconds(4.1f);
+        foreach (FakeBanner b in ads.AdsSdk.Banners) b.FailLoad("No fill.");
 
-        ads.Seconds(60f);
-        ads.Service.ShowBannerAd();
+        ads.AdvanceSeconds(60f);
+        ads.AdService.ShowBannerAd();
 
-        Assert.Equal(2, ads.Sdk.Banners.Count);
-        Assert.All(ads.Sdk.Banners, b => Assert.Equal(1, b.LoadCalls));
-        Assert.All(ads.Sdk.Banners, b => Assert.False(b.IsUp));
+        Assert.Equal(2, ads.AdsSdk.Banners.Count);
+        Assert.All(ads.AdsSdk.Banners, b => Assert.Equal(1, b.LoadCalls));
+        Assert.All(ads.AdsSdk.Banners, b => Assert.False(b.IsUp));
     }
 
     [Fact]
     public void RequestingABannerAgain_DestroysTheOldView()
     {
-        using var ads = new AdsFixture();
-        ads.Seconds(2.1f);
-        FakeBanner first = Assert.Single(ads.Sdk.Banners);
+        using var ads = ScriptedAds.Open();
+        ads.AdvanceSeconds(2.1f);
+        FakeBanner first = Assert.Single(ads.AdsSdk.Banners);
 
-        ads.Service.RequestBannerAd();
+        ads.AdService.RequestBannerAd();
 
         Assert.True(first.Destroyed);
-        Assert.False(ads.Sdk.Banners[^1].Destroyed);
+        Assert.False(ads.AdsSdk.Banners[^1].Destroyed);
     }
 
     #endregion
@@ -186,16 +182,16 @@ public sealed class AdServiceTests
     [Fact]
     public void LogEvent_BeforeTheCheckCompletes_OrAfterItFailed_SendsNothing()
     {
-        using var ads = new AdsFixture();
-        ads.Service.LogEvent("level_start");
+        using var ads = ScriptedAds.Open();
+        ads.AdService.LogEvent("level_start");
         Assert.Empty(ads.Analytics.Events);
-        Assert.Equal(7, ads.Service.dependencyStatus);
+        Assert.Equal(7, ads.AdService.dependencyStatus);
 
         ads.Analytics.CompleteChecks(DependencyStatus.Missing);
-        ads.Service.LogEvent("level_start");
+        ads.AdService.LogEvent("level_start");
 
         Assert.Empty(ads.Analytics.Events);
-        Assert.Equal(1, ads.Service.dependencyStatus);
+        Assert.Equal(1, ads.AdService.dependencyStatus);
         Assert.Equal(0, ads.Analytics.DefaultInstanceReads);
         Assert.Equal(["Could not resolve all analytics dependencies: Missing"], ads.Host.Log.Errors);
     }
@@ -203,15 +199,15 @@ public sealed class AdServiceTests
     [Fact]
     public void LogEvent_AfterTheCheckSucceeded_SendsTheEvent_AndAFailingSendIsDropped()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         ads.Analytics.CompleteChecks(DependencyStatus.Available);
 
-        ads.Service.LogEvent("level_start");
+        ads.AdService.LogEvent("level_start");
         ads.Analytics.LogEventThrows = new IOException("disk full");
-        ads.Service.LogEvent("level_end");
+        ads.AdService.LogEvent("level_end");
 
         Assert.Equal(["level_start"], ads.Analytics.Events);
-        Assert.Equal(0, ads.Service.dependencyStatus);
+        Assert.Equal(0, ads.AdService.dependencyStatus);
         Assert.Equal(1, ads.Analytics.DefaultInstanceReads);
         Assert.Empty(ads.Host.Log.Errors);
     }

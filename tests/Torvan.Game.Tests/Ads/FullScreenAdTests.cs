@@ -15,78 +15,78 @@ public sealed class FullScreenAdTests
     [Fact]
     public void ShowRewardedAd_RewardedNotReady_RewardedInterstitialShownAndPays_RewardedSlotLoading()
     {
-        using var ads = new AdsFixture();
-        FakeAd fallback = ads.Ready(AdsFixture.RewardedInterstitialId, ads.Service.RequestRewardedInterstitialAd);
+        using var ads = ScriptedAds.Open();
+        FakeAd fallback = ads.Ready(ScriptedAds.RewardedInterstitialId, ads.AdService.RequestRewardedInterstitialAd);
 
-        ads.Service.ShowRewardedAd();
+        ads.AdService.ShowRewardedAd();
         Assert.True(fallback.OnScreen);
-        Assert.Equal(1, ads.Sdk.PendingFor(AdsFixture.RewardedId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(ScriptedAds.RewardedId));
         Assert.Equal(0, ads.Coins);
 
         fallback.EarnReward("coins", 10);
         Assert.Equal(1000, ads.Coins);
         Assert.Equal(1000, ads.Runtime.Prefs.GetInt("TorvanEarning"));
-        Assert.Single(ads.Infos, GrantLine);
+        Assert.Single(ads.Log.Infos, GrantLine);
     }
 
     [Fact]
     public void ShowRewardedAd_NeitherReady_NothingShownNoCoins_BothSlotsLoading()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
 
-        ads.Service.ShowRewardedAd();
+        ads.AdService.ShowRewardedAd();
 
-        Assert.Equal(1, ads.Sdk.PendingFor(AdsFixture.RewardedId));
-        Assert.Equal(1, ads.Sdk.PendingFor(AdsFixture.RewardedInterstitialId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(ScriptedAds.RewardedId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(ScriptedAds.RewardedInterstitialId));
         Assert.Equal(0, ads.Coins);
-        Assert.False(ads.Service.NotShowAppOpenAd);
+        Assert.False(ads.AdService.NotShowAppOpenAd);
     }
 
     [Fact]
     public void ShowRewardedAd_Ready_ShowsTheRewardedAdOnly()
     {
-        using var ads = new AdsFixture();
-        FakeAd rewarded = ads.Ready(AdsFixture.RewardedId, ads.Service.RequestRewardedAd);
-        FakeAd other = ads.Ready(AdsFixture.RewardedInterstitialId, ads.Service.RequestRewardedInterstitialAd);
+        using var ads = ScriptedAds.Open();
+        FakeAd rewarded = ads.Ready(ScriptedAds.RewardedId, ads.AdService.RequestRewardedAd);
+        FakeAd other = ads.Ready(ScriptedAds.RewardedInterstitialId, ads.AdService.RequestRewardedInterstitialAd);
 
-        ads.Service.ShowRewardedAd();
+        ads.AdService.ShowRewardedAd();
         rewarded.EarnReward();
 
         Assert.True(rewarded.OnScreen);
         Assert.Equal(0, other.ShowCount);
         Assert.Equal(1000, ads.Coins);
         // the rewarded ad's own grant writes no line; only the fallback's does
-        Assert.DoesNotContain(ads.Infos, l => l.StartsWith("Rewarded ad granted", StringComparison.Ordinal));
+        Assert.DoesNotContain(ads.Log.Infos, l => l.StartsWith("Rewarded ad granted", StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData(AdsFixture.RewardedId)]
-    [InlineData(AdsFixture.RewardedInterstitialId)]
+    [InlineData(ScriptedAds.RewardedId)]
+    [InlineData(ScriptedAds.RewardedInterstitialId)]
     public void RewardedClosedBeforeTheReward_NoCoins_TheSlotReloads(string unitId)
     {
-        using var ads = new AdsFixture();
-        Action request = unitId == AdsFixture.RewardedId ? ads.Service.RequestRewardedAd : ads.Service.RequestRewardedInterstitialAd;
+        using var ads = ScriptedAds.Open();
+        Action request = unitId == ScriptedAds.RewardedId ? ads.AdService.RequestRewardedAd : ads.AdService.RequestRewardedInterstitialAd;
         FakeAd ad = ads.Ready(unitId, request);
-        ads.Service.ShowRewardedAd();
+        ads.AdService.ShowRewardedAd();
         Assert.True(ad.OnScreen);
 
         ad.Close();
 
         Assert.Equal(0, ads.Coins);
         Assert.True(ad.Destroyed);
-        Assert.Equal(1, ads.Sdk.PendingFor(unitId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(unitId));
     }
 
     [Fact]
     public void TwoRewardsInARow_AddTwoThousandToTheBalance()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         ads.Runtime.Prefs.SetInt("TorvanEarning", 250);
 
         for (int i = 0; i < 2; i++)
         {
-            FakeAd ad = ads.Ready(AdsFixture.RewardedId, ads.Service.RequestRewardedAd);
-            ads.Service.ShowRewardedAd();
+            FakeAd ad = ads.Ready(ScriptedAds.RewardedId, ads.AdService.RequestRewardedAd);
+            ads.AdService.ShowRewardedAd();
             // the network's own amount is not what the game pays
             ad.EarnReward("gems", 3);
             ad.Close();
@@ -101,10 +101,10 @@ public sealed class FullScreenAdTests
     [InlineData(false, "2000")]
     public void Reward_RefreshesTheShopsBalanceText_OnlyWhileTheShopIsLive(bool shopLive, string expectedText)
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         ads.Runtime.Prefs.SetInt("TorvanEarning", 2000);
         ads.Runtime.Prefs.SetInt("IsFirst", 1);
-        ads.LoadScene("""
+        ads.LoadText("""
             objects:
               - name: Shop
                 components:
@@ -128,12 +128,12 @@ public sealed class FullScreenAdTests
         Text balance = TorvanHandler.Instance!.TotalEarning!;
         if (!shopLive)
         {
-            ads.LoadScene("objects: []", "GamePlay");
+            ads.LoadText("objects: []", "GamePlay");
             ads.Step();
         }
 
-        FakeAd ad = ads.Ready(AdsFixture.RewardedId, ads.Service.RequestRewardedAd);
-        ads.Service.ShowRewardedAd();
+        FakeAd ad = ads.Ready(ScriptedAds.RewardedId, ads.AdService.RequestRewardedAd);
+        ads.AdService.ShowRewardedAd();
         ad.EarnReward();
 
         Assert.Equal(3000, ads.Coins);
@@ -143,10 +143,10 @@ public sealed class FullScreenAdTests
     [Fact]
     public void Reward_AtTheTopOfTheRange_DoesNotWrapRound()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         ads.Runtime.Prefs.SetInt("TorvanEarning", int.MaxValue - 10);
 
-        ads.Service.GrantReward();
+        ads.AdService.GrantReward();
 
         Assert.Equal(int.MaxValue, ads.Coins);
     }
@@ -157,9 +157,9 @@ public sealed class FullScreenAdTests
 
     public static TheoryData<string, string> InterstitialSlots => new()
     {
-        { "ShowNonVideoInterstitialAd", AdsFixture.InterstitialId },
-        { "ShowNonVideoInterstitialAd2", AdsFixture.Interstitial2Id },
-        { "ShowVideoInterstitialAd", AdsFixture.VideoInterstitialId },
+        { "ShowNonVideoInterstitialAd", ScriptedAds.InterstitialId },
+        { "ShowNonVideoInterstitialAd2", ScriptedAds.Interstitial2Id },
+        { "ShowVideoInterstitialAd", ScriptedAds.VideoInterstitialId },
     };
 
     private static void Show(AdsManager service, string operation)
@@ -176,62 +176,62 @@ public sealed class FullScreenAdTests
     [MemberData(nameof(InterstitialSlots))]
     public void Interstitial_OnAnEmptySlot_LoadsAndShowsNothing_TheNextCallShowsIt(string show, string unitId)
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
 
-        Show(ads.Service, show);
-        Assert.Equal(1, ads.Sdk.PendingFor(unitId));
-        Assert.False(ads.Service.NotShowAppOpenAd);
+        Show(ads.AdService, show);
+        Assert.Equal(1, ads.AdsSdk.PendingFor(unitId));
+        Assert.False(ads.AdService.NotShowAppOpenAd);
 
-        FakeAd ad = ads.Sdk.Fill(unitId);
-        Show(ads.Service, show);
+        FakeAd ad = ads.AdsSdk.Fill(unitId);
+        Show(ads.AdService, show);
 
         Assert.Equal(1, ad.ShowCount);
-        Assert.True(ads.Service.NotShowAppOpenAd);
-        Assert.Equal(1, ads.Sdk.LoadsOf(unitId));
+        Assert.True(ads.AdService.NotShowAppOpenAd);
+        Assert.Equal(1, ads.AdsSdk.LoadsOf(unitId));
     }
 
     [Theory]
     [MemberData(nameof(InterstitialSlots))]
     public void Interstitial_Closed_ItsSlotLoadsTheNextAtOnce_AFailureToShowKeepsTheAd(string show, string unitId)
     {
-        using var ads = new AdsFixture();
-        Show(ads.Service, show);
-        FakeAd failing = ads.Sdk.Fill(unitId);
-        Show(ads.Service, show);
+        using var ads = ScriptedAds.Open();
+        Show(ads.AdService, show);
+        FakeAd failing = ads.AdsSdk.Fill(unitId);
+        Show(ads.AdService, show);
 
         failing.FailToShow("The ad has expired.");
         Assert.False(failing.Destroyed);
-        Assert.Equal(0, ads.Sdk.PendingFor(unitId));
+        Assert.Equal(0, ads.AdsSdk.PendingFor(unitId));
 
-        FakeAd second = ads.Ready(unitId, () => Show(ads.Service, show));
+        FakeAd second = ads.Ready(unitId, () => Show(ads.AdService, show));
         Assert.True(failing.Destroyed);
-        Show(ads.Service, show);
+        Show(ads.AdService, show);
         second.Close();
 
         Assert.True(second.Destroyed);
-        Assert.Equal(1, ads.Sdk.PendingFor(unitId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(unitId));
     }
 
     [Fact]
     public void ReadyQueries_AnswerWithoutLoading()
     {
-        using var ads = new AdsFixture();
-        int loads = ads.Sdk.Loads.Count;
+        using var ads = ScriptedAds.Open();
+        int loads = ads.AdsSdk.Loads.Count;
 
         bool[] before =
         [
-            ads.Service.isNonVideoInterstitialAdLoaded(), ads.Service.isNonVideoInterstitialAdLoaded2(), ads.Service.isVideoInterstitialAdLoaded(),
-            ads.Service.isRewardedAdLoaded(), ads.Service.isRewardedInterstitialAdLoaded(),
+            ads.AdService.isNonVideoInterstitialAdLoaded(), ads.AdService.isNonVideoInterstitialAdLoaded2(), ads.AdService.isVideoInterstitialAdLoaded(),
+            ads.AdService.isRewardedAdLoaded(), ads.AdService.isRewardedInterstitialAdLoaded(),
         ];
         Assert.All(before, Assert.False);
-        Assert.Equal(loads, ads.Sdk.Loads.Count);
+        Assert.Equal(loads, ads.AdsSdk.Loads.Count);
 
-        FakeAd second = ads.Ready(AdsFixture.Interstitial2Id, ads.Service.RequestNonVideoInterstitialAd2);
-        Assert.True(ads.Service.isNonVideoInterstitialAdLoaded2());
-        Assert.False(ads.Service.isNonVideoInterstitialAdLoaded());
+        FakeAd second = ads.Ready(ScriptedAds.Interstitial2Id, ads.AdService.RequestNonVideoInterstitialAd2);
+        Assert.True(ads.AdService.isNonVideoInterstitialAdLoaded2());
+        Assert.False(ads.AdService.isNonVideoInterstitialAdLoaded());
         second.Showable = false;
-        Assert.False(ads.Service.isNonVideoInterstitialAdLoaded2());
-        Assert.Equal(loads + 1, ads.Sdk.Loads.Count);
+        Assert.False(ads.AdService.isNonVideoInterstitialAdLoaded2());
+        Assert.Equal(loads + 1, ads.AdsSdk.Loads.Count);
     }
 
     #endregion
@@ -242,27 +242,27 @@ public sealed class FullScreenAdTests
 
     private static (Action Request, Func<bool> Ready, string UnitId) Slot(AdsManager service, string slot) => slot switch
     {
-        "interstitial" => (service.RequestNonVideoInterstitialAd, service.isNonVideoInterstitialAdLoaded, AdsFixture.InterstitialId),
-        "interstitial 2" => (service.RequestNonVideoInterstitialAd2, service.isNonVideoInterstitialAdLoaded2, AdsFixture.Interstitial2Id),
-        "video interstitial" => (service.RequestVideoInterstitialAd, service.isVideoInterstitialAdLoaded, AdsFixture.VideoInterstitialId),
-        "rewarded" => (service.RequestRewardedAd, service.isRewardedAdLoaded, AdsFixture.RewardedId),
-        "rewarded interstitial" => (service.RequestRewardedInterstitialAd, service.isRewardedInterstitialAdLoaded, AdsFixture.RewardedInterstitialId),
-        _ => (service.RequestAppOpenAd, () => service.IsAppOpenAdAvailable, AdsFixture.AppOpenId),
+        "interstitial" => (service.RequestNonVideoInterstitialAd, service.isNonVideoInterstitialAdLoaded, ScriptedAds.InterstitialId),
+        "interstitial 2" => (service.RequestNonVideoInterstitialAd2, service.isNonVideoInterstitialAdLoaded2, ScriptedAds.Interstitial2Id),
+        "video interstitial" => (service.RequestVideoInterstitialAd, service.isVideoInterstitialAdLoaded, ScriptedAds.VideoInterstitialId),
+        "rewarded" => (service.RequestRewardedAd, service.isRewardedAdLoaded, ScriptedAds.RewardedId),
+        "rewarded interstitial" => (service.RequestRewardedInterstitialAd, service.isRewardedInterstitialAdLoaded, ScriptedAds.RewardedInterstitialId),
+        _ => (service.RequestAppOpenAd, () => service.IsAppOpenAdAvailable, ScriptedAds.AppOpenId),
     };
 
     [Theory]
     [MemberData(nameof(Slots))]
     public void RequestedAgainBeforeItsLoadCompletes_TheSlotLoadsOnce_AndKeepsWhatThatLoadBrings(string slot)
     {
-        using var ads = new AdsFixture();
-        var (request, ready, unitId) = Slot(ads.Service, slot);
+        using var ads = ScriptedAds.Open();
+        var (request, ready, unitId) = Slot(ads.AdService, slot);
         // the service asks for the app-open ad itself as it starts
         if (slot != "app open") request();
         request();
         request();
-        Assert.Equal(1, ads.Sdk.LoadsOf(unitId));
+        Assert.Equal(1, ads.AdsSdk.LoadsOf(unitId));
 
-        FakeAd ad = ads.Sdk.Fill(unitId);
+        FakeAd ad = ads.AdsSdk.Fill(unitId);
         Assert.True(ready());
         Assert.False(ad.Destroyed);
 
@@ -270,10 +270,10 @@ public sealed class FullScreenAdTests
         request();
         Assert.True(ad.Destroyed);
         Assert.False(ready());
-        ads.Sdk.Fail(unitId, "No fill.");
+        ads.AdsSdk.Fail(unitId, "No fill.");
         request();
-        Assert.Equal(3, ads.Sdk.LoadsOf(unitId));
-        Assert.Equal(1, ads.Sdk.PendingFor(unitId));
+        Assert.Equal(3, ads.AdsSdk.LoadsOf(unitId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(unitId));
     }
 
     #endregion
@@ -286,47 +286,47 @@ public sealed class FullScreenAdTests
     [MemberData(nameof(GameShownAds))]
     public void ReturnAfterAGameShownAdOrABannerClick_NoAppOpenAd_TheNextReturnShowsIt(string what)
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         FakeAd appOpen = ads.LoadAppOpen();
         switch (what)
         {
             case "interstitial":
-                ads.Ready(AdsFixture.InterstitialId, ads.Service.RequestNonVideoInterstitialAd);
-                ads.Service.ShowNonVideoInterstitialAd();
+                ads.Ready(ScriptedAds.InterstitialId, ads.AdService.RequestNonVideoInterstitialAd);
+                ads.AdService.ShowNonVideoInterstitialAd();
                 break;
             case "rewarded":
-                ads.Ready(AdsFixture.RewardedId, ads.Service.RequestRewardedAd);
-                ads.Service.ShowRewardedAd();
+                ads.Ready(ScriptedAds.RewardedId, ads.AdService.RequestRewardedAd);
+                ads.AdService.ShowRewardedAd();
                 break;
             case "rewarded interstitial":
-                ads.Ready(AdsFixture.RewardedInterstitialId, ads.Service.RequestRewardedInterstitialAd);
-                ads.Service.ShowRewardedAd();
+                ads.Ready(ScriptedAds.RewardedInterstitialId, ads.AdService.RequestRewardedInterstitialAd);
+                ads.AdService.ShowRewardedAd();
                 break;
             default:
-                ads.Seconds(2.1f);
-                ads.Sdk.FillBanners();
-                ads.Service.ShowBannerAd();
-                ads.Sdk.Banner(AdSize.Standard).Click();
+                ads.AdvanceSeconds(2.1f);
+                ads.AdsSdk.FillBanners();
+                ads.AdService.ShowBannerAd();
+                ads.AdsSdk.Banner(AdSize.Standard).Click();
                 break;
         }
 
         ads.LeaveAndReturn();
         ads.LetTheAppOpenDecisionFall();
         Assert.Equal(0, appOpen.ShowCount);
-        Assert.False(ads.Service.NotShowAppOpenAd);
-        Assert.DoesNotContain("Showing app open ad.", ads.Infos);
+        Assert.False(ads.AdService.NotShowAppOpenAd);
+        Assert.DoesNotContain("Showing app open ad.", ads.Log.Infos);
 
         ads.LeaveAndReturn();
         ads.LetTheAppOpenDecisionFall();
         Assert.Equal(1, appOpen.ShowCount);
-        Assert.True(ads.Service.isShowingAd);
-        Assert.Single(ads.Infos, "Showing app open ad.");
+        Assert.True(ads.AdService.isShowingAd);
+        Assert.Single(ads.Log.Infos, "Showing app open ad.");
     }
 
     [Fact]
     public void AppOpenAd_Closed_ClearsTheFlagAndLoadsTheNext_WhileItIsUpNoSecondOneIsShown()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         FakeAd first = ads.LoadAppOpen();
         ads.LeaveAndReturn();
         ads.LetTheAppOpenDecisionFall();
@@ -338,32 +338,32 @@ public sealed class FullScreenAdTests
         Assert.Equal(1, first.ShowCount);
 
         first.Close();
-        Assert.False(ads.Service.isShowingAd);
+        Assert.False(ads.AdService.isShowingAd);
         Assert.True(first.Destroyed);
-        Assert.Equal(1, ads.Sdk.PendingFor(AdsFixture.AppOpenId));
+        Assert.Equal(1, ads.AdsSdk.PendingFor(ScriptedAds.AppOpenId));
     }
 
     [Fact]
     public void AppOpenAd_FailsToLoad_OneLineAndNoRetryForTheRestOfTheRun()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
 
-        ads.Sdk.Fail(AdsFixture.AppOpenId, "No fill.");
+        ads.AdsSdk.Fail(ScriptedAds.AppOpenId, "No fill.");
         for (int i = 0; i < 3; i++)
         {
             ads.LeaveAndReturn();
-            ads.Service.ShowOpenAppNew();
-            ads.Seconds(30f);
+            ads.AdService.ShowOpenAppNew();
+            ads.AdvanceSeconds(30f);
         }
 
-        Assert.Equal(["app open ad failed to load an ad with error : No fill."], ads.Infos);
-        Assert.Equal(1, ads.Sdk.LoadsOf(AdsFixture.AppOpenId));
+        Assert.Equal(["app open ad failed to load an ad with error : No fill."], ads.Log.Infos);
+        Assert.Equal(1, ads.AdsSdk.LoadsOf(ScriptedAds.AppOpenId));
     }
 
     [Fact]
     public void AppOpenAd_RefusedWhenAskedOnceMore_SaysItIsNotReadyAndShowsNothing()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         FakeAd appOpen = ads.LoadAppOpen();
         // available when the routine first looks, refused when it asks again just before showing
         appOpen.AnswerCanShow(true, false);
@@ -372,46 +372,46 @@ public sealed class FullScreenAdTests
         ads.LetTheAppOpenDecisionFall();
 
         Assert.Equal(0, appOpen.ShowCount);
-        Assert.False(ads.Service.isShowingAd);
-        Assert.Equal(["App open ad is not ready yet."], ads.Infos);
+        Assert.False(ads.AdService.isShowingAd);
+        Assert.Equal(["App open ad is not ready yet."], ads.Log.Infos);
     }
 
     [Fact]
     public void ShowOpenAppNew_BeforeTheAdHasLoaded_ShowsAndLogsNothing_AndClearsTheFlag()
     {
-        using var ads = new AdsFixture();
-        ads.Service.NotShowAppOpenAd = true;
+        using var ads = ScriptedAds.Open();
+        ads.AdService.NotShowAppOpenAd = true;
 
-        ads.Service.ShowOpenAppNew();
+        ads.AdService.ShowOpenAppNew();
         ads.LetTheAppOpenDecisionFall();
 
-        Assert.False(ads.Service.NotShowAppOpenAd);
-        Assert.Empty(ads.Infos);
-        Assert.Equal(1, ads.Sdk.LoadsOf(AdsFixture.AppOpenId));
+        Assert.False(ads.AdService.NotShowAppOpenAd);
+        Assert.Empty(ads.Log.Infos);
+        Assert.Equal(1, ads.AdsSdk.LoadsOf(ScriptedAds.AppOpenId));
     }
 
     [Fact]
     public void ReturnWhileTimeStandsStill_TheDecisionWaitsUntilTimeRunsAgain()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         FakeAd appOpen = ads.LoadAppOpen();
         ads.Runtime.Clock.TimeScale = 0f;
 
         ads.LeaveAndReturn();
-        ads.Seconds(5f);
+        ads.AdvanceSeconds(5f);
         Assert.Equal(0, appOpen.ShowCount);
 
         ads.Runtime.Clock.TimeScale = 1f;
-        ads.Seconds(0.1f - AdsFixture.Frame);
+        ads.AdvanceSeconds(0.1f - GameFixture.ExactFrame);
         Assert.Equal(0, appOpen.ShowCount);
-        ads.Seconds(2 * AdsFixture.Frame);
+        ads.AdvanceSeconds(2 * GameFixture.ExactFrame);
         Assert.Equal(1, appOpen.ShowCount);
     }
 
     [Fact]
     public void EveryReturnStartsItsOwnDecision_APauseReportStartsNone()
     {
-        using var ads = new AdsFixture();
+        using var ads = ScriptedAds.Open();
         FakeAd appOpen = ads.LoadAppOpen();
 
         ads.Runtime.Platform.NotifyPaused(true);
@@ -419,11 +419,11 @@ public sealed class FullScreenAdTests
         Assert.Equal(0, appOpen.ShowCount);
 
         ads.Runtime.Platform.NotifyPaused(false);
-        ads.Service.ShowOpenAppNew();
+        ads.AdService.ShowOpenAppNew();
         ads.LetTheAppOpenDecisionFall();
         // two decisions: the first shows the ad, the second finds it on screen
         Assert.Equal(1, appOpen.ShowCount);
-        Assert.Single(ads.Infos, "Showing app open ad.");
+        Assert.Single(ads.Log.Infos, "Showing app open ad.");
     }
 
     #endregion

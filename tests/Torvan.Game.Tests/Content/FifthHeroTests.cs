@@ -74,8 +74,7 @@ public sealed class FifthHeroTests : IDisposable
     }
 
     /// <summary>The example's files come first; every other prefab is the game's own.</summary>
-    private FrontEndSession Session() =>
-        new(standInPlay: false, sceneDirectories: [_scenes.Path, Path.Combine(AppContext.BaseDirectory, "scenes")]);
+    private GameFixture Session() => GameFixture.FrontEnd(standInPlay: false, sceneFolder: _scenes.Path);
 
     [Fact]
     public void TheGuide_ShowsExactlyWhatThisTestWrites()
@@ -91,7 +90,7 @@ public sealed class FifthHeroTests : IDisposable
     public void FifthHero_IsInEveryPerHeroArray_OfThePlaySceneAndTheShop()
     {
         Apply();
-        using FrontEndSession s = Session();
+        using GameFixture s = Session();
         s.Prefs.SetInt(SaveKeys.Torvan, 4);
         s.Prefs.SetInt(SaveKeys.Introui, 1);
         s.Open(SceneNames.GamePlay);
@@ -134,7 +133,7 @@ public sealed class FifthHeroTests : IDisposable
     public void FifthHero_BoughtChosenAndPlayed_WalksInItsOwnBody_AndDrivesItsOwnCar()
     {
         Apply();
-        using FrontEndSession s = Session();
+        using GameFixture s = Session();
         s.Prefs.SetInt(SaveKeys.TorvanEarning, 5000);
         s.Prefs.SetInt(SaveKeys.IsFirst, 1);
         s.Prefs.SetInt(SaveKeys.Introui, 1);
@@ -150,17 +149,17 @@ public sealed class FifthHeroTests : IDisposable
         Assert.Equal((500, 4), (s.Coins, s.Prefs.GetInt(SaveKeys.Torvan)));
 
         s.Click("UI/HeroSelection/Continue");
-        s.Host.WaitUntil("the level select", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
+        s.WaitUntil("the level select", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
         s.Click("UI/ModeSelection/Levels/Level1");
         s.WaitForScene(SceneNames.GamePlay, 4f);
         s.Step();
         for (int n = 0; n < 5; n++) Assert.Equal(n == 4, s.Active($"Players/Hero{n}"));
 
-        s.Host.WaitUntil("the opening to hand the controls over", () => s.Active("UI/HeroCanvas"), 17f);
-        s.Host.Press(Controls.Car);
-        s.Host.WaitUntil("the fifth hero's car", () => s.Active("Cars/Car4"), 3f);
+        s.WaitUntil("the opening to hand the controls over", () => s.Active("UI/HeroCanvas"), 17f);
+        s.Press(Controls.Car);
+        s.WaitUntil("the fifth hero's car", () => s.Active("Cars/Car4"), 3f);
         Assert.False(s.Active("Players/Hero4"));
-        Assert.Empty(s.Host.Log.Errors);
+        Assert.Empty(s.Log.Errors);
     }
 
     [Theory]
@@ -170,7 +169,7 @@ public sealed class FifthHeroTests : IDisposable
     public void FifthHeroHalfAdded_FailsTheLoad_NamingWhatIsMissing(int leftOut, string scene, string file, string fault)
     {
         Apply(leftOut);
-        using FrontEndSession s = Session();
+        using GameFixture s = Session();
 
         var e = Assert.Throws<SceneLoadException>(() => s.Open(scene));
 

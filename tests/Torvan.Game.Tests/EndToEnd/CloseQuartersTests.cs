@@ -26,22 +26,22 @@ public sealed class CloseQuartersTests
     [InlineData(Controls.MoveRight, 0.3f)]     // turned to the right: the thug comes up at his left, over 70 degrees off
     public void ThugComingUpBehindOrBeside_OnePressOfABlow_Lands(string turn, float atMostAhead)
     {
-        using var play = new PlaySession(heroLevel: 0, hero: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, hero: 0, introShown: true).Open(SceneNames.GamePlay);
         play.WaitForControls();
         Transform hero = play.Hero.Transform;
         play.Runtime.Input.SetHeld(Controls.MoveForward, true);
-        play.Host.WaitUntil("an enemy of the first group within 4 m", () => Nearest(play, hero, out _) < 4f, timeoutSeconds: 8f);
+        play.WaitUntil("an enemy of the first group within 4 m", () => Nearest(play, hero, out _) < 4f, timeoutSeconds: 8f);
         play.Runtime.Input.SetHeld(Controls.MoveForward, false);
-        play.Host.Hold(turn, 0.3f);
+        play.Hold(turn, 0.3f);
 
-        play.Host.WaitUntil("an enemy at the hero's side", () => Nearest(play, hero, out _) < 1.9f, timeoutSeconds: 4f);
+        play.WaitUntil("an enemy at the hero's side", () => Nearest(play, hero, out _) < 1.9f, timeoutSeconds: 4f);
         Nearest(play, hero, out EnemyHealth thug);
         Vector3 to = Vector3.Normalize((thug.Transform.Position - hero.Position) with { Y = 0f });
         float ahead = Vector3.Dot(to, hero.Forward);
         Assert.True(ahead < atMostAhead, $"the thug stands {MathF.Acos(ahead) * 180f / MathF.PI:F0} degrees off the hero's heading");
 
-        play.Host.Press(Controls.HeavyPunch);
-        play.Host.WaitUntil("the blow landing on it", () => thug.health < 100f, timeoutSeconds: 0.7f);
+        play.Press(Controls.HeavyPunch);
+        play.WaitUntil("the blow landing on it", () => thug.health < 100f, timeoutSeconds: 0.7f);
         Assert.Equal(60f, thug.health);
         Assert.Null(play.Runtime.LastException);
     }
@@ -54,7 +54,7 @@ public sealed class CloseQuartersTests
     [Fact]
     public void BackingIntoABuilding_TheCameraStaysOutOfItAndOfTheHerosHead_AndEasesBackOut()
     {
-        using var play = new PlaySession(heroLevel: 0, hero: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, hero: 0, introShown: true).Open(SceneNames.GamePlay);
         play.WaitForControls();
         Transform hero = play.Hero.Transform;
         Transform head = play.Get("Players/Hero0/Body/Head").Transform;
@@ -62,7 +62,7 @@ public sealed class CloseQuartersTests
 
         // a drag to the right: the view looks along +X
         play.Runtime.Input.Look = new Vector2(180f, 0f);
-        play.Host.AdvanceSeconds(0.5f);
+        play.AdvanceSeconds(0.5f);
         play.Runtime.Input.Look = Vector2.Zero;
         play.Step();
         Assert.Equal(90f, camera.Yaw, 1);
@@ -117,7 +117,7 @@ public sealed class CloseQuartersTests
         Assert.Equal(1f, camera.BodyVisibility);
     }
 
-    private static float Nearest(PlaySession play, Transform hero, out EnemyHealth nearest)
+    private static float Nearest(GameFixture play, Transform hero, out EnemyHealth nearest)
     {
         nearest = null!;
         float best = float.MaxValue;

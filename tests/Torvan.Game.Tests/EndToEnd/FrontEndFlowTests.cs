@@ -15,9 +15,9 @@ public sealed class FrontEndFlowTests
 {
     private const string Selection = "UI/HeroSelection/SelectionPanel";
 
-    private static FrontEndSession Launch(string? dataDirectory = null, bool introSeen = true)
+    private static GameFixture Launch(string? dataDirectory = null, bool introSeen = true)
     {
-        var s = new FrontEndSession(dataDirectory, standInPlay: false, withAdService: false);
+        var s = GameFixture.FrontEnd(dataDirectory, standInPlay: false, withAdService: false);
         if (introSeen) s.Prefs.SetInt(SaveKeys.Introui, 1);
         return s.Open(SceneNames.Splash);
     }
@@ -26,21 +26,21 @@ public sealed class FrontEndFlowTests
     /// A key pressed as a player presses it, a moment after looking at what came up (a menu button takes keys once
     /// it has been up for 0.2 s), through the action map: down for a frame, then up for one.
     /// </summary>
-    private static void PressKey(FrontEndSession s, Key key)
+    private static void PressKey(GameFixture s, Key key)
     {
-        s.Seconds(0.25f);
-        s.Host.PressKey(key);
+        s.AdvanceSeconds(0.25f);
+        s.PressKey(key);
         s.Step();
     }
 
-    private static void AssertFocus(FrontEndSession s, string path) =>
+    private static void AssertFocus(GameFixture s, string path) =>
         Assert.True(s.Runtime.Ui.Focused == s.Button(path), $"the focus should be on '{path}', is on '{s.Runtime.Ui.Focused?.SceneObject.Transform.Path}'");
 
     /// <summary>From the launch to the first level with the second hero bought and selected, tapping as a player does.</summary>
-    private static void TapIntoLevelOneWithTheSecondHero(FrontEndSession s)
+    private static void TapIntoLevelOneWithTheSecondHero(GameFixture s)
     {
         Assert.True(s.Active("Loading"));
-        s.Host.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
+        s.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
         s.Click("UI/Policy/Accept");
         s.WaitForScene(SceneNames.MainMenu, 4f);
         s.Step();
@@ -55,7 +55,7 @@ public sealed class FrontEndFlowTests
         s.Click(Selection + "/Purchase/Select");
 
         s.Click("UI/HeroSelection/Continue");
-        s.Host.WaitUntil("the level select", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
+        s.WaitUntil("the level select", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
         Assert.False(s.Get("UI/ModeSelection/Levels/Level1/Lock").ActiveSelf);
         Assert.True(s.Get("UI/ModeSelection/Levels/Level2/Lock").ActiveSelf);
         s.Click("UI/ModeSelection/Levels/Level1");
@@ -63,7 +63,7 @@ public sealed class FrontEndFlowTests
         s.Step();
     }
 
-    private static void AssertPlaying(FrontEndSession s, int level, int hero)
+    private static void AssertPlaying(GameFixture s, int level, int hero)
     {
         GameManager manager = GameManager.Instance ?? throw new InvalidOperationException("no level controller");
         Assert.Equal(level, manager.levelnum);
@@ -76,7 +76,7 @@ public sealed class FrontEndFlowTests
     [Fact]
     public void FreshInstall_ConsentShopAndLevelSelectTapped_LevelOneStartsWithTheBoughtHero()
     {
-        using FrontEndSession s = Launch(introSeen: false);
+        using GameFixture s = Launch(introSeen: false);
 
         TapIntoLevelOneWithTheSecondHero(s);
 
@@ -87,13 +87,13 @@ public sealed class FrontEndFlowTests
         Assert.Equal(0, s.Coins);
         // a fresh install's first level opens with the introduction
         Assert.True(s.Active("UI/IntroUI"));
-        Assert.Empty(s.Host.Log.Errors);
+        Assert.Empty(s.Log.Errors);
     }
 
     [Fact]
     public void FreshInstall_LevelOneWonByFighting_ResultPaysAndUnlocks_NextMissionIsLevelTwo()
     {
-        using FrontEndSession s = Launch();
+        using GameFixture s = Launch();
         TapIntoLevelOneWithTheSecondHero(s);
 
         WinLevelOneByFighting(s);
@@ -117,36 +117,36 @@ public sealed class FrontEndFlowTests
     /// resident's talk, the objective's view, the second checkpoint) and fights every thug a checkpoint releases
     /// until the targets' count is 0, with the movement keys, the stick and the combat keys only.
     /// </summary>
-    private static void WinLevelOneByFighting(FrontEndSession s)
+    private static void WinLevelOneByFighting(GameFixture s)
     {
         const string Level = "Levels/Level1";
-        s.Host.WaitUntil("the opening to hand the controls over", () => s.Active("UI/HeroCanvas"), 17f);
+        s.WaitUntil("the opening to hand the controls over", () => s.Active("UI/HeroCanvas"), 17f);
         Transform hero = s.Get($"Players/Hero{s.Prefs.GetInt(SaveKeys.Torvan)}").Transform;
 
         SteerTo(s, hero, s.Get(Level + "/Checkpoint1").Transform.Position);
         FightGroup(s, hero, Level + "/EnemiesA");
         SteerTo(s, hero, s.Get(Level + "/AgentMarker").Transform.Position);
-        s.Seconds(2f);
+        s.AdvanceSeconds(2f);
         s.Click(Level + "/AgentTalk/Box/Continue");
         SteerTo(s, hero, s.Get(Level + "/ObjectiveMarker").Transform.Position);
         s.Click(Level + "/ObjectiveView/Box/Continue");
         SteerTo(s, hero, s.Get(Level + "/Checkpoint2").Transform.Position);
         FightGroup(s, hero, Level + "/EnemiesB");
-        s.Host.WaitUntil("the level-complete panel", () => s.Active("UI/Complete"), 2f);
+        s.WaitUntil("the level-complete panel", () => s.Active("UI/Complete"), 2f);
     }
 
     // every thug of the group fought down with the combat keys
-    private static void FightGroup(FrontEndSession s, Transform hero, string group)
+    private static void FightGroup(GameFixture s, Transform hero, string group)
     {
-        s.Host.WaitUntil($"the thugs of {group}", () => s.Get(group).GetComponentsInChildren<EnemyHealth>().Length > 0, 2f);
-        HeroInput.FightDown(s.Host, s.Get(group), left: 0, $"the thugs of {group} fought down");
+        s.WaitUntil($"the thugs of {group}", () => s.Get(group).GetComponentsInChildren<EnemyHealth>().Length > 0, 2f);
+        s.FightDown(group, left: 0, $"the thugs of {group} fought down");
     }
 
     // along the streets: up to the target's cross street, then along it, so the hero never cuts across a block
-    private static void SteerTo(FrontEndSession s, Transform hero, Vector3 target)
+    private static void SteerTo(GameFixture s, Transform hero, Vector3 target)
     {
-        HeroInput.SteerTo(s.Host, new Vector3(hero.Position.X, 0f, target.Z), $"the hero on the street of {target}");
-        if (HeroInput.StickShown(s.Runtime)) HeroInput.SteerTo(s.Host, target, $"the hero at {target}");
+        s.SteerHeroTo(new Vector3(hero.Position.X, 0f, target.Z), $"the hero on the street of {target}");
+        if (s.StickShown) s.SteerHeroTo(target, $"the hero at {target}");
     }
 
 
@@ -155,8 +155,8 @@ public sealed class FrontEndFlowTests
     [Fact]
     public void MenuWalkedWithKeysOnly_FromTheConsentToLevelOne_EscAsksBeforeQuitting_AndPausesAndResumesPlay()
     {
-        using FrontEndSession s = Launch();
-        s.Seconds(3.1f);
+        using GameFixture s = Launch();
+        s.AdvanceSeconds(3.1f);
         AssertFocus(s, "UI/Policy/Accept");
         PressKey(s, Key.Enter);
         s.WaitForScene(SceneNames.MainMenu, 4f);
@@ -165,13 +165,13 @@ public sealed class FrontEndFlowTests
         // Esc on the home panel asks whether to quit; Esc there stays
         AssertFocus(s, "UI/Home/Play");
         PressKey(s, Key.Escape);
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         Assert.True(s.Active("UI/ExitPanel"));
         AssertFocus(s, "UI/ExitPanel/Card/No");
         PressKey(s, Key.Escape);
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         Assert.True(s.Active("UI/Home"));
-        Assert.False(s.Host.Platform.Quitted);
+        Assert.False(s.Platform.Quitted);
 
         // into the shop: Right and Left page the heroes wherever the focus is; page to the second hero, buy it,
         // select it
@@ -203,13 +203,13 @@ public sealed class FrontEndFlowTests
         PressKey(s, Key.Down);
         AssertFocus(s, "UI/HeroSelection/Continue");
         PressKey(s, Key.Enter);
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         AssertFocus(s, "UI/ModeSelection/Levels/Level1");
         PressKey(s, Key.Escape);
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         Assert.True(s.Active("UI/HeroSelection"));
         PressKey(s, Key.Enter);
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         PressKey(s, Key.Enter);
         s.WaitForScene(SceneNames.GamePlay, 4f);
         s.Step();
@@ -223,13 +223,13 @@ public sealed class FrontEndFlowTests
         PressKey(s, Key.Escape);
         Assert.False(s.Active("UI/ResumePanel"));
         Assert.Equal(1f, s.Runtime.Clock.TimeScale);
-        Assert.Empty(s.Host.Log.Errors);
+        Assert.Empty(s.Log.Errors);
     }
 
     [Fact]
     public void PausePanel_OpensTheSettings_EscClosesThemBeforeItResumes()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: true).Open(SceneNames.GamePlay);
         play.Step();
         play.Click("UI/PauseButton");
         play.Click("UI/ResumePanel/Settings");
@@ -238,12 +238,12 @@ public sealed class FrontEndFlowTests
         play.Click("UI/ResumePanel/SettingsPanel/Window/Card/General/Sound/Off");
         Assert.Equal(2, play.Runtime.Prefs.GetInt(SaveKeys.Sound));
         // a panel takes keys once it has been up for 0.2 s: the pause panel, hidden by the settings, is new again
-        play.Host.AdvanceSeconds(0.2f);
-        play.Host.Press(Controls.Back);
+        play.AdvanceSeconds(0.2f);
+        play.Press(Controls.Back);
         Assert.False(play.Active("UI/ResumePanel/SettingsPanel/Window"));
         Assert.True(play.Active("UI/ResumePanel"));
-        play.Host.AdvanceSeconds(0.2f);
-        play.Host.Press(Controls.Back);
+        play.AdvanceSeconds(0.2f);
+        play.Press(Controls.Back);
         Assert.False(play.Active("UI/ResumePanel"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
     }
@@ -252,17 +252,17 @@ public sealed class FrontEndFlowTests
     public void SettingsChangedInTheMenu_SurviveARestartOnTheSameSaves()
     {
         using var saves = new TempDir();
-        using (var first = new FrontEndSession(saves.Path))
+        using (var first = GameFixture.FrontEnd(saves.Path))
         {
             first.Open(SceneNames.MainMenu);
             first.Click("UI/TopBar/Settings");
             first.Click("Settings/Window/Card/General/Music/Off");
             first.Click("Settings/Window/Card/General/Quality/Low");
             first.Click("Settings/Window/Card/Done");
-            Assert.Equal(0, first.Host.Platform.QualityLevel);
+            Assert.Equal(0, first.Platform.QualityLevel);
         }
 
-        using var second = new FrontEndSession(saves.Path);
+        using var second = GameFixture.FrontEnd(saves.Path);
         second.Open(SceneNames.MainMenu);
         Assert.False(second.Active("Music"));
         Assert.True(second.Get("Settings/Window/Card/General/Music/Off/Mark").ActiveSelf);
@@ -271,7 +271,7 @@ public sealed class FrontEndFlowTests
         Assert.True(second.Get("Settings/Window/Card/General/Quality/Low/Mark").ActiveSelf);
         Assert.False(second.Get("Settings/Window/Card/General/Quality/High/Mark").ActiveSelf);
         // the mark only: the engine keeps its starting quality until a quality control is pressed
-        Assert.Equal(2, second.Host.Platform.QualityLevel);
+        Assert.Equal(2, second.Platform.QualityLevel);
     }
 
     [Theory]
@@ -281,7 +281,7 @@ public sealed class FrontEndFlowTests
     [InlineData(2, "UI/FailPanel/Card/Restart", 0)]
     public void ResultOfTheFirstLevel_LeadsBackIntoPlay_TheNextOrTheSameLevel(int outcome, string control, int levelNext)
     {
-        using var s = new FrontEndSession(standInPlay: false);
+        using var s = GameFixture.FrontEnd(standInPlay: false);
         s.Prefs.SetInt(SaveKeys.Introui, 1);
         s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 1);
         s.Prefs.SetInt(SaveKeys.Torvan, 2);

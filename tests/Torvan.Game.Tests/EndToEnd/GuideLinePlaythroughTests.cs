@@ -21,7 +21,7 @@ public sealed class GuideLinePlaythroughTests(ITestOutputHelper output)
         int wins = 0;
         for (int seed = 1; seed <= 5; seed++)
         {
-            using var play = new PlaySession(heroLevel: 0, hero: 0, introShown: true, seed: seed).Start();
+            using var play = GameFixture.AfterTheMenu(heroLevel: 0, hero: 0, introShown: true, seed: seed).Open(SceneNames.GamePlay);
             play.WaitForControls();
             output.WriteLine($"seed {seed}:");
             var player = new GuideLinePlayer(play, Level) { Trace = output.WriteLine };
@@ -34,7 +34,7 @@ public sealed class GuideLinePlaythroughTests(ITestOutputHelper output)
             if (won && health >= 200f) wins++;
             results.Add($"seed {seed} {(won ? "won" : "lost")} in {play.Runtime.Clock.TimeExact - from:F0} s with {health} health, {player.Blows} blows");
             Assert.Null(play.Runtime.LastException);
-            Assert.Empty(play.Host.Log.Errors);
+            Assert.Empty(play.Log.Errors);
         }
         Assert.True(wins >= 4, string.Join("; ", results));
     }

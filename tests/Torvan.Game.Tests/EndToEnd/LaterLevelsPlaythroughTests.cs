@@ -23,54 +23,54 @@ public sealed class LaterLevelsPlaythroughTests
     [InlineData(4)]
     public void Level_PlayedAlongTheGuideLine_IsWonByFighting(int heroLevel)
     {
-        using var play = new PlaySession(heroLevel: heroLevel, hero: heroLevel % 4, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: heroLevel, hero: heroLevel % 4, introShown: true).Open(SceneNames.GamePlay);
         string level = $"Levels/Level{heroLevel + 1}";
         Assert.Equal($"Level No: {heroLevel + 1}", play.Get("UI/Panel/LevelCountertext").GetComponent<Text>()!.Value);
         int targets = GameManager.DeadNumber;
         play.WaitForControls();
 
         FollowGuideTo(play, level + "/Checkpoint1");
-        play.Host.WaitUntil("the first enemy group released", () => play.EnemiesIn(level + "/EnemiesA") > 0, timeoutSeconds: 3f);
+        play.WaitUntil("the first enemy group released", () => play.EnemiesIn(level + "/EnemiesA") > 0, timeoutSeconds: 3f);
         int first = play.EnemiesIn(level + "/EnemiesA");
         play.FightDown(level + "/EnemiesA", left: 0, "the first group fought down");
         Assert.Equal(targets - first, GameManager.DeadNumber);
 
         FollowGuideTo(play, level + "/AgentMarker");
-        play.Host.WaitUntil("the resident talking", () => play.Active(level + "/AgentTalk"), timeoutSeconds: 3f);
-        play.Host.AdvanceSeconds(2f);
+        play.WaitUntil("the resident talking", () => play.Active(level + "/AgentTalk"), timeoutSeconds: 3f);
+        play.AdvanceSeconds(2f);
         play.Click(level + "/AgentTalk/Box/Continue");
 
         FollowGuideTo(play, level + "/ObjectiveMarker");
-        play.Host.WaitUntil("the objective shown", () => play.Active(level + "/ObjectiveView"), timeoutSeconds: 3f);
+        play.WaitUntil("the objective shown", () => play.Active(level + "/ObjectiveView"), timeoutSeconds: 3f);
         play.Click(level + "/ObjectiveView/Box/Continue");
 
         FollowGuideTo(play, level + "/Checkpoint2");
-        play.Host.WaitUntil("the second enemy group released", () => play.EnemiesIn(level + "/EnemiesB") > 0, timeoutSeconds: 3f);
+        play.WaitUntil("the second enemy group released", () => play.EnemiesIn(level + "/EnemiesB") > 0, timeoutSeconds: 3f);
         play.FightDown(level + "/EnemiesB", left: 0, "the second group fought down");
         Assert.Equal(1, GameManager.DeadNumber);
 
         // the last target is the mission's objective, which shows once both groups are down
-        play.Host.WaitUntil("the mission's objective shown", () => play.Active(level + "/Objective"), timeoutSeconds: 3f);
+        play.WaitUntil("the mission's objective shown", () => play.Active(level + "/Objective"), timeoutSeconds: 3f);
         FollowGuideTo(play, level + "/Objective");
-        play.Host.WaitUntil("the level won", () => GameManager.GameOver == 1, timeoutSeconds: 3f);
+        play.WaitUntil("the level won", () => GameManager.GameOver == 1, timeoutSeconds: 3f);
 
         Assert.Equal(0, GameManager.DeadNumber);
         Assert.True(play.Active("UI/Complete"));
         Assert.True(PlayerHealth.Instance!.PlayerHeal > 0f, "the hero fell on the way");
         Assert.Null(play.Runtime.LastException);
-        Assert.Empty(play.Host.Log.Errors);
+        Assert.Empty(play.Log.Errors);
     }
 
     /// <summary>
     /// Pushes the stick along the guide line (straight at the marker where the line shows no way) until the hero
     /// stands in the marker at <paramref name="path"/> or a cutscene takes the controls away.
     /// </summary>
-    private static void FollowGuideTo(PlaySession play, string path)
+    private static void FollowGuideTo(GameFixture play, string path)
     {
         Transform marker = play.Get(path).Transform;
         try
         {
-            play.Host.WaitUntil($"the hero at {path}", () =>
+            play.WaitUntil($"the hero at {path}", () =>
             {
                 if (!play.StickShown) return true;
                 Vector3 at = play.Hero.Transform.Position;

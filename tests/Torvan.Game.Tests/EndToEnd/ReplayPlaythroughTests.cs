@@ -11,38 +11,34 @@ namespace Torvan.Game.Tests.EndToEnd;
 [Collection(GameStatics.Name)]
 public sealed class ReplayPlaythroughTests
 {
-    private static HeadlessHost NewGame(string dataDirectory, int seed)
-    {
-        GameStatics.Reset();
-        return new HeadlessHost(GameAssemblies.All, dataDirectory: dataDirectory, seed: seed) { FrameTime = PlaySession.Frame };
-    }
+    private static GameFixture NewGame(string dataDirectory, int seed) => new(dataDirectory: dataDirectory, seed: seed);
 
     /// <summary>From the splash through the consent, the menu, the shop and the level select into the play scene, its introduction and a pause, keys and taps as a player gives them.</summary>
-    private static List<string> Play(HeadlessHost host)
+    private static List<string> Play(GameFixture game)
     {
-        host.LoadScene(SceneNames.Splash);
-        host.Step();
-        host.AdvanceSeconds(3.1f);
-        Assert.True(host.ClickButton("UI/Policy/Accept"), "the consent panel's accept button took no tap");
-        host.WaitUntil("the main menu", () => host.Runtime.Scenes.Current == SceneNames.MainMenu, 5f);
-        host.Step();
-        Assert.True(host.ClickButton("UI/Home/Play"), "the menu's play button took no tap");
-        Assert.True(host.ClickButton("UI/HeroSelection/Continue"), "the shop's missions button took no tap");
-        host.AdvanceSeconds(3.1f);
-        Assert.True(host.ClickButton("UI/ModeSelection/Levels/Level1"), "the first level's button took no tap");
-        host.WaitUntil("the play scene", () => host.Runtime.Scenes.Current == SceneNames.GamePlay, 5f);
-        List<string> atPlayStart = StateSnapshot.Lines(host.Runtime);
+        game.Load(SceneNames.Splash);
+        game.Step();
+        game.AdvanceSeconds(3.1f);
+        Assert.True(game.ClickButton("UI/Policy/Accept"), "the consent panel's accept button took no tap");
+        game.WaitUntil("the main menu", () => game.Runtime.Scenes.Current == SceneNames.MainMenu, 5f);
+        game.Step();
+        Assert.True(game.ClickButton("UI/Home/Play"), "the menu's play button took no tap");
+        Assert.True(game.ClickButton("UI/HeroSelection/Continue"), "the shop's missions button took no tap");
+        game.AdvanceSeconds(3.1f);
+        Assert.True(game.ClickButton("UI/ModeSelection/Levels/Level1"), "the first level's button took no tap");
+        game.WaitUntil("the play scene", () => game.Runtime.Scenes.Current == SceneNames.GamePlay, 5f);
+        List<string> atPlayStart = StateSnapshot.Lines(game.Runtime);
 
-        host.AdvanceSeconds(3f);
-        host.Hold(Controls.MoveForward, 1.5f);
-        host.Press(Controls.Punch);
-        host.Step(1f / 144f);
-        host.Step(1f / 30f);
-        host.Hold(Controls.MoveLeft, 0.5f);
-        host.Press(Controls.Pause);
-        host.AdvanceSeconds(0.5f);
-        host.Press(Controls.Pause);
-        host.AdvanceSeconds(2f);
+        game.AdvanceSeconds(3f);
+        game.Hold(Controls.MoveForward, 1.5f);
+        game.Press(Controls.Punch);
+        game.StepFrames(1, 1f / 144f);
+        game.StepFrames(1, 1f / 30f);
+        game.Hold(Controls.MoveLeft, 0.5f);
+        game.Press(Controls.Pause);
+        game.AdvanceSeconds(0.5f);
+        game.Press(Controls.Pause);
+        game.AdvanceSeconds(2f);
         return atPlayStart;
     }
 
@@ -52,22 +48,22 @@ public sealed class ReplayPlaythroughTests
         using var data = new TempFolder();
         string file = Path.Combine(data.Path, "session.replay");
         List<string> recordedEnd, atPlayStart;
-        using (HeadlessHost host = NewGame(Path.Combine(data.Path, "recorded"), seed: 2024))
+        using (GameFixture game = NewGame(Path.Combine(data.Path, "recorded"), seed: 2024))
         {
             // a fresh install: the play scene shows the introduction and saves that it did
-            using (InputRecorder.ToFile(host.Runtime, file))
+            using (InputRecorder.ToFile(game.Runtime, file))
             {
-                atPlayStart = Play(host);
+                atPlayStart = Play(game);
             }
-            recordedEnd = StateSnapshot.Lines(host.Runtime);
-            Assert.Null(host.Runtime.LastException);
+            recordedEnd = StateSnapshot.Lines(game.Runtime);
+            Assert.Null(game.Runtime.LastException);
         }
 
         InputReplay replay = InputReplay.Load(file);
         Assert.False(replay.CutShort);
         string replayedData = Path.Combine(data.Path, "replayed");
         new FilePrefsStore(replayedData).Save(replay.SavedAtStart);
-        using (HeadlessHost again = NewGame(replayedData, replay.Seed))
+        using (GameFixture again = NewGame(replayedData, replay.Seed))
         {
             ReplayPlayer player = replay.Play(again.Runtime);
             player.PlayAll();

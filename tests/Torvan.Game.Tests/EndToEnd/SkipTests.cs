@@ -18,7 +18,7 @@ public sealed class SkipTests
     private static readonly string[] Moving = ["Traffic", "Civilians"];
 
     /// <summary>Every object shown, every canvas switched on or off, every text of the HUD and the cutscenes, the banner.</summary>
-    private static List<string> StateOf(PlaySession play)
+    private static List<string> StateOf(GameFixture play)
     {
         var lines = new List<string>();
         foreach (SceneObject root in play.Runtime.Roots)
@@ -36,17 +36,17 @@ public sealed class SkipTests
                 }
             }
         }
-        lines.Add($"banner {(play.Ads!.BannerVisible ? "up" : "down")}");
+        lines.Add($"banner {(play.AdService.BannerVisible ? "up" : "down")}");
         return lines;
     }
 
     /// <summary>Enter held as a player holds it, through the action map: down for that long, then up.</summary>
-    private static void HoldEnter(PlaySession play, float seconds) => play.Host.HoldKey(Key.Enter, seconds);
+    private static void HoldEnter(GameFixture play, float seconds) => play.HoldKey(Key.Enter, seconds);
 
-    private static void Skip(PlaySession play, Way way, string skipControl)
+    private static void Skip(GameFixture play, Way way, string skipControl)
     {
         // the player has read the card for a moment
-        play.Host.AdvanceSeconds(2f);
+        play.AdvanceSeconds(2f);
         if (way == Way.HoldEnter) HoldEnter(play, 1f);
         else play.Click(skipControl);
     }
@@ -61,10 +61,10 @@ public sealed class SkipTests
 
     private static (List<string> AtTheEnd, List<string> Later) Introduction(Way way)
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false).Open(SceneNames.GamePlay);
         Assert.True(play.Active("UI/IntroUI"));
         Assert.Equal("Hold Enter to skip", play.Get("UI/IntroUI/Skip/Prompt").GetComponent<Text>()!.Value);
-        if (way == Way.Wait) play.Host.WaitUntil("the introduction's 20 s", () => !play.Active("UI/IntroUI"), 21f);
+        if (way == Way.Wait) play.WaitUntil("the introduction's 20 s", () => !play.Active("UI/IntroUI"), 21f);
         else
         {
             Skip(play, way, "UI/IntroUI/Skip");
@@ -72,7 +72,7 @@ public sealed class SkipTests
         }
         List<string> atTheEnd = StateOf(play);
         // on through the opening, past the moment the 20 s would have come due after a skip
-        play.Host.AdvanceSeconds(19f);
+        play.AdvanceSeconds(19f);
         return (atTheEnd, StateOf(play));
     }
 
@@ -93,7 +93,7 @@ public sealed class SkipTests
 
     private static (List<string> AtTheEnd, List<string> Later) Opening(Way way)
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: true).Open(SceneNames.GamePlay);
         Assert.True(play.Active("Startcutscene/Opening/Skip"));
         if (way == Way.Wait) play.WaitForControls();
         else
@@ -104,8 +104,8 @@ public sealed class SkipTests
         List<string> atTheEnd = StateOf(play);
         // into the car, and on past the moment the opening's 15 s would have come due after a skip: an ending that
         // came twice would put the hero's controls back over the car's
-        play.Host.Press(Controls.Car);
-        play.Host.AdvanceSeconds(16f);
+        play.Press(Controls.Car);
+        play.AdvanceSeconds(16f);
         return (atTheEnd, StateOf(play));
     }
 
@@ -127,12 +127,12 @@ public sealed class SkipTests
     [Fact]
     public void EnterTappedOrHeldShort_SkipsNothing_NotTheIntroductionNorTheOpeningAfterIt()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
-        play.Host.AdvanceSeconds(1f);
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false).Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(1f);
         HoldEnter(play, 0.1f);
-        play.Host.AdvanceSeconds(0.5f);
+        play.AdvanceSeconds(0.5f);
         HoldEnter(play, 0.9f);
-        play.Host.AdvanceSeconds(0.5f);
+        play.AdvanceSeconds(0.5f);
         Assert.True(play.Active("UI/IntroUI"));
 
         // one long hold skips the introduction only: the opening's skip wants a press of its own
@@ -145,11 +145,11 @@ public sealed class SkipTests
     [Fact]
     public void PausedDuringTheIntroduction_TheSkipIsHidden_EnterGoesToThePausePanelOnly()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
-        play.Host.AdvanceSeconds(1f);
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false).Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(1f);
         play.Click("UI/PauseButton");
         Assert.DoesNotContain(play.Runtime.Ui.Elements, e => e.SceneObject.Transform.Path.StartsWith("UI/IntroUI", StringComparison.Ordinal));
-        play.Host.AdvanceSeconds(0.5f);
+        play.AdvanceSeconds(0.5f);
 
         // Enter presses the focused Resume; the hold never reaches the introduction's skip under the panel
         HoldEnter(play, 1.5f);

@@ -15,7 +15,7 @@ public sealed class StreetDrivingTests
 {
     private sealed class Avenue : IDisposable
     {
-        public readonly PlaySession Play = new PlaySession(heroLevel: 0, hero: 0, introShown: true).Start();
+        public readonly GameFixture Play = GameFixture.AfterTheMenu(heroLevel: 0, hero: 0, introShown: true).Open(SceneNames.GamePlay);
         public readonly SceneObject Car;
         public readonly CityGenerator City;
 
@@ -24,8 +24,8 @@ public sealed class StreetDrivingTests
             Play.WaitForControls();
             Car = Play.Get("Cars/Car0");
             City = Play.Get("Environment/City").GetComponent<CityGenerator>()!;
-            Play.Host.Press(Controls.Car);
-            Play.Host.WaitUntil("the car form", () => Car.ActiveInHierarchy, timeoutSeconds: 2f);
+            Play.Press(Controls.Car);
+            Play.WaitUntil("the car form", () => Car.ActiveInHierarchy, timeoutSeconds: 2f);
         }
 
         /// <summary>How far the corner of the car's box that is farthest over a kerb is over it (m); 0 on the road.</summary>
@@ -51,8 +51,8 @@ public sealed class StreetDrivingTests
         using var a = new Avenue();
         Vector3 start = a.Car.Transform.Position;
         a.Play.Runtime.Input.SetHeld(Controls.Accelerate, true);
-        a.Play.Host.AdvanceSeconds(0.8f);
-        a.Play.Host.Hold(Controls.SteerRight, 0.6f);
+        a.Play.AdvanceSeconds(0.8f);
+        a.Play.Hold(Controls.SteerRight, 0.6f);
 
         float most = 0f;
         for (int frame = 0; frame < 3 * 60; frame++)
@@ -74,17 +74,17 @@ public sealed class StreetDrivingTests
         using var a = new Avenue();
         var street = a.Car.GetComponent<StreetDriving>()!;
         a.Play.Runtime.Input.SetHeld(Controls.Accelerate, true);
-        a.Play.Host.AdvanceSeconds(0.8f);
-        a.Play.Host.Hold(Controls.SteerRight, 1.2f);
-        a.Play.Host.WaitUntil("the car nosing into the kerb, getting nowhere", () => a.Car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.2f, timeoutSeconds: 3f);
+        a.Play.AdvanceSeconds(0.8f);
+        a.Play.Hold(Controls.SteerRight, 1.2f);
+        a.Play.WaitUntil("the car nosing into the kerb, getting nowhere", () => a.Car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.2f, timeoutSeconds: 3f);
         Assert.True(Vector3.Dot(a.Car.Transform.Forward, Vector3.UnitX) > 0.7f, "the car should face the kerb");
 
         // 2.5 s of getting nowhere with the gas held, then it is freed
-        a.Play.Host.WaitUntil("the stuck car put back on the street", () => street.Freed > 0, timeoutSeconds: 4f);
+        a.Play.WaitUntil("the stuck car put back on the street", () => street.Freed > 0, timeoutSeconds: 4f);
         Assert.True(Vector3.Dot(a.Car.Transform.Forward, Vector3.UnitZ) > 0.99f, $"the freed car faces {a.Car.Transform.Forward}, not along the avenue");
         Assert.True(a.OverTheKerb() == 0f, "the freed car stands on the sidewalk");
         Vector3 freed = a.Car.Transform.Position;
-        a.Play.Host.AdvanceSeconds(2f);
+        a.Play.AdvanceSeconds(2f);
         a.Play.Runtime.Input.SetHeld(Controls.Accelerate, false);
 
         Assert.True(a.Car.Transform.Position.Z - freed.Z > 5f, $"the car should drive on, it stands at {a.Car.Transform.Position}");

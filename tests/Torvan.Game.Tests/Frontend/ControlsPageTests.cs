@@ -22,24 +22,24 @@ public sealed class ControlsPageTests
     private static string PathOf(Button? b) => b?.SceneObject.Transform.Path ?? "(none)";
 
     /// <summary>A key or pad button pressed as a player presses it, a moment after the panel came up: a frame down, a frame up.</summary>
-    private static void Press(HeadlessHost host, bool pad, Key key, PadButton button)
+    private static void Press(GameFixture game, bool pad, Key key, PadButton button)
     {
-        host.AdvanceSeconds(0.25f);
-        if (pad) host.PressPad(button);
-        else host.PressKey(key);
-        host.Step();
+        game.AdvanceSeconds(0.25f);
+        if (pad) game.PressPad(button);
+        else game.PressKey(key);
+        game.Step();
     }
 
-    private static void Confirm(HeadlessHost host, bool pad) => Press(host, pad, Key.Enter, PadButton.South);
+    private static void Confirm(GameFixture game, bool pad) => Press(game, pad, Key.Enter, PadButton.South);
 
     /// <summary>
     /// Moves the focus to <paramref name="target"/> with the arrow keys (or the d-pad), the way a player steers it: to
     /// its row first, then along the row, the other way when one leads nowhere.
     /// </summary>
-    private static void FocusOn(HeadlessHost host, Button target, bool pad)
+    private static void FocusOn(GameFixture game, Button target, bool pad)
     {
-        Runtime runtime = host.Runtime;
-        host.AdvanceSeconds(0.25f);
+        Runtime runtime = game.Runtime;
+        game.AdvanceSeconds(0.25f);
         var trace = new List<string>();
         for (int i = 0; i < 24 && runtime.Ui.Focused != target; i++)
         {
@@ -53,7 +53,7 @@ public sealed class ControlsPageTests
                 (Key key, PadButton button) = v
                     ? (d.Y < 0 ? (Key.Up, PadButton.DpadUp) : (Key.Down, PadButton.DpadDown))
                     : (d.X < 0 ? (Key.Left, PadButton.DpadLeft) : (Key.Right, PadButton.DpadRight));
-                Press(host, pad, key, button);
+                Press(game, pad, key, button);
                 if (runtime.Ui.Focused != from) break;
             }
         }
@@ -61,45 +61,45 @@ public sealed class ControlsPageTests
     }
 
     /// <summary>From the settings window just opened to the controls page, by focus and confirm only.</summary>
-    private static void OpenTheControlsPage(HeadlessHost host, Func<string, Button> button, string settingsCard, bool pad)
+    private static void OpenTheControlsPage(GameFixture game, Func<string, Button> button, string settingsCard, bool pad)
     {
-        FocusOn(host, button(settingsCard + "/Tabs/Controls"), pad);
-        Confirm(host, pad);
-        FocusOn(host, button(settingsCard + "/Controls/Bindings"), pad);
-        Confirm(host, pad);
+        FocusOn(game, button(settingsCard + "/Tabs/Controls"), pad);
+        Confirm(game, pad);
+        FocusOn(game, button(settingsCard + "/Controls/Bindings"), pad);
+        Confirm(game, pad);
     }
 
     [Fact]
     public void RebindingByKeyboard_InTheMenu_TheNewKeyPunches_AndHoldsAfterARelaunch()
     {
         using var dir = new TempDir();
-        using (FrontEndSession s = new FrontEndSession(dir.Path).Open(SceneNames.MainMenu))
+        using (GameFixture s = GameFixture.FrontEnd(dir.Path).Open(SceneNames.MainMenu))
         {
-            FocusOn(s.Host, s.Button("UI/Home/Settings"), pad: false);
-            Confirm(s.Host, pad: false);
+            FocusOn(s, s.Button("UI/Home/Settings"), pad: false);
+            Confirm(s, pad: false);
             Assert.True(s.Active("Settings/Window"));
-            OpenTheControlsPage(s.Host, s.Button, "Settings/Window/Card", pad: false);
+            OpenTheControlsPage(s, s.Button, "Settings/Window/Card", pad: false);
             Assert.True(s.Active("Settings/ControlsPanel/Window"));
 
-            FocusOn(s.Host, s.Button(Menu + "/Groups/Fighting"), pad: false);
-            Confirm(s.Host, pad: false);
-            FocusOn(s.Host, s.Button(Menu + "/Rows/Row1/Slot2"), pad: false);
-            Confirm(s.Host, pad: false);
+            FocusOn(s, s.Button(Menu + "/Groups/Fighting"), pad: false);
+            Confirm(s, pad: false);
+            FocusOn(s, s.Button(Menu + "/Rows/Row1/Slot2"), pad: false);
+            Confirm(s, pad: false);
             Assert.Equal("Press a key…", s.Button(Menu + "/Rows/Row1/Slot2").Label);
-            Press(s.Host, pad: false, Key.F, PadButton.South);
+            Press(s, pad: false, Key.F, PadButton.South);
 
             Assert.Equal("F", s.Button(Menu + "/Rows/Row1/Slot2").Label);
             Assert.Equal("Punch: F.", s.Text(Menu + "/Status"));
             // the page is still up: the answer pressed nothing on it
             Assert.True(s.Active("Settings/ControlsPanel/Window"));
-            s.Host.PressKey(Key.F);
+            s.PressKey(Key.F);
             Assert.True(s.Runtime.Input.WasPressed(Controls.Punch));
             s.Step();
-            s.Host.PressKey(Key.J);
+            s.PressKey(Key.J);
             Assert.True(s.Runtime.Input.WasPressed(Controls.Punch));
         }
 
-        using FrontEndSession again = new FrontEndSession(dir.Path).Open(SceneNames.MainMenu);
+        using GameFixture again = GameFixture.FrontEnd(dir.Path).Open(SceneNames.MainMenu);
         Assert.Equal(InputBinding.Of(Key.F), again.Runtime.Actions.Get(Controls.Punch, InputDevice.Keyboard, 1));
         again.Click("UI/TopBar/Settings");
         again.Click("Settings/Window/Card/Tabs/Controls");
@@ -111,41 +111,41 @@ public sealed class ControlsPageTests
     [Fact]
     public void RebindingByPad_InThePausePanel_TheNewButtonPunchesInPlay()
     {
-        using var play = new PlaySession(freeMode: true).Start();
-        play.Host.WaitUntil("the hero's controls", () => play.Active("UI/HeroCanvas"), 5f);
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
+        play.WaitUntil("the hero's controls", () => play.Active("UI/HeroCanvas"), 5f);
         Button ButtonAt(string path) => play.Get(path).GetComponent<Button>()!;
         TouchButton punch = play.Get("UI/HeroCanvas/Punch").GetComponent<TouchButton>()!;
 
-        Press(play.Host, pad: true, Key.Escape, PadButton.Start);
+        Press(play, pad: true, Key.Escape, PadButton.Start);
         Assert.True(play.Active("UI/ResumePanel"));
-        FocusOn(play.Host, ButtonAt("UI/ResumePanel/Settings"), pad: true);
-        Confirm(play.Host, pad: true);
-        OpenTheControlsPage(play.Host, ButtonAt, "UI/ResumePanel/SettingsPanel/Window/Card", pad: true);
-        FocusOn(play.Host, ButtonAt(Paused + "/Gamepad"), pad: true);
-        Confirm(play.Host, pad: true);
-        FocusOn(play.Host, ButtonAt(Paused + "/Groups/Fighting"), pad: true);
-        Confirm(play.Host, pad: true);
-        FocusOn(play.Host, ButtonAt(Paused + "/Rows/Row1/Slot1"), pad: true);
-        Confirm(play.Host, pad: true);
+        FocusOn(play, ButtonAt("UI/ResumePanel/Settings"), pad: true);
+        Confirm(play, pad: true);
+        OpenTheControlsPage(play, ButtonAt, "UI/ResumePanel/SettingsPanel/Window/Card", pad: true);
+        FocusOn(play, ButtonAt(Paused + "/Gamepad"), pad: true);
+        Confirm(play, pad: true);
+        FocusOn(play, ButtonAt(Paused + "/Groups/Fighting"), pad: true);
+        Confirm(play, pad: true);
+        FocusOn(play, ButtonAt(Paused + "/Rows/Row1/Slot1"), pad: true);
+        Confirm(play, pad: true);
         Assert.Equal("Press a button…", ButtonAt(Paused + "/Rows/Row1/Slot1").Label);
-        Press(play.Host, pad: true, Key.Enter, PadButton.LeftShoulder);
+        Press(play, pad: true, Key.Enter, PadButton.LeftShoulder);
         Assert.Equal("LB", ButtonAt(Paused + "/Rows/Row1/Slot1").Label);
 
         // B closes the page, the settings and the pause panel, one at a time
-        for (int i = 0; i < 3; i++) Press(play.Host, pad: true, Key.Escape, PadButton.East);
+        for (int i = 0; i < 3; i++) Press(play, pad: true, Key.Escape, PadButton.East);
         Assert.False(play.Active("UI/ResumePanel"));
 
-        play.Host.PressPad(PadButton.LeftShoulder);
+        play.PressPad(PadButton.LeftShoulder);
         Assert.True(punch.WasPressedThisFrame, "LB should punch now");
         play.Step();
-        play.Host.PressPad(PadButton.West);
+        play.PressPad(PadButton.West);
         Assert.False(punch.WasPressedThisFrame, "X punches no more");
     }
 
     /// <summary>The menu's controls page open on a group of actions, reached with the pointer.</summary>
-    private static FrontEndSession PageOn(string group, string? dataDirectory = null)
+    private static GameFixture PageOn(string group, string? dataDirectory = null)
     {
-        FrontEndSession s = new FrontEndSession(dataDirectory).Open(SceneNames.MainMenu);
+        GameFixture s = GameFixture.FrontEnd(dataDirectory).Open(SceneNames.MainMenu);
         s.Click("UI/TopBar/Settings");
         s.Click("Settings/Window/Card/Tabs/Controls");
         s.Click("Settings/Window/Card/Controls/Bindings");
@@ -153,7 +153,7 @@ public sealed class ControlsPageTests
         return s;
     }
 
-    private static string Row(FrontEndSession s, int row) =>
+    private static string Row(GameFixture s, int row) =>
         $"{s.Text($"{Menu}/Rows/Row{row}/Label")}: {s.Button($"{Menu}/Rows/Row{row}/Slot1").Label} {s.Button($"{Menu}/Rows/Row{row}/Slot2").Label}";
 
     public static TheoryData<string, int, int, Key, string, int, string, string> Changes => new()
@@ -174,9 +174,9 @@ public sealed class ControlsPageTests
     public void KeyPressedForASlot_IsBoundSwappedOrRefused_AndThePageSaysWhich(
         string group, int row, int slot, Key key, string said, int other, string otherAfter, string chosenAfter)
     {
-        using FrontEndSession s = PageOn(group);
+        using GameFixture s = PageOn(group);
         s.Click($"{Menu}/Rows/Row{row}/Slot{slot}");
-        s.Host.PressKey(key);
+        s.PressKey(key);
         s.Step();
 
         Assert.Equal(said, s.Text($"{Menu}/Status"));
@@ -187,17 +187,17 @@ public sealed class ControlsPageTests
     [Fact]
     public void Escape_WhileASlotWaits_CallsItOff_AndThePageStaysUp()
     {
-        using FrontEndSession s = PageOn("Fighting");
+        using GameFixture s = PageOn("Fighting");
         s.Click($"{Menu}/Rows/Row2/Slot1");
-        s.Host.PressKey(Key.Escape);
+        s.PressKey(Key.Escape);
         s.Step();
 
         Assert.Equal("Nothing changed.", s.Text($"{Menu}/Status"));
         Assert.Equal("Kick: K —", Row(s, 2));
         Assert.True(s.Active("Settings/ControlsPanel/Window"));
         // the next Esc is the page's way back
-        s.Seconds(0.25f);
-        s.Host.PressKey(Key.Escape);
+        s.AdvanceSeconds(0.25f);
+        s.PressKey(Key.Escape);
         s.Step();
         Assert.False(s.Active("Settings/ControlsPanel/Window"));
         Assert.True(s.Active("Settings/Window"));
@@ -206,13 +206,13 @@ public sealed class ControlsPageTests
     [Fact]
     public void SlotLeftWaiting_GivesUpAfterAFewSeconds_AndTakesNoLaterKey()
     {
-        using FrontEndSession s = PageOn("Fighting");
+        using GameFixture s = PageOn("Fighting");
         s.Click($"{Menu}/Rows/Row2/Slot1");
-        s.Seconds(5.5f);
+        s.AdvanceSeconds(5.5f);
         Assert.Equal("Press a key…", s.Button($"{Menu}/Rows/Row2/Slot1").Label);
-        s.Seconds(1f);
+        s.AdvanceSeconds(1f);
         Assert.Equal("Nothing changed: no key came.", s.Text($"{Menu}/Status"));
-        s.Host.PressKey(Key.Q);
+        s.PressKey(Key.Q);
         s.Step();
         Assert.Equal("Kick: K —", Row(s, 2));
     }
@@ -220,12 +220,12 @@ public sealed class ControlsPageTests
     [Fact]
     public void ResetToDefaults_OnTheKeyboardsTab_LeavesThePadsBindings()
     {
-        using FrontEndSession s = PageOn("Fighting");
+        using GameFixture s = PageOn("Fighting");
         s.Click($"{Menu}/Rows/Row1/Slot1");
-        s.Host.PressKey(Key.F);
+        s.PressKey(Key.F);
         s.Click($"{Menu}/Gamepad");
         s.Click($"{Menu}/Rows/Row1/Slot1");
-        s.Host.PressPad(PadButton.LeftShoulder);
+        s.PressPad(PadButton.LeftShoulder);
         s.Step();
         s.Click($"{Menu}/Keyboard");
 

@@ -13,29 +13,29 @@ namespace Torvan.Game.Tests.Frontend;
 public sealed class InputLayerTests
 {
     /// <summary>Enter pressed as a player presses it, through the action map: down for a frame, then up.</summary>
-    private static void PressEnter(FrontEndSession s)
+    private static void PressEnter(GameFixture s)
     {
-        s.Host.PressKey(Key.Enter);
+        s.PressKey(Key.Enter);
         s.Step();
     }
 
     private static string PathOf(Button? b) => b?.SceneObject.Transform.Path ?? "(none)";
 
     /// <summary>Opens a panel as a player with a pad does: the focus on its control, a moment, then A; waits the panel's coming.</summary>
-    private static void OpenWithThePad(HeadlessHost host, Button opener, float panelComesAfter)
+    private static void OpenWithThePad(GameFixture game, Button opener, float panelComesAfter)
     {
-        Assert.True(host.Runtime.Ui.Focus(opener), $"{PathOf(opener)} takes no focus");
-        host.AdvanceSeconds(0.25f);
-        host.PressPad(PadButton.South);
-        host.AdvanceSeconds(panelComesAfter + 0.25f);
+        Assert.True(game.Runtime.Ui.Focus(opener), $"{PathOf(opener)} takes no focus");
+        game.AdvanceSeconds(0.25f);
+        game.PressPad(PadButton.South);
+        game.AdvanceSeconds(panelComesAfter + 0.25f);
     }
 
     /// <summary>Esc, or the pad's Back (B), a moment after the panel came up, and the panel under it the time to come back.</summary>
-    private static void GoBack(HeadlessHost host, bool pad, float panelGoesAfter)
+    private static void GoBack(GameFixture game, bool pad, float panelGoesAfter)
     {
-        if (pad) host.PressPad(PadButton.East);
-        else host.PressKey(Key.Escape);
-        host.AdvanceSeconds(panelGoesAfter + 0.25f);
+        if (pad) game.PressPad(PadButton.East);
+        else game.PressKey(Key.Escape);
+        game.AdvanceSeconds(panelGoesAfter + 0.25f);
     }
 
     [Theory]
@@ -47,37 +47,37 @@ public sealed class InputLayerTests
     [InlineData("UI/Home/Play UI/HeroSelection/SelectionPanel/Next UI/HeroSelection/SelectionPanel/Next", "UI/HeroSelection/SelectionPanel/Purchase/Buy", "UI/HeroSelection/StorePanel", 0f, true)]
     public void BackFromAMenuPanel_ClosesOnlyIt_AndTheFocusReturnsToItsOpener(string tapsBefore, string opener, string panel, float switchSeconds, bool pad)
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
         foreach (string tap in tapsBefore.Split(' ', StringSplitOptions.RemoveEmptyEntries)) s.Click(tap);
         Assert.False(s.Active("Loading"));
         PanelsShown under = PanelsShown.Of(s);
 
-        OpenWithThePad(s.Host, s.Button(opener), switchSeconds);
+        OpenWithThePad(s, s.Button(opener), switchSeconds);
         Assert.True(s.Active(panel), $"{opener} did not open {panel}");
         Assert.NotEqual(opener, PathOf(s.Runtime.Ui.Focused));
 
-        GoBack(s.Host, pad, switchSeconds);
+        GoBack(s, pad, switchSeconds);
         Assert.False(s.Active(panel), $"{(pad ? "B" : "Esc")} left {panel} open");
         Assert.Equal(opener, PathOf(s.Runtime.Ui.Focused));
         // the one press was the panel's: the menu under it is as it was, and no switch is on its way
         Assert.Equal(under, PanelsShown.Of(s));
         Assert.False(s.Active("Loading"));
-        s.Seconds(3.5f);
+        s.AdvanceSeconds(3.5f);
         Assert.Equal(under, PanelsShown.Of(s));
     }
 
     [Fact]
     public void ConfirmTappedOnThePad_DownAndUpBetweenTwoFrames_PressesTheFocusedButtonOnce()
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
         Assert.True(s.Runtime.Ui.Focus(s.Button("UI/Home/Settings")));
-        s.Seconds(0.25f);
+        s.AdvanceSeconds(0.25f);
         int clicks = s.Button("UI/Home/Settings").ClickCount;
 
         s.Runtime.Input.TapPad(PadButton.South);
         s.Step();
         Assert.True(s.Active("Settings/Window"));
-        s.Seconds(0.5f);
+        s.AdvanceSeconds(0.5f);
         Assert.Equal(clicks + 1, s.Button("UI/Home/Settings").ClickCount);
 
         // and B tapped the same way takes the panel away again
@@ -91,18 +91,18 @@ public sealed class InputLayerTests
     [Fact]
     public void BackFromTheControlsPage_ReturnsToTheSettings_AndTheNextBackToTheMenu_EachToItsOpener()
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
         s.Click("UI/TopBar/Settings");
         s.Click("Settings/Window/Card/Tabs/Controls");
-        OpenWithThePad(s.Host, s.Button("Settings/Window/Card/Controls/Bindings"), 0f);
+        OpenWithThePad(s, s.Button("Settings/Window/Card/Controls/Bindings"), 0f);
         Assert.True(s.Active("Settings/ControlsPanel/Window"));
 
-        GoBack(s.Host, pad: false, 0f);
+        GoBack(s, pad: false, 0f);
         Assert.False(s.Active("Settings/ControlsPanel/Window"));
         Assert.True(s.Active("Settings/Window/Card/Controls"), "the settings should stay up on the page the controls were opened from");
         Assert.Equal("Settings/Window/Card/Controls/Bindings", PathOf(s.Runtime.Ui.Focused));
 
-        GoBack(s.Host, pad: true, 0f);
+        GoBack(s, pad: true, 0f);
         Assert.False(s.Active("Settings/Window"));
         Assert.Equal("UI/TopBar/Settings", PathOf(s.Runtime.Ui.Focused));
         Assert.True(s.Active("UI/Home"));
@@ -112,15 +112,15 @@ public sealed class InputLayerTests
     [Fact]
     public void BackFromThePausePanelsSettings_KeepsThePause_AndTheFocusOnItsSettingsControl()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: true).Open(SceneNames.GamePlay);
         play.Step();
-        play.Host.PressKey(Key.Escape);
-        play.Host.AdvanceSeconds(0.25f);
+        play.PressKey(Key.Escape);
+        play.AdvanceSeconds(0.25f);
         Assert.True(play.Active("UI/ResumePanel"));
-        OpenWithThePad(play.Host, play.Get("UI/ResumePanel/Settings").GetComponent<Button>()!, 0f);
+        OpenWithThePad(play, play.Get("UI/ResumePanel/Settings").GetComponent<Button>()!, 0f);
         Assert.True(play.Active("UI/ResumePanel/SettingsPanel/Window"));
 
-        GoBack(play.Host, pad: false, 0f);
+        GoBack(play, pad: false, 0f);
         Assert.False(play.Active("UI/ResumePanel/SettingsPanel/Window"));
         Assert.True(play.Active("UI/ResumePanel"));
         Assert.Equal(0f, play.Runtime.Clock.TimeScale);
@@ -130,35 +130,35 @@ public sealed class InputLayerTests
     /// <summary>Which of the menu's panels show: what a press that went on to a layer below would change.</summary>
     private sealed record PanelsShown(bool Home, bool HeroSelection, bool Store, bool ModeSelection, bool Exit, bool Settings)
     {
-        public static PanelsShown Of(FrontEndSession s) => new(s.Active("UI/Home"), s.Active("UI/HeroSelection"),
+        public static PanelsShown Of(GameFixture s) => new(s.Active("UI/Home"), s.Active("UI/HeroSelection"),
             s.Active("UI/HeroSelection/StorePanel"), s.Active("UI/ModeSelection"), s.Active("UI/ExitPanel"), s.Active("Settings/Window"));
     }
 
     [Fact]
     public void FirstLaunch_EnterAsTheConsentComesUp_UnderTheAppOpenAd_AcceptsNothing()
     {
-        using var s = new FrontEndSession(withAdService: false);
+        using var s = GameFixture.FrontEnd(withAdService: false);
         s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new Engine.SceneDefinition(SceneNames.MainMenu, [new Engine.SceneObject("MenuStandIn")], []));
         s.Open(SceneNames.Splash);
         Ads.FakeAd appOpen = s.AdsSdk.Fill(AdsManager.Instance!.appOpenAdUnitId);
-        s.Host.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
+        s.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
 
         // the player's Enter lands as the panel comes up, and the app-open ad covers it 0.1 s later
         PressEnter(s);
-        s.Host.WaitUntil("the app-open ad", () => appOpen.OnScreen, 1f);
+        s.WaitUntil("the app-open ad", () => appOpen.OnScreen, 1f);
         Assert.True(s.Active("UI/Policy"));
         Assert.False(s.Active("Loading"));
 
         // the window holds the game while the ad covers it; the player leaves the ad, and only an Enter pressed
         // once the consent is back in sight accepts it
         s.Runtime.Clock.Held = true;
-        s.Seconds(2f);
+        s.AdvanceSeconds(2f);
         appOpen.Close();
         s.Runtime.Clock.Held = false;
         s.Step();
         PressEnter(s);
         Assert.True(s.Active("UI/Policy"));
-        s.Seconds(0.2f);
+        s.AdvanceSeconds(0.2f);
         PressEnter(s);
         Assert.True(s.Active("Loading"));
         Assert.False(s.Active("UI/Policy"));
@@ -167,41 +167,41 @@ public sealed class InputLayerTests
     [Fact]
     public void EscTappedAsTheLoadingPanelGoes_DoesNotAskToQuit()
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
         s.Click("UI/Home/Play");
-        s.Seconds(0.5f);
-        s.Host.Press(Controls.Back);
+        s.AdvanceSeconds(0.5f);
+        s.Press(Controls.Back);
         Assert.True(s.Active("Loading"));
 
         // Esc tapped again through the loading and as it goes: the home panel under it takes none of them
-        s.Host.Press(Controls.Back);
-        s.Host.WaitUntil("the loading panel gone", () => !s.Active("Loading"), 4f);
-        s.Host.Press(Controls.Back);
-        s.Seconds(3.5f);
+        s.Press(Controls.Back);
+        s.WaitUntil("the loading panel gone", () => !s.Active("Loading"), 4f);
+        s.Press(Controls.Back);
+        s.AdvanceSeconds(3.5f);
         Assert.True(s.Active("UI/Home"));
         Assert.False(s.Active("UI/ExitPanel"));
         Assert.False(s.Active("Loading"));
 
         // once the home panel has been in sight a moment, Esc asks
-        s.Host.Press(Controls.Back);
-        s.Seconds(3.05f);
+        s.Press(Controls.Back);
+        s.AdvanceSeconds(3.05f);
         Assert.True(s.Active("UI/ExitPanel"));
     }
 
     [Fact]
     public void CutsceneOverTheHud_TheCarKeyAndItsButtonAreOutOfReach()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: true).Open(SceneNames.GamePlay);
         Assert.True(play.Active("UI/Panel/Carbutton"));
         Assert.DoesNotContain(play.Get("UI/Panel/Carbutton").GetComponent<Engine.Button>()!, play.Runtime.Ui.Elements);
 
-        play.Host.Press(Controls.Car);
-        play.Host.AdvanceSeconds(2f);
+        play.Press(Controls.Car);
+        play.AdvanceSeconds(2f);
         Assert.False(play.Active("Cars/Car0"));
-        Assert.False(play.Host.ClickButton("UI/Panel/Carbutton"));
+        Assert.False(play.ClickButton("UI/Panel/Carbutton"));
 
         play.WaitForControls();
-        play.Host.Press(Controls.Car);
-        play.Host.WaitUntil("the car", () => play.Active("Cars/Car0"), 2f);
+        play.Press(Controls.Car);
+        play.WaitUntil("the car", () => play.Active("Cars/Car0"), 2f);
     }
 }

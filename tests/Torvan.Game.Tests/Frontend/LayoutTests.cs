@@ -16,10 +16,10 @@ namespace Torvan.Game.Tests.Frontend;
 public sealed class LayoutTests
 {
     /// <summary>The front end with the ad service up as the splash leaves it, its two banners loaded.</summary>
-    private static FrontEndSession WithBanners()
+    private static GameFixture WithBanners()
     {
-        var s = new FrontEndSession();
-        s.Seconds(4.1f);
+        var s = GameFixture.FrontEnd();
+        s.AdvanceSeconds(4.1f);
         s.AdsSdk.FillBanners();
         return s;
     }
@@ -27,26 +27,26 @@ public sealed class LayoutTests
     [Fact]
     public void Splash_LoadingConsentAndTheAppOpenAdOverIt()
     {
-        using var s = new FrontEndSession(withAdService: false);
+        using var s = GameFixture.FrontEnd(withAdService: false);
         s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new SceneDefinition(SceneNames.MainMenu, [new SceneObject("MenuStandIn")], []));
         s.Open(SceneNames.Splash);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the splash's loading panel");
-        s.AdsSdk.Fill(s.Ads?.appOpenAdUnitId ?? AdsManager.Instance!.appOpenAdUnitId);
+        s.AdsSdk.Fill(AdsManager.Instance!.appOpenAdUnitId);
 
-        s.Host.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
+        s.WaitUntil("the consent panel", () => s.Active("UI/Policy"), 4f);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the consent panel");
-        s.Host.WaitUntil("the app-open ad", () => s.AdsSdk.FullScreenAdUp, 1f);
+        s.WaitUntil("the app-open ad", () => s.AdsSdk.FullScreenAdUp, 1f);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the app-open ad over the consent panel");
     }
 
     [Fact]
     public void MainMenu_EveryPanel()
     {
-        using FrontEndSession s = WithBanners();
+        using GameFixture s = WithBanners();
         s.Prefs.SetInt(SaveKeys.TorvanEarning, 0);
         s.Prefs.SetInt(SaveKeys.IsFirst, 1);
         s.Open(SceneNames.MainMenu);
-        s.Seconds(2.1f);
+        s.AdvanceSeconds(2.1f);
         Assert.True(s.AdsSdk.Banner(AdSize.Standard).IsUp, "the home panel puts the standard banner up");
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the home panel");
         s.Click("UI/TopBar/Settings");
@@ -63,14 +63,14 @@ public sealed class LayoutTests
 
         s.Click("UI/HeroSelection/Continue");
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the loading panel");
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the level select");
         s.Click("UI/ModeSelection/Back");
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         s.Click("UI/HeroSelection/Back");
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         s.Click("UI/Home/Quit");
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the quit confirmation");
     }
 
@@ -80,7 +80,7 @@ public sealed class LayoutTests
     [InlineData(1, 4)]
     public void ResultScreen_EveryPanel_WithBothBanners(int outcome, int level)
     {
-        using FrontEndSession s = WithBanners();
+        using GameFixture s = WithBanners();
         s.Prefs.SetInt(SaveKeys.HeroLevel, level);
         s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 5);
         GameManager.GameOver = outcome;
@@ -92,7 +92,7 @@ public sealed class LayoutTests
             return;
         }
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the double-reward offer");
-        s.Seconds(3.1f);
+        s.AdvanceSeconds(3.1f);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the offer's collect control");
         s.Click("UI/DoubleReward/Card/Collect");
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, "the completion panel");
@@ -101,21 +101,21 @@ public sealed class LayoutTests
     [Fact]
     public void PlayScene_IntroductionOpeningHudCarAndPause()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false);
-        play.Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false);
+        play.Open(SceneNames.GamePlay);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the introduction");
         play.Click("UI/PauseButton");
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel over the introduction");
         play.Click("UI/ResumePanel/Resume");
 
         play.Click("UI/IntroUI/Skip");
-        Assert.True(play.Ads!.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the opening");
         play.Click("UI/PauseButton");
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel over the opening");
         play.Click("UI/ResumePanel/Resume");
 
-        play.Host.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
+        play.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD on foot");
         AssertHudInItsCorners(play);
         play.Click("UI/PauseButton");
@@ -125,8 +125,8 @@ public sealed class LayoutTests
         play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Done");
         play.Click("UI/ResumePanel/Resume");
 
-        play.Host.Press(Controls.Car);
-        play.Host.WaitUntil("the car", () => play.Active("UI/CarCanvas"), 2f);
+        play.Press(Controls.Car);
+        play.WaitUntil("the car", () => play.Active("UI/CarCanvas"), 2f);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD in the car");
         play.Click("UI/AdButton");
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the interstitial's loading panel");
@@ -138,10 +138,10 @@ public sealed class LayoutTests
     [InlineData(75)]
     public void SettingsPagesAndControlsPage_AtTheirUiScale(int uiScale)
     {
-        using FrontEndSession s = WithBanners();
+        using GameFixture s = WithBanners();
         s.Open(SceneNames.MainMenu);
         s.Runtime.Settings.UiScale = uiScale;
-        s.Seconds(2.1f);
+        s.AdvanceSeconds(2.1f);
         LayoutCheck.AtEverySize(s.Runtime, s.AdsSdk, $"the home panel at {uiScale} %");
         s.Click("UI/TopBar/Settings");
         foreach (string page in new[] { "General", "Audio", "Display", "Controls" })
@@ -168,12 +168,12 @@ public sealed class LayoutTests
     [Fact]
     public void PlayScene_AtTheLargestUiScale_HudOnFootAndInTheCar_AndThePausePanel()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false);
-        play.Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false);
+        play.Open(SceneNames.GamePlay);
         play.Runtime.Settings.UiScale = 150;
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the introduction at 150 %");
         play.Click("UI/IntroUI/Skip");
-        play.Host.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
+        play.WaitUntil("the controls after the opening", () => play.Active("UI/HeroCanvas"), 17f);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD on foot at 150 %");
         play.Click("UI/PauseButton");
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the pause panel at 150 %");
@@ -188,12 +188,12 @@ public sealed class LayoutTests
         play.Click("UI/ResumePanel/SettingsPanel/Window/Card/Done");
         Assert.True(play.AdsSdk.Banner(AdSize.MediumRectangle).IsUp, "back on the pause panel, its rectangle banner is up again");
         play.Click("UI/ResumePanel/Resume");
-        play.Host.Press(Controls.Car);
-        play.Host.WaitUntil("the car", () => play.Active("UI/CarCanvas"), 2f);
+        play.Press(Controls.Car);
+        play.WaitUntil("the car", () => play.Active("UI/CarCanvas"), 2f);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD in the car at 150 %");
     }
 
-    private static void AssertHudInItsCorners(PlaySession play)
+    private static void AssertHudInItsCorners(GameFixture play)
     {
         foreach ((int width, int height) in LayoutCheck.Sizes)
         {
@@ -211,30 +211,30 @@ public sealed class LayoutTests
     [Fact]
     public void FreeMode_HudSaysWhatItsCounterCounts_AndThePacersCountdownFits()
     {
-        using var play = new PlaySession(freeMode: true);
+        using var play = GameFixture.AfterTheMenu(freeMode: true);
         // the pacer's interstitial is ready: its countdown comes up after 40 s of play
-        play.Ads!.RequestNonVideoInterstitialAd2();
+        play.AdService.RequestNonVideoInterstitialAd2();
         play.AdsSdk.Loads.Last(l => l.Format == AdFormat.Interstitial).Fill();
-        play.Start();
+        play.Open(SceneNames.GamePlay);
 
         Assert.False(play.Active("UI/Panel/EnemyBar"));
         Assert.True(play.Active("UI/Panel/Deadnumbertext"));
         Assert.True(play.Active("UI/Panel/TargetsLabel"));
         Assert.Equal("Targets left", play.Get("UI/Panel/TargetsLabel").GetComponent<Text>()!.Value);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "free mode's HUD");
-        play.Host.WaitUntil("the pacer's countdown", () => play.Active("UI/AdCountdown"), 42f);
+        play.WaitUntil("the pacer's countdown", () => play.Active("UI/AdCountdown"), 42f);
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the HUD with the pacer's countdown");
     }
 
     [Fact]
     public void LevelLost_TheFailureBannerOverTheHud()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: true).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: true).Open(SceneNames.GamePlay);
         play.WaitForControls();
         // into the first checkpoint and on up to its thugs, and the hero stands still among them
         play.RunTo("Levels/Level1/Checkpoint1");
         play.SteerHeroTo(new System.Numerics.Vector3(0f, 0f, -108f), "the hero among the first group");
-        play.Host.WaitUntil("the hero beaten", () => GameManager.GameOver == 2, 180f);
+        play.WaitUntil("the hero beaten", () => GameManager.GameOver == 2, 180f);
         play.Step();
         Assert.True(play.Active("UI/FailPanel"));
         LayoutCheck.AtEverySize(play.Runtime, play.AdsSdk, "the failure banner");

@@ -9,21 +9,21 @@ public sealed class LevelSelectTests
 {
     private const string Levels = "UI/ModeSelection/Levels";
 
-    private static FrontEndSession LevelSelect(int unlocked = 0, bool? freeModeBefore = null)
+    private static GameFixture LevelSelect(int unlocked = 0, bool? freeModeBefore = null)
     {
-        var s = new FrontEndSession();
+        var s = GameFixture.FrontEnd();
         if (unlocked != 0) s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, unlocked);
         if (freeModeBefore is { } free) s.Runtime.CreateObject("EarlierLevelSelect").AddComponent<TorvanLevel>().freemode = free;
         s.Open(SceneNames.MainMenu);
         s.Click("UI/Home/Play");
         s.Click("UI/HeroSelection/Continue");
-        s.Host.WaitUntil("the mode selection", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
+        s.WaitUntil("the mode selection", () => s.Active("UI/ModeSelection") && !s.Active("Loading"), 4f);
         return s;
     }
 
-    private static bool Locked(FrontEndSession s, int level) => s.Get($"{Levels}/Level{level + 1}/Lock").ActiveSelf;
+    private static bool Locked(GameFixture s, int level) => s.Get($"{Levels}/Level{level + 1}/Lock").ActiveSelf;
 
-    private static bool Marked(FrontEndSession s, int level) => s.Get($"{Levels}/Level{level + 1}/Marker").ActiveSelf;
+    private static bool Marked(GameFixture s, int level) => s.Get($"{Levels}/Level{level + 1}/Marker").ActiveSelf;
 
     [Theory]
     [InlineData(0, 1)]
@@ -32,7 +32,7 @@ public sealed class LevelSelectTests
     [InlineData(5, 5)]
     public void Created_OpensTheUnlockedLevels_AndMarksTheHighest(int saved, int open)
     {
-        using FrontEndSession s = LevelSelect(unlocked: saved);
+        using GameFixture s = LevelSelect(unlocked: saved);
 
         Assert.Equal(open, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
         for (int level = 0; level < 5; level++)
@@ -45,16 +45,16 @@ public sealed class LevelSelectTests
     [Fact]
     public void LockedLevel_RemembersItsNumberAndStartsNothing_AnOpenLevelThenStarts()
     {
-        using FrontEndSession s = LevelSelect(unlocked: 2);
+        using GameFixture s = LevelSelect(unlocked: 2);
         // the menu's own ad preparation has run its course
-        s.Seconds(10f);
-        string interstitial = s.Ads!.nonVideoInterstitialAdUnitId;
+        s.AdvanceSeconds(10f);
+        string interstitial = s.AdService.nonVideoInterstitialAdUnitId;
         int interstitialLoads = s.AdsSdk.LoadsOf(interstitial);
 
         s.Click($"{Levels}/Level4");
         Assert.Equal(3, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.False(s.Active("Loading"));
-        s.Seconds(5f);
+        s.AdvanceSeconds(5f);
         Assert.Equal(SceneNames.MainMenu, s.Scene);
         Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
 
@@ -64,9 +64,9 @@ public sealed class LevelSelectTests
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.True(s.Active("Loading"));
         Assert.False(TorvanLevel.FreeModeChosen);
-        s.Seconds(1.9f);
+        s.AdvanceSeconds(1.9f);
         Assert.Equal(0, ad.ShowCount);
-        s.Seconds(0.2f);
+        s.AdvanceSeconds(0.2f);
         Assert.Equal(1, ad.ShowCount);
         Assert.Equal(interstitialLoads, s.AdsSdk.LoadsOf(interstitial));
         Assert.Equal(SceneNames.MainMenu, s.Scene);
@@ -84,23 +84,23 @@ public sealed class LevelSelectTests
     [InlineData(2, 4, 2, false)]
     public void SecondStartInsideTheFirstsThreeSeconds_ChangesNothing(int first, int second, int level, bool freeMode)
     {
-        using FrontEndSession s = LevelSelect(unlocked: 3);
+        using GameFixture s = LevelSelect(unlocked: 3);
         s.Prefs.SetInt(SaveKeys.HeroLevel, 3);
-        s.Seconds(10f);
-        string interstitial = s.Ads!.nonVideoInterstitialAdUnitId;
+        s.AdvanceSeconds(10f);
+        string interstitial = s.AdService.nonVideoInterstitialAdUnitId;
         // the menu's own load of the first interstitial comes in; a second ask would find the slot empty and load again
         FakeAd ad = s.AdsSdk.Fill(interstitial);
         int loads = s.AdsSdk.LoadsOf(interstitial);
         TorvanLevel select = s.Behaviour<TorvanLevel>("UI/ModeSelection");
 
         s.Click(first < 0 ? "UI/ModeSelection/FreeMode" : $"{Levels}/Level{first + 1}");
-        s.Seconds(1f);
+        s.AdvanceSeconds(1f);
         if (second < 0) select.FreeMode();
         else select.LevelNum(second);
-        s.Seconds(1.5f);
+        s.AdvanceSeconds(1.5f);
         Assert.Equal(1, ad.ShowCount);
         s.WaitForScene(SceneNames.GamePlay, 1f);
-        s.Seconds(3f);
+        s.AdvanceSeconds(3f);
 
         Assert.Equal(level, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.Equal(freeMode, TorvanLevel.FreeModeChosen);
@@ -110,7 +110,7 @@ public sealed class LevelSelectTests
     [Fact]
     public void FreeModeAfterALockedLevel_FreeModeStarts_HeroLevelKeepsTheLockedNumber()
     {
-        using FrontEndSession s = LevelSelect(unlocked: 1);
+        using GameFixture s = LevelSelect(unlocked: 1);
         s.Click($"{Levels}/Level5");
         s.Click("UI/ModeSelection/FreeMode");
 
@@ -122,7 +122,7 @@ public sealed class LevelSelectTests
     [Fact]
     public void FreeModeLeftOnByAnEarlierRun_ChoosingALevelClearsIt()
     {
-        using FrontEndSession s = LevelSelect(unlocked: 1, freeModeBefore: true);
+        using GameFixture s = LevelSelect(unlocked: 1, freeModeBefore: true);
         Assert.True(TorvanLevel.FreeModeChosen);
 
         s.Click($"{Levels}/Level1");

@@ -19,7 +19,7 @@ public sealed class LinkTests
     [InlineData(Screen.Result, "https://", false)]
     public void Link_OpensOnlyHttpAndHttpsLinks(Screen screen, string link, bool opened)
     {
-        using var s = new FrontEndSession();
+        using var s = GameFixture.FrontEnd();
         GameManager.GameOver = 1;
         switch (screen)
         {
@@ -28,6 +28,6 @@ public sealed class LinkTests
             case Screen.Result: s.Open(SceneNames.GameOver).Behaviour<TorvanFailure>("Result").Link(link); break;
         }
 
-        Assert.Equal(opened ? [new Uri(link)] : [], s.Host.Platform.OpenedUrls);
+        Assert.Equal(opened ? [new Uri(link)] : [], s.Platform.OpenedUrls);
     }
 }

@@ -7,12 +7,12 @@ namespace Torvan.Game.Tests.Frontend;
 [Collection(GameStatics.Name)]
 public sealed class LoadingBarAndStandTests
 {
-    private static float Fill(FrontEndSession s) => s.Get("Loading/Progress/Fill").GetComponent<Engine.Image>()!.FillAmount;
+    private static float Fill(GameFixture s) => s.Get("Loading/Progress/Fill").GetComponent<Engine.Image>()!.FillAmount;
 
     [Fact]
     public void LoadingBar_FillsOverTheThreeSecondWait_AndStartsEmptyAgainAtTheNextWait()
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
 
         for (int wait = 0; wait < 2; wait++)
         {
@@ -40,12 +40,12 @@ public sealed class LoadingBarAndStandTests
     [InlineData(2f, 70f)]
     public void Stand_TurnsTheHeroes35DegreesASecond_AboutTheVertical(float seconds, float degrees)
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
         s.Click("UI/Home/Play");
         Engine.Transform stand = s.Get("TorvanPack").Transform;
         Quaternion start = stand.LocalRotation;
 
-        s.Seconds(seconds);
+        s.AdvanceSeconds(seconds);
 
         Quaternion turned = Quaternion.Inverse(start) * stand.LocalRotation;
         float angle = 2f * MathF.Acos(Math.Clamp(Math.Abs(turned.W), 0f, 1f)) * 180f / MathF.PI;

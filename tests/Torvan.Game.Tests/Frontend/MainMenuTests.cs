@@ -9,16 +9,16 @@ public sealed class MainMenuTests
 {
     private static readonly string[] Panels = ["UI/Home", "UI/HeroSelection", "TorvanPack", "UI/ModeSelection", "UI/ExitPanel"];
 
-    private static FrontEndSession Menu() => new FrontEndSession().Open(SceneNames.MainMenu);
+    private static GameFixture Menu() => GameFixture.FrontEnd().Open(SceneNames.MainMenu);
 
-    private static TorvanMenu Controller(FrontEndSession s) => s.Behaviour<TorvanMenu>("Menu");
+    private static TorvanMenu Controller(GameFixture s) => s.Behaviour<TorvanMenu>("Menu");
 
-    private static string Shown(FrontEndSession s) => string.Join(", ", Panels.Where(s.Active));
+    private static string Shown(GameFixture s) => string.Join(", ", Panels.Where(s.Active));
 
     [Fact]
     public void Opened_HomeOnly_TheScreenNeverSleeps()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         Assert.Equal("UI/Home", Shown(s));
         Assert.False(s.Active("Loading"));
         Assert.True(s.Runtime.Platform.ScreenNeverSleeps);
@@ -31,15 +31,15 @@ public sealed class MainMenuTests
     [InlineData("UI/HeroSelection/Continue", "UI/ModeSelection")]
     public void PanelSwitch_BehindTheLoadingPanel_AppliedAfterThreeSeconds(string control, string after)
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         if (control.StartsWith("UI/HeroSelection", StringComparison.Ordinal)) s.Click("UI/Home/Play");
         string before = Shown(s);
 
         s.Click(control);
         Assert.True(s.Active("Loading"));
-        s.Seconds(2.95f);
+        s.AdvanceSeconds(2.95f);
         Assert.Equal(before, Shown(s));
-        s.Seconds(0.1f);
+        s.AdvanceSeconds(0.1f);
         Assert.Equal(after, Shown(s));
         Assert.False(s.Active("Loading"));
     }
@@ -47,7 +47,7 @@ public sealed class MainMenuTests
     [Fact]
     public void Play_GoesToTheHeroSelectionAtOnce()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         s.Click("UI/Home/Play");
         Assert.Equal("UI/HeroSelection, TorvanPack", Shown(s));
         Assert.False(s.Active("Loading"));
@@ -56,7 +56,7 @@ public sealed class MainMenuTests
     [Fact]
     public void EverySwitchBackAndForth_LeavesOnePanelState()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         TorvanMenu menu = Controller(s);
         (int Number, string After)[] path =
         [
@@ -66,7 +66,7 @@ public sealed class MainMenuTests
         foreach ((int number, string after) in path)
         {
             menu.OnpressedButton(number);
-            s.Seconds(3.05f);
+            s.AdvanceSeconds(3.05f);
             Assert.Equal(after, Shown(s));
         }
     }
@@ -74,16 +74,16 @@ public sealed class MainMenuTests
     [Fact]
     public void TwoSwitchesWithinThreeSeconds_BothWaitsApplyTheLastOne()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         TorvanMenu menu = Controller(s);
         menu.OnpressedButton(1);
-        s.Seconds(1f);
+        s.AdvanceSeconds(1f);
         menu.OnpressedButton(3);
 
-        s.Seconds(2.05f);
+        s.AdvanceSeconds(2.05f);
         Assert.Equal("UI/ExitPanel", Shown(s));
         Assert.False(s.Active("Loading"));
-        s.Seconds(1f);
+        s.AdvanceSeconds(1f);
         Assert.Equal("UI/ExitPanel", Shown(s));
     }
 
@@ -93,10 +93,10 @@ public sealed class MainMenuTests
     [InlineData(-1)]
     public void SwitchNumberOutOfRange_ShowsTheLoadingPanelAndChangesNoPanel(int number)
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         Controller(s).OnpressedButton(number);
         Assert.True(s.Active("Loading"));
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         Assert.Equal("UI/Home", Shown(s));
         Assert.False(s.Active("Loading"));
     }
@@ -104,41 +104,41 @@ public sealed class MainMenuTests
     [Fact]
     public void AdPreparation_BannerAtTwoSeconds_ThenOneLoadEveryTwoSeconds_ReadyAdsKept()
     {
-        using var s = new FrontEndSession();
-        AdsManager ads = s.Ads!;
+        using var s = GameFixture.FrontEnd();
+        AdsManager ads = s.AdService;
         // the service's banners are up, and the second interstitial is already loaded
-        s.Seconds(4.5f);
+        s.AdvanceSeconds(4.5f);
         s.AdsSdk.FillBanners();
         ads.RequestNonVideoInterstitialAd2();
-        s.AdsSdk.Fill(AdsFixture.Interstitial2Id);
+        s.AdsSdk.Fill(ScriptedAds.Interstitial2Id);
         int loadsBefore = s.AdsSdk.Loads.Count;
         s.Open(SceneNames.MainMenu);
         // the home panel's own banner trigger: hide it again, so the menu's step is what shows it
         ads.HideBannerAd();
 
-        s.Seconds(1.9f);
+        s.AdvanceSeconds(1.9f);
         Assert.False(ads.BannerVisible);
-        s.Seconds(0.2f);
+        s.AdvanceSeconds(0.2f);
         Assert.True(ads.BannerVisible);
 
-        string[] expected = [AdsFixture.InterstitialId, AdsFixture.VideoInterstitialId, AdsFixture.RewardedId, AdsFixture.RewardedInterstitialId];
-        for (int step = 0; step < 5; step++) s.Seconds(2f);
+        string[] expected = [ScriptedAds.InterstitialId, ScriptedAds.VideoInterstitialId, ScriptedAds.RewardedId, ScriptedAds.RewardedInterstitialId];
+        for (int step = 0; step < 5; step++) s.AdvanceSeconds(2f);
         Assert.Equal(expected, s.AdsSdk.Loads.Skip(loadsBefore).Select(l => l.UnitId));
-        s.Seconds(10f);
+        s.AdvanceSeconds(10f);
         Assert.Equal(loadsBefore + 4, s.AdsSdk.Loads.Count);
     }
 
     [Fact]
     public void RewardedAdControl_MarksItsUseEveryTime_AndTheCoinsComeWithTheAdsReward()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         int coins = s.Coins;
 
         s.Click("UI/TopBar/Coins/FreeCoins");
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.Reward));
         Assert.Equal(coins, s.Coins);
         s.Prefs.SetInt(SaveKeys.Reward, 0);
-        FakeAd ad = s.AdsSdk.Fill(AdsFixture.RewardedId);
+        FakeAd ad = s.AdsSdk.Fill(ScriptedAds.RewardedId);
         s.Click("UI/TopBar/Coins/FreeCoins");
         ad.EarnReward();
         ad.Close();
@@ -151,10 +151,10 @@ public sealed class MainMenuTests
     [Fact]
     public void QuitConfirmed_AsksThePlatformToQuit()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         s.Click("UI/Home/Quit");
-        s.Seconds(3.05f);
+        s.AdvanceSeconds(3.05f);
         s.Click("UI/ExitPanel/Card/Yes");
-        Assert.True(s.Host.Platform.Quitted);
+        Assert.True(s.Platform.Quitted);
     }
 }

@@ -15,9 +15,9 @@ public sealed class PlayerSettingsTests
 {
     private const string Card = "Settings/Window/Card";
 
-    private static FrontEndSession OnPage(string tab, string? dataDirectory = null)
+    private static GameFixture OnPage(string tab, string? dataDirectory = null)
     {
-        FrontEndSession s = new FrontEndSession(dataDirectory).Open(SceneNames.MainMenu);
+        GameFixture s = GameFixture.FrontEnd(dataDirectory).Open(SceneNames.MainMenu);
         s.Click("UI/TopBar/Settings");
         s.Click($"{Card}/Tabs/{tab}");
         return s;
@@ -26,7 +26,7 @@ public sealed class PlayerSettingsTests
     [Fact]
     public void Slider_StepsByItsButtons_SetsWhereTheBarIsPressed_AndStopsAtItsEnds()
     {
-        using FrontEndSession s = OnPage("Audio");
+        using GameFixture s = OnPage("Audio");
         const string Row = Card + "/Audio/Master";
         s.Click($"{Row}/More");
         Assert.Equal(100, s.Runtime.Settings.MasterVolume);
@@ -61,49 +61,49 @@ public sealed class PlayerSettingsTests
     [InlineData("FrameCap", "Less", 1, WindowMode.Window, 0, "No cap")]
     public void DisplayRow_ReachesTheWindowAtOnce(string row, string button, int clicks, WindowMode mode, int cap, string shown)
     {
-        using FrontEndSession s = OnPage("Display");
+        using GameFixture s = OnPage("Display");
         for (int i = 0; i < clicks; i++) s.Click($"{Card}/Display/{row}/{button}");
 
-        Assert.Equal(mode, s.Host.Platform.Display.Mode);
-        Assert.Equal(cap, s.Host.Platform.Display.FrameCap);
+        Assert.Equal(mode, s.Platform.Display.Mode);
+        Assert.Equal(cap, s.Platform.Display.FrameCap);
         Assert.Equal(shown, s.Text($"{Card}/Display/{row}/Choice/Value"));
     }
 
     [Fact]
     public void Resolution_StepsThroughTheSizes_AndVerticalSyncOff_WinsOverTheGamesAsking()
     {
-        using FrontEndSession s = OnPage("Display");
+        using GameFixture s = OnPage("Display");
         s.Click($"{Card}/Display/Resolution/More");
         Assert.Equal("1366 × 768", s.Text($"{Card}/Display/Resolution/Choice/Value"));
-        Assert.Equal((1366, 768), (s.Host.Platform.Display.Width, s.Host.Platform.Display.Height));
+        Assert.Equal((1366, 768), (s.Platform.Display.Width, s.Platform.Display.Height));
 
         s.Click($"{Card}/Display/VSync/Off");
-        Assert.Equal(0, s.Host.Platform.VSync);
+        Assert.Equal(0, s.Platform.VSync);
         Assert.True(s.Active($"{Card}/Display/VSync/Off/Mark"));
         // the play scene asks for vertical sync as it starts; the player's choice stays
         s.Runtime.Platform.VSyncCount = 1;
-        Assert.Equal(0, s.Host.Platform.VSync);
+        Assert.Equal(0, s.Platform.VSync);
         s.Click($"{Card}/Display/VSync/On");
-        Assert.Equal(1, s.Host.Platform.VSync);
+        Assert.Equal(1, s.Platform.VSync);
     }
 
     [Fact]
     public void FullScreenKey_SwitchesTheWindow_AndTheRowFollows()
     {
-        using FrontEndSession s = OnPage("Display");
-        s.Host.PressKey(Key.F11);
+        using GameFixture s = OnPage("Display");
+        s.PressKey(Key.F11);
         s.Step();
-        Assert.Equal(WindowMode.Borderless, s.Host.Platform.Display.Mode);
+        Assert.Equal(WindowMode.Borderless, s.Platform.Display.Mode);
         Assert.Equal("Borderless", s.Text($"{Card}/Display/Mode/Choice/Value"));
-        s.Host.PressKey(Key.F11);
+        s.PressKey(Key.F11);
         s.Step();
-        Assert.Equal(WindowMode.Window, s.Host.Platform.Display.Mode);
+        Assert.Equal(WindowMode.Window, s.Platform.Display.Mode);
         // from the settings' full screen too, the key goes back to the window
         s.Click($"{Card}/Display/Mode/Less");
-        Assert.Equal(WindowMode.FullScreen, s.Host.Platform.Display.Mode);
-        s.Host.PressKey(Key.F11);
+        Assert.Equal(WindowMode.FullScreen, s.Platform.Display.Mode);
+        s.PressKey(Key.F11);
         s.Step();
-        Assert.Equal(WindowMode.Window, s.Host.Platform.Display.Mode);
+        Assert.Equal(WindowMode.Window, s.Platform.Display.Mode);
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class PlayerSettingsTests
     [InlineData("On", 0, "Off", 0.5f)]
     public void MusicSwitch_SilencesTheMusicWhateverItsVolume_AndTheVolumeScalesItWhileOn(string music, int down, string sound, float heard)
     {
-        using FrontEndSession s = new FrontEndSession().Open(SceneNames.MainMenu);
+        using GameFixture s = GameFixture.FrontEnd().Open(SceneNames.MainMenu);
         s.Click("UI/TopBar/Settings");
         s.Click($"{Card}/General/Music/{music}");
         s.Click($"{Card}/General/Sound/{sound}");
@@ -133,14 +133,14 @@ public sealed class PlayerSettingsTests
     public void SoundSwitchedOff_SilencesEveryEffect_AtFullVolume_FromTheNextLaunchOnToo()
     {
         using var dir = new TempDir();
-        using (FrontEndSession s = new FrontEndSession(dir.Path).Open(SceneNames.MainMenu))
+        using (GameFixture s = GameFixture.FrontEnd(dir.Path).Open(SceneNames.MainMenu))
         {
             s.Click("UI/TopBar/Settings");
             s.Click($"{Card}/General/Sound/Off");
             Assert.False(s.Runtime.Audio.IsGroupOn(AudioGroup.Effects));
             s.Step();
         }
-        using FrontEndSession again = new FrontEndSession(dir.Path);
+        using GameFixture again = GameFixture.FrontEnd(dir.Path);
         Assert.Equal(100, again.Runtime.Settings.EffectsVolume);
         Assert.False(again.Runtime.Audio.IsGroupOn(AudioGroup.Effects));
         Assert.True(again.Runtime.Audio.IsGroupOn(AudioGroup.Music));
@@ -153,7 +153,7 @@ public sealed class PlayerSettingsTests
     public void LookAndUiSize_ChangedOnTheirPages_ApplyAtOnce_AndHoldAfterARelaunch()
     {
         using var dir = new TempDir();
-        using (FrontEndSession s = OnPage("Controls", dir.Path))
+        using (GameFixture s = OnPage("Controls", dir.Path))
         {
             for (int i = 0; i < 5; i++) s.Click($"{Card}/Controls/Mouse/More");
             s.Click($"{Card}/Controls/Invert/On");
@@ -163,7 +163,7 @@ public sealed class PlayerSettingsTests
             Assert.True(s.Active($"{Card}/Display/UiScale"));
             s.Step();
         }
-        using FrontEndSession again = OnPage("Controls", dir.Path);
+        using GameFixture again = OnPage("Controls", dir.Path);
         Assert.Equal((150, true, 105), (again.Runtime.Settings.MouseSensitivity, again.Runtime.Settings.InvertLook, again.Runtime.Settings.UiScale));
         Assert.Equal("150 %", again.Text($"{Card}/Controls/Mouse/Bar/Value"));
         Assert.True(again.Active($"{Card}/Controls/Invert/On/Mark"));
@@ -179,7 +179,7 @@ public sealed class PlayerSettingsTests
     [InlineData(1280, 720, 10, "150 % (116 % fits)")]
     public void UiSizeRow_SaysHowMuchTheWindowHasRoomFor(int w, int h, int clicks, string shown)
     {
-        using FrontEndSession s = OnPage("Display");
+        using GameFixture s = OnPage("Display");
         s.Runtime.Input.ScreenSize = new Vector2(w, h);
         for (int i = 0; i < clicks; i++) s.Click($"{Card}/Display/UiScale/More");
         s.Step();

@@ -14,9 +14,9 @@ public sealed class ResultScreenTests
     private const string Offer = "UI/DoubleReward";
     private const string Countdown = "UI/DoubleReward/Card/Countdown/Seconds";
 
-    private static FrontEndSession Result(int outcome, int level = 0, int unlocked = 1, int coins = 0, int sound = 0)
+    private static GameFixture Result(int outcome, int level = 0, int unlocked = 1, int coins = 0, int sound = 0)
     {
-        var s = new FrontEndSession();
+        var s = GameFixture.FrontEnd();
         s.Prefs.SetInt(SaveKeys.HeroLevel, level);
         s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, unlocked);
         s.Prefs.SetInt(SaveKeys.TorvanEarning, coins);
@@ -26,7 +26,7 @@ public sealed class ResultScreenTests
         return s.Open(SceneNames.GameOver);
     }
 
-    private static TorvanFailure Screen(FrontEndSession s) => s.Behaviour<TorvanFailure>("Result");
+    private static TorvanFailure Screen(GameFixture s) => s.Behaviour<TorvanFailure>("Result");
 
     [Theory]
     // level won, levels unlocked → "HeroLevel" and unlock count afterwards, next enabled, restart shown, rate-us
@@ -44,7 +44,7 @@ public sealed class ResultScreenTests
     [InlineData(4, 5, 4, 5, false, "Restart2", true)]
     public void Win_PaysAndMovesTheProgressionOn_AsTheTableSays(int won, int unlocked, int levelAfter, int unlockedAfter, bool next, string restart, bool rateUs)
     {
-        using FrontEndSession s = Result(outcome: 1, level: won, unlocked: unlocked, coins: 120);
+        using GameFixture s = Result(outcome: 1, level: won, unlocked: unlocked, coins: 120);
 
         Assert.Equal(620, s.Coins);
         Assert.Equal(levelAfter, s.Prefs.GetInt(SaveKeys.HeroLevel));
@@ -61,7 +61,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void EveryLevelWonInTurnAndTheLastReplayed_TheUnlockCountStopsAtFive()
     {
-        using var s = new FrontEndSession();
+        using var s = GameFixture.FrontEnd();
         s.Prefs.SetInt(SaveKeys.TorvanUnlockedLv, 1);
         for (int round = 0; round < 8; round++)
         {
@@ -81,7 +81,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void Loss_NoCoinsOnlyTheFailurePanel_TheCountdownStillAsksForTheRewardedAd()
     {
-        using FrontEndSession s = Result(outcome: 2, level: 2, unlocked: 3, coins: 40);
+        using GameFixture s = Result(outcome: 2, level: 2, unlocked: 3, coins: 40);
 
         Assert.Equal(40, s.Coins);
         Assert.True(s.Active("UI/FailPanel"));
@@ -91,9 +91,9 @@ public sealed class ResultScreenTests
         Assert.Equal(2, s.Prefs.GetInt(SaveKeys.HeroLevel));
         Assert.Equal(3, s.Prefs.GetInt(SaveKeys.TorvanUnlockedLv));
 
-        s.Seconds(3.1f);
+        s.AdvanceSeconds(3.1f);
         // no rewarded format is ready: the service starts loading both
-        Assert.Equal(1, s.AdsSdk.LoadsOf(s.Ads!.rewardedAdUnitId));
+        Assert.Equal(1, s.AdsSdk.LoadsOf(s.AdService.rewardedAdUnitId));
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.DoubleRe));
         Assert.True(Screen(s).One);
     }
@@ -101,9 +101,9 @@ public sealed class ResultScreenTests
     [Fact]
     public void Countdown_ReadsTwoOneZero_ThenAsksForTheAdOnceOnly()
     {
-        using FrontEndSession s = Result(outcome: 1);
+        using GameFixture s = Result(outcome: 1);
         TorvanFailure screen = Screen(s);
-        string rewarded = s.Ads!.rewardedAdUnitId;
+        string rewarded = s.AdService.rewardedAdUnitId;
         int frames = 0;
         // 1/64 s frames: the first frame already took its time off the 3 s
         while (screen.Timer > 0f)
@@ -118,7 +118,7 @@ public sealed class ResultScreenTests
         Assert.Equal("0", s.Text(Countdown));
         Assert.Equal(1, s.AdsSdk.LoadsOf(rewarded));
 
-        s.Seconds(5f);
+        s.AdvanceSeconds(5f);
         Assert.Equal(1, s.AdsSdk.LoadsOf(rewarded));
         Assert.True(s.Active(Offer + "/Card/Collect"));
     }
@@ -126,19 +126,19 @@ public sealed class ResultScreenTests
     [Fact]
     public void SkipAfterOneAndAHalfSeconds_TheTextStands_NoAdIsAskedFor_TheCompletionPanelShows()
     {
-        using FrontEndSession s = Result(outcome: 1);
-        s.Seconds(1.5f);
+        using GameFixture s = Result(outcome: 1);
+        s.AdvanceSeconds(1.5f);
         Assert.Equal("1", s.Text(Countdown));
 
         s.Click(Offer + "/Card/Skip");
-        s.Seconds(10f);
+        s.AdvanceSeconds(10f);
 
         TorvanFailure screen = Screen(s);
         Assert.True(screen.Skip);
         Assert.False(screen.One);
         Assert.InRange(screen.Timer, 1.4f, 1.6f);
         Assert.Equal("1", s.Text(Countdown));
-        Assert.Equal(0, s.AdsSdk.LoadsOf(s.Ads!.rewardedAdUnitId));
+        Assert.Equal(0, s.AdsSdk.LoadsOf(s.AdService.rewardedAdUnitId));
         Assert.Equal(0, s.Prefs.GetInt(SaveKeys.DoubleRe));
         Assert.True(s.Active(Complete));
         Assert.Equal("REWARD: 500", s.Text(Complete + "/Card/Reward"));
@@ -149,9 +149,9 @@ public sealed class ResultScreenTests
     [Fact]
     public void DoubleReward_TheLevelPaysAThousandInAll()
     {
-        using FrontEndSession s = Result(outcome: 1, level: 1, unlocked: 2, coins: 0);
+        using GameFixture s = Result(outcome: 1, level: 1, unlocked: 2, coins: 0);
         Assert.True(s.Active("UI/Rateus"));
-        s.Seconds(3.1f);
+        s.AdvanceSeconds(3.1f);
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.DoubleRe));
 
         s.Click(Offer + "/Card/Collect");
@@ -174,8 +174,8 @@ public sealed class ResultScreenTests
     [InlineData(2, 2, 0)]
     public void DoubleReward_ReachedAgainOrAfterALoss_PaysOnlyOnceAndOnlyForAWin(int outcome, int reached, int paid)
     {
-        using FrontEndSession s = Result(outcome: outcome, coins: 0);
-        s.Seconds(3.1f);
+        using GameFixture s = Result(outcome: outcome, coins: 0);
+        s.AdvanceSeconds(3.1f);
         TorvanFailure screen = Screen(s);
 
         // the collect control, then a key or a second tap that reaches the operation before the panel is gone
@@ -190,14 +190,14 @@ public sealed class ResultScreenTests
     [Fact]
     public void Offer_CollectComesUpWithTheFocus_EnterTakesTheDoubleReward()
     {
-        using FrontEndSession s = Result(outcome: 1, coins: 0);
+        using GameFixture s = Result(outcome: 1, coins: 0);
         Assert.Same(s.Button(Offer + "/Card/Skip"), s.Runtime.Ui.Focused);
-        s.Seconds(3.1f);
+        s.AdvanceSeconds(3.1f);
         Assert.Same(s.Button(Offer + "/Card/Collect"), s.Runtime.Ui.Focused);
         // the collect control came up at 3 s; a key reaches it once it has been up for 0.2 s
-        s.Seconds(0.2f);
+        s.AdvanceSeconds(0.2f);
 
-        s.Host.Press(Packages.TouchControls.Controls.Submit);
+        s.Press(Packages.TouchControls.Controls.Submit);
 
         Assert.Equal(1000, s.Coins);
         Assert.True(s.Active(Complete));
@@ -208,12 +208,12 @@ public sealed class ResultScreenTests
     [Fact]
     public void RewardedAdWatchedOnTheOffer_ItsThousandComesOnTopOfTheDoubleReward()
     {
-        using FrontEndSession s = Result(outcome: 1, coins: 0);
-        s.Seconds(3.1f);
+        using GameFixture s = Result(outcome: 1, coins: 0);
+        s.AdvanceSeconds(3.1f);
         // the rewarded ad loads, and the player watches it from the offer
-        string rewarded = s.Ads!.rewardedAdUnitId;
+        string rewarded = s.AdService.rewardedAdUnitId;
         FakeAd ad = s.AdsSdk.Fill(rewarded);
-        s.Ads.ShowRewardedAd();
+        s.AdService.ShowRewardedAd();
         ad.EarnReward();
         ad.Close();
 
@@ -228,7 +228,7 @@ public sealed class ResultScreenTests
     [InlineData(2, false)]
     public void SoundSetting_SilencesTheResultScreenOnlyWhenSwitchedOff(int sound, bool active)
     {
-        using FrontEndSession s = Result(outcome: 1, sound: sound);
+        using GameFixture s = Result(outcome: 1, sound: sound);
         Assert.Equal(active, s.Active("Sounds"));
     }
 
@@ -244,18 +244,18 @@ public sealed class ResultScreenTests
     [InlineData(Ending.Paid, "Home", SceneNames.MainMenu, 3)]
     public void AfterAWin_EachControlLeadsOnBehindTheLoadingPanel(Ending ending, string control, string scene, int levelAfter)
     {
-        using FrontEndSession s = Result(outcome: 1, level: 2, unlocked: 3);
+        using GameFixture s = Result(outcome: 1, level: 2, unlocked: 3);
         s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new Engine.SceneDefinition(SceneNames.MainMenu, [new Engine.SceneObject("MenuStandIn")], []));
         if (ending == Ending.Paid)
         {
-            s.Seconds(3.1f);
+            s.AdvanceSeconds(3.1f);
             s.Click(Offer + "/Card/Collect");
         }
         else s.Click(Offer + "/Card/Skip");
 
         s.Click(Complete + "/Card/" + control);
         Assert.True(s.Active("Loading"));
-        s.Seconds(2.9f);
+        s.AdvanceSeconds(2.9f);
         Assert.Equal(SceneNames.GameOver, s.Scene);
         s.WaitForScene(scene, 0.2f);
         Assert.Equal(levelAfter, s.Prefs.GetInt(SaveKeys.HeroLevel));
@@ -272,17 +272,17 @@ public sealed class ResultScreenTests
     [InlineData(Way.Home, Way.Restart2, SceneNames.MainMenu, 3)]
     public void SecondWayOut_WhileTheFirstIsLoading_ChangesNothing(Way first, Way second, string scene, int level)
     {
-        using FrontEndSession s = Result(outcome: 1, level: 2, unlocked: 3);
+        using GameFixture s = Result(outcome: 1, level: 2, unlocked: 3);
         s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new Engine.SceneDefinition(SceneNames.MainMenu, [new Engine.SceneObject("MenuStandIn")], []));
         s.Click(Offer + "/Card/Skip");
         TorvanFailure screen = Screen(s);
         int loads = s.Runtime.Scenes.LoadCount;
 
         s.Click(Complete + "/Card/" + (first == Way.Restart ? "Restart1" : first.ToString()));
-        s.Seconds(1f);
+        s.AdvanceSeconds(1f);
         Reach(screen, second);
         s.WaitForScene(scene, 2.5f);
-        s.Seconds(4f);
+        s.AdvanceSeconds(4f);
 
         Assert.Equal(scene, s.Scene);
         Assert.Equal(loads + 1, s.Runtime.Scenes.LoadCount);
@@ -303,7 +303,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void LastLevelWon_ReplayKeepsTheLastLevel()
     {
-        using FrontEndSession s = Result(outcome: 1, level: 4, unlocked: 5);
+        using GameFixture s = Result(outcome: 1, level: 4, unlocked: 5);
         s.Click(Offer + "/Card/Skip");
         Assert.False(s.CanTap(Complete + "/Card/Next"));
 
@@ -315,7 +315,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void Loss_TryAgainReplaysTheSameLevel()
     {
-        using FrontEndSession s = Result(outcome: 2, level: 3, unlocked: 4);
+        using GameFixture s = Result(outcome: 2, level: 3, unlocked: 4);
         s.Click("UI/FailPanel/Card/Restart");
         s.WaitForScene(SceneNames.GamePlay);
         Assert.Equal(3, s.Prefs.GetInt(SaveKeys.HeroLevel));
@@ -324,10 +324,10 @@ public sealed class ResultScreenTests
     [Fact]
     public void RateUs_OpensItsLinkThroughThePlatform_AndLaterClosesThePrompt()
     {
-        using FrontEndSession s = Result(outcome: 1, level: 1, unlocked: 2);
+        using GameFixture s = Result(outcome: 1, level: 1, unlocked: 2);
 
         s.Click("UI/Rateus/Rate");
-        Assert.Equal("https://example.com/torvan/rate", Assert.Single(s.Host.Platform.OpenedUrls).AbsoluteUri);
+        Assert.Equal("https://example.com/torvan/rate", Assert.Single(s.Platform.OpenedUrls).AbsoluteUri);
         s.Click("UI/Rateus/Later");
         Assert.False(s.Active("UI/Rateus"));
         Assert.True(s.Active(Offer));

@@ -9,16 +9,16 @@ public sealed class SettingsTests
     private const string Card = "Settings/Window/Card";
     private const string Page = Card + "/General";
 
-    private static FrontEndSession Menu(int music = 0, int sound = 0, int quality = 0, string? dataDirectory = null)
+    private static GameFixture Menu(int music = 0, int sound = 0, int quality = 0, string? dataDirectory = null)
     {
-        var s = new FrontEndSession(dataDirectory);
+        var s = GameFixture.FrontEnd(dataDirectory);
         if (music != 0) s.Prefs.SetInt(SaveKeys.Music, music);
         if (sound != 0) s.Prefs.SetInt(SaveKeys.Sound, sound);
         if (quality != 0) s.Prefs.SetInt(SaveKeys.Quality, quality);
         return s.Open(SceneNames.MainMenu);
     }
 
-    private static string Marks(FrontEndSession s)
+    private static string Marks(GameFixture s)
     {
         string[] marks = ["Music/On", "Music/Off", "Sound/On", "Sound/Off", "Quality/Low", "Quality/Medium", "Quality/High"];
         return string.Join(" ", marks.Where(m => s.Get($"{Page}/{m}/Mark").ActiveSelf));
@@ -35,12 +35,12 @@ public sealed class SettingsTests
     [InlineData(7, -1, 9, "Music/On Sound/On Quality/High", true)]
     public void Created_RestoresTheSavedChoices_WithoutSavingAnything_OrSettingTheEngineQuality(int music, int sound, int quality, string marks, bool musicOn)
     {
-        using FrontEndSession s = Menu(music, sound, quality);
+        using GameFixture s = Menu(music, sound, quality);
         var saved = new Dictionary<string, int>(s.Prefs.All);
 
         Assert.Equal(marks, Marks(s));
         Assert.Equal(musicOn, s.Active("Music"));
-        Assert.Equal(2, s.Host.Platform.QualityLevel);
+        Assert.Equal(2, s.Platform.QualityLevel);
         Assert.Equal(2, s.Runtime.Platform.QualityLevel);
         s.Step(3);
         Assert.Equal(saved.Where(kv => kv.Key is "music" or "sound" or "quality"), s.Prefs.All.Where(kv => kv.Key is "music" or "sound" or "quality"));
@@ -57,7 +57,7 @@ public sealed class SettingsTests
     [InlineData("Quality/High", "quality", 3, "Music/On Sound/On Quality/High", 2)]
     public void Control_AppliesAtOnceAndSaves(string control, string key, int value, string marks, int engineQuality)
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         s.Click("UI/TopBar/Settings");
         Assert.True(s.Active("Settings/Window"));
 
@@ -66,13 +66,13 @@ public sealed class SettingsTests
         Assert.Equal(value, s.Prefs.GetInt(key));
         Assert.Equal(marks, Marks(s));
         Assert.Equal(control != "Music/Off", s.Active("Music"));
-        Assert.Equal(engineQuality < 0 ? 2 : engineQuality, s.Host.Platform.QualityLevel);
+        Assert.Equal(engineQuality < 0 ? 2 : engineQuality, s.Platform.QualityLevel);
     }
 
     [Fact]
     public void SoundSwitchedOffInTheMenu_TheResultScreenIsSilent()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         s.Click("UI/TopBar/Settings");
         s.Click($"{Page}/Sound/Off");
         GameManager.GameOver = 1;
@@ -83,15 +83,15 @@ public sealed class SettingsTests
     [Fact]
     public void Done_ClosesThePanel_AndEscClosesItToo()
     {
-        using FrontEndSession s = Menu();
+        using GameFixture s = Menu();
         s.Click("UI/Home/Settings");
         s.Click($"{Card}/Done");
         Assert.False(s.Active("Settings/Window"));
 
         s.Click("UI/TopBar/Settings");
         // a panel takes keys once it has been up for 0.2 s
-        s.Seconds(0.2f);
-        s.Host.Press(Packages.TouchControls.Controls.Back);
+        s.AdvanceSeconds(0.2f);
+        s.Press(Packages.TouchControls.Controls.Back);
         Assert.False(s.Active("Settings/Window"));
         // the home panel's own Esc (the quit confirmation) was covered by the settings
         Assert.False(s.Active("Loading"));

@@ -13,9 +13,9 @@ public sealed class ShopTests
     private const string Balance = "UI/TopBar/Coins/Balance";
     private static readonly int[] Prices = [0, 500, 1500, 3000];
 
-    private static FrontEndSession Shop(int? coins = null, int isFirst = 0, params int[] owned)
+    private static GameFixture Shop(int? coins = null, int isFirst = 0, params int[] owned)
     {
-        var s = new FrontEndSession();
+        var s = GameFixture.FrontEnd();
         if (coins is { } c) s.Prefs.SetInt(SaveKeys.TorvanEarning, c);
         s.Prefs.SetInt(SaveKeys.IsFirst, isFirst);
         foreach (int hero in owned) s.Prefs.SetInt(SaveKeys.TorvanUnlock(hero), 1);
@@ -24,21 +24,21 @@ public sealed class ShopTests
         return s;
     }
 
-    private static TorvanHandler Handler(FrontEndSession s) => s.Behaviour<TorvanHandler>("Shop");
+    private static TorvanHandler Handler(GameFixture s) => s.Behaviour<TorvanHandler>("Shop");
 
-    private static void PageTo(FrontEndSession s, int hero)
+    private static void PageTo(GameFixture s, int hero)
     {
         while (Handler(s).Torvanindex < hero) s.Click(Selection + "/Next");
         while (Handler(s).Torvanindex > hero) s.Click(Selection + "/Previous");
     }
 
-    private static float Fill(FrontEndSession s, string bar) =>
+    private static float Fill(GameFixture s, string bar) =>
         s.Get($"{Selection}/Stats/{bar}/Track/Fill").GetComponent<Engine.Image>()!.FillAmount;
 
     [Fact]
     public void FreshInstall_FirstHeroShownAndOwned_FiveHundredCoins()
     {
-        using FrontEndSession s = Shop();
+        using GameFixture s = Shop();
 
         Assert.Equal(500, s.Coins);
         Assert.Equal("500", s.Text(Balance));
@@ -61,14 +61,14 @@ public sealed class ShopTests
     [Fact]
     public void CoinsEarnedBeforeTheFirstShop_StayAndTheGrantComesOnTop()
     {
-        using FrontEndSession s = Shop(coins: 1000);
+        using GameFixture s = Shop(coins: 1000);
         Assert.Equal(1500, s.Coins);
     }
 
     [Fact]
     public void ShopMadeAgain_BalanceAndFirstRunMarkUnchanged_FirstHeroOwnedAgain()
     {
-        using FrontEndSession s = Shop(coins: 700, isFirst: 1);
+        using GameFixture s = Shop(coins: 700, isFirst: 1);
         Assert.Equal(700, s.Coins);
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.IsFirst));
         Assert.Equal(1, s.Prefs.GetInt(SaveKeys.TorvanUnlock(0)));
@@ -84,7 +84,7 @@ public sealed class ShopTests
     [InlineData(3, 5000, true)]
     public void Buy_WithEnoughCoins_PaysAndOwns_OneCoinShort_OpensTheStoreAndWritesNothing(int hero, int balance, bool bought)
     {
-        using FrontEndSession s = Shop(coins: balance, isFirst: 1);
+        using GameFixture s = Shop(coins: balance, isFirst: 1);
         PageTo(s, hero);
         var before = new Dictionary<string, int>(s.Prefs.All);
 
@@ -122,7 +122,7 @@ public sealed class ShopTests
     [InlineData(0, 5000, true, 5000)]
     public void BuyReachedAgainForAnOwnedHero_ChargesNothing(int hero, int balance, bool ownedBefore, int balanceAfter)
     {
-        using FrontEndSession s = ownedBefore ? Shop(coins: balance, isFirst: 1, owned: hero) : Shop(coins: balance, isFirst: 1);
+        using GameFixture s = ownedBefore ? Shop(coins: balance, isFirst: 1, owned: hero) : Shop(coins: balance, isFirst: 1);
         PageTo(s, hero);
         if (!ownedBefore) s.Click(Buy);
 
@@ -140,7 +140,7 @@ public sealed class ShopTests
     [Fact]
     public void Paging_ShowsEachHeroWithItsPriceOrOwnership_AndNeverOffersAControlPastAnEnd()
     {
-        using FrontEndSession s = Shop(coins: 0, isFirst: 1, owned: 2);
+        using GameFixture s = Shop(coins: 0, isFirst: 1, owned: 2);
         for (int hero = 1; hero <= 3; hero++)
         {
             s.Click(Selection + "/Next");
@@ -169,7 +169,7 @@ public sealed class ShopTests
     [Fact]
     public void PagingOperationsAtTheEnds_LeaveTheHeroShown()
     {
-        using FrontEndSession s = Shop(coins: 0, isFirst: 1);
+        using GameFixture s = Shop(coins: 0, isFirst: 1);
         TorvanHandler shop = Handler(s);
         shop.Prevbutt_();
         Assert.Equal(0, shop.Torvanindex);
@@ -182,7 +182,7 @@ public sealed class ShopTests
     [Fact]
     public void BuyThenSelect_TheHeroIsTheOneToPlay_AndOnlyOwnedHeroesCanBeSelected()
     {
-        using FrontEndSession s = Shop(coins: 2000, isFirst: 1);
+        using GameFixture s = Shop(coins: 2000, isFirst: 1);
         PageTo(s, 2);
         Assert.False(s.CanTap(Select));
 
@@ -192,21 +192,21 @@ public sealed class ShopTests
         Assert.Equal(2, s.Prefs.GetInt(SaveKeys.Torvan));
         Assert.Equal("Selected", s.Text(Selection + "/Purchase/Selected"));
         PageTo(s, 1);
-        Assert.False(s.Host.ClickButton(Select));
+        Assert.False(s.ClickButton(Select));
         Assert.Equal(2, s.Prefs.GetInt(SaveKeys.Torvan));
     }
 
     [Fact]
     public void RewardedAdWhileTheShopIsOpen_TheBalanceTextGoesUpAtOnce_NotOnceTheMenuIsGone()
     {
-        using FrontEndSession s = Shop(coins: 0, isFirst: 1);
+        using GameFixture s = Shop(coins: 0, isFirst: 1);
         Assert.Same(Handler(s), TorvanHandler.Live);
-        s.Ads!.GrantReward();
+        s.AdService.GrantReward();
         Assert.Equal("1000", s.Text(Balance));
 
         s.Open(SceneNames.GameOver);
         Assert.Null(TorvanHandler.Live);
-        s.Ads.GrantReward();
+        s.AdService.GrantReward();
         Assert.Equal(2000, s.Coins);
     }
 }

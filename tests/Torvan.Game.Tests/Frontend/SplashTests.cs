@@ -6,9 +6,9 @@ namespace Torvan.Game.Tests.Frontend;
 [Collection(GameStatics.Name)]
 public sealed class SplashTests
 {
-    private static FrontEndSession Launch(string? dataDirectory = null)
+    private static GameFixture Launch(string? dataDirectory = null)
     {
-        var s = new FrontEndSession(dataDirectory, withAdService: false);
+        var s = GameFixture.FrontEnd(dataDirectory, withAdService: false);
         s.Runtime.Scenes.Register(SceneNames.MainMenu, () => new Engine.SceneDefinition(SceneNames.MainMenu, [new Engine.SceneObject("MenuStandIn")], []));
         return s.Open(SceneNames.Splash);
     }
@@ -16,27 +16,27 @@ public sealed class SplashTests
     [Fact]
     public void Launch_LoadingForThreeSeconds_ThenTheConsentPanel_AndTheAppOpenAdIsOffered()
     {
-        using FrontEndSession s = Launch();
+        using GameFixture s = Launch();
         Assert.True(s.Active("Loading"));
         Assert.False(s.Active("UI/Policy"));
         AdsManager ads = AdsManager.Instance!;
         ads.NotShowAppOpenAd = true;
 
-        s.Seconds(2.9f);
+        s.AdvanceSeconds(2.9f);
         Assert.False(s.Active("UI/Policy"));
-        s.Seconds(0.1f);
+        s.AdvanceSeconds(0.1f);
         Assert.True(s.Active("UI/Policy"));
         Assert.False(s.Active("Loading"));
         // the app-open routine ran (0.1 s later): it used up the flag that held the ad back
-        s.Seconds(0.2f);
+        s.AdvanceSeconds(0.2f);
         Assert.False(ads.NotShowAppOpenAd);
     }
 
     [Fact]
     public void WithoutAcceptance_TheConsentPanelStays()
     {
-        using FrontEndSession s = Launch();
-        s.Seconds(60f);
+        using GameFixture s = Launch();
+        s.AdvanceSeconds(60f);
         Assert.Equal(SceneNames.Splash, s.Scene);
         Assert.True(s.Active("UI/Policy"));
     }
@@ -44,13 +44,13 @@ public sealed class SplashTests
     [Fact]
     public void Accept_LoadingThenTheMainMenuThreeSecondsLater()
     {
-        using FrontEndSession s = Launch();
-        s.Seconds(3.1f);
+        using GameFixture s = Launch();
+        s.AdvanceSeconds(3.1f);
 
         s.Click("UI/Policy/Accept");
         Assert.True(s.Active("Loading"));
         Assert.False(s.Active("UI/Policy"));
-        s.Seconds(2.9f);
+        s.AdvanceSeconds(2.9f);
         Assert.Equal(SceneNames.Splash, s.Scene);
         s.WaitForScene(SceneNames.MainMenu, 0.2f);
     }
@@ -58,10 +58,10 @@ public sealed class SplashTests
     [Fact]
     public void PolicyLink_OpensThroughThePlatform_AndTheConsentPanelStays()
     {
-        using FrontEndSession s = Launch();
-        s.Seconds(3.1f);
+        using GameFixture s = Launch();
+        s.AdvanceSeconds(3.1f);
         s.Click("UI/Policy/ReadPolicy");
-        Assert.Equal("https://example.com/torvan/privacy", Assert.Single(s.Host.Platform.OpenedUrls).AbsoluteUri);
+        Assert.Equal("https://example.com/torvan/privacy", Assert.Single(s.Platform.OpenedUrls).AbsoluteUri);
         Assert.True(s.Active("UI/Policy"));
     }
 
@@ -69,14 +69,14 @@ public sealed class SplashTests
     public void ConsentAccepted_IsAskedForAgainAtTheNextLaunch()
     {
         using var saves = new TempDir();
-        using (FrontEndSession first = Launch(saves.Path))
+        using (GameFixture first = Launch(saves.Path))
         {
-            first.Seconds(3.1f);
+            first.AdvanceSeconds(3.1f);
             first.Click("UI/Policy/Accept");
             first.WaitForScene(SceneNames.MainMenu);
         }
-        using FrontEndSession second = Launch(saves.Path);
-        second.Seconds(3.1f);
+        using GameFixture second = Launch(saves.Path);
+        second.AdvanceSeconds(3.1f);
         Assert.True(second.Active("UI/Policy"));
         Assert.Equal(SceneNames.Splash, second.Scene);
     }

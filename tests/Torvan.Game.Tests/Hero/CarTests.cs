@@ -12,18 +12,18 @@ public sealed class CarTests
 {
     private sealed class Drive : IDisposable
     {
-        public readonly HeroFixture F = new();
+        public readonly GameFixture F = HeroScene.Open();
         public readonly SceneObject Car;
         public readonly CarController Controller;
 
         public Drive()
         {
             F.Press(Controls.Car);
-            F.Host.AdvanceSeconds(1.5f);
-            Car = F.Play.Get("Cars/Car0");
+            F.AdvanceSeconds(1.5f);
+            Car = F.Get("Cars/Car0");
             Assert.True(Car.ActiveInHierarchy);
             // settled on its springs
-            F.Host.AdvanceSeconds(1f);
+            F.AdvanceSeconds(1f);
             Controller = Car.GetComponent<CarController>()!;
         }
 
@@ -38,7 +38,7 @@ public sealed class CarTests
     {
         using var d = new Drive();
         Vector3 parked = d.Position;
-        d.F.Host.AdvanceSeconds(2f);
+        d.F.AdvanceSeconds(2f);
 
         Assert.True(Vector3.Distance(parked, d.Position) < 0.05f);
         Assert.All(d.Controller.Wheels, w => Assert.True(w.IsGrounded));
@@ -54,15 +54,15 @@ public sealed class CarTests
         Vector3 start = d.Position;
         Vector3 ahead = d.Car.Transform.Forward;
 
-        d.F.Host.Hold(Controls.Accelerate, 3f);
+        d.F.Hold(Controls.Accelerate, 3f);
         float speed = d.Speed;
         Assert.InRange(speed, 8f, 20f);
         Assert.True(Vector3.Dot(d.Position - start, ahead) > 10f);
 
         d.F.Runtime.Input.SetHeld(Controls.Brake, true);
-        d.F.Host.WaitUntil("the car stopped by its brake", () => d.Speed < 0.5f, timeoutSeconds: 4f);
+        d.F.WaitUntil("the car stopped by its brake", () => d.Speed < 0.5f, timeoutSeconds: 4f);
         Vector3 stopped = d.Position;
-        d.F.Host.AdvanceSeconds(2f);
+        d.F.AdvanceSeconds(2f);
         d.F.Runtime.Input.SetHeld(Controls.Brake, false);
         Assert.True(d.Speed < -1f, "holding the brake at a standstill backs up");
         Assert.True(Vector3.Dot(d.Position - stopped, ahead) < -1f);
@@ -72,9 +72,9 @@ public sealed class CarTests
     public void LetGo_TheCarRollsToAStop()
     {
         using var d = new Drive();
-        d.F.Host.Hold(Controls.Accelerate, 2f);
+        d.F.Hold(Controls.Accelerate, 2f);
         Assert.True(d.Speed > 5f);
-        d.F.Host.AdvanceSeconds(12f);
+        d.F.AdvanceSeconds(12f);
         Assert.True(MathF.Abs(d.Speed) < 1f, $"still at {d.Speed} m/s");
     }
 
@@ -84,14 +84,14 @@ public sealed class CarTests
     public void Wheel_TurnsTheFrontWheels_AndTheCarTurnsThatWay(string key, float side)
     {
         using var d = new Drive();
-        SteeringWheel wheel = d.F.Play.Get("UI/CarCanvas/Steering").GetComponent<SteeringWheel>()!;
+        SteeringWheel wheel = d.F.Get("UI/CarCanvas/Steering").GetComponent<SteeringWheel>()!;
         Transform frontVisual = d.Controller.WheelVisuals[0];
         Transform rearVisual = d.Controller.WheelVisuals[2];
         Vector3 heading = d.Car.Transform.Forward;
 
         d.F.Runtime.Input.SetHeld(Controls.Accelerate, true);
         d.F.Runtime.Input.SetHeld(key, true);
-        d.F.Host.AdvanceSeconds(1f);
+        d.F.AdvanceSeconds(1f);
         Assert.Equal(side, wheel.Value);
         // full lock is 34 degrees standing, less as the car gathers speed
         Assert.InRange(side * d.Controller.SteerAngle, 25f, 34f);
@@ -100,7 +100,7 @@ public sealed class CarTests
         Vector3 rearAxle = Vector3.Transform(Vector3.UnitY, rearVisual.Rotation);
         Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(frontAxle with { Y = 0f }), d.Car.Transform.Right)) < 0.95f, "the front wheel should be steered");
         Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(rearAxle with { Y = 0f }), d.Car.Transform.Right)) > 0.999f, "the rear wheel stays straight");
-        d.F.Host.AdvanceSeconds(1.5f);
+        d.F.AdvanceSeconds(1.5f);
         d.F.Runtime.Input.SetHeld(key, false);
         d.F.Runtime.Input.SetHeld(Controls.Accelerate, false);
 
@@ -115,7 +115,7 @@ public sealed class CarTests
         Transform visual = d.Controller.WheelVisuals[3];
         Vector3 mark = Vector3.Transform(Vector3.UnitX, visual.Rotation);
 
-        d.F.Host.Hold(Controls.Accelerate, 0.4f);
+        d.F.Hold(Controls.Accelerate, 0.4f);
 
         Vector3 now = Vector3.Transform(Vector3.UnitX, visual.Rotation);
         Assert.True(Vector3.Dot(mark, now) < 0.99f, "the wheel's spoke should have turned");
@@ -126,23 +126,23 @@ public sealed class CarTests
     public void Handbrake_LocksTheRearWheels()
     {
         using var d = new Drive();
-        d.F.Host.Hold(Controls.Accelerate, 2f);
+        d.F.Hold(Controls.Accelerate, 2f);
         d.F.Runtime.Input.SetHeld(Controls.Handbrake, true);
-        d.F.Play.Step(3);
+        d.F.Step(3);
         Assert.Equal(6000f, d.Controller.Wheels[2].BrakeTorque);
         Assert.Equal(6000f, d.Controller.Wheels[3].BrakeTorque);
         Assert.NotEqual(6000f, d.Controller.Wheels[0].BrakeTorque);
-        d.F.Host.WaitUntil("the car stopped", () => d.Speed < 0.5f, timeoutSeconds: 6f);
+        d.F.WaitUntil("the car stopped", () => d.Speed < 0.5f, timeoutSeconds: 6f);
     }
 
     [Fact]
     public void HiddenPedals_DriveNothing()
     {
         using var d = new Drive();
-        d.F.Play.Get("UI/CarCanvas").SetActive(false);
+        d.F.Get("UI/CarCanvas").SetActive(false);
         Vector3 parked = d.Position;
 
-        d.F.Host.Hold(Controls.Accelerate, 2f);
+        d.F.Hold(Controls.Accelerate, 2f);
 
         Assert.True(Vector3.Distance(parked, d.Position) < 0.1f);
     }
@@ -151,16 +151,16 @@ public sealed class CarTests
     public void ChaseCamera_SitsBehindAndAboveTheCar_AndSwingsRoundAfterIt()
     {
         using var d = new Drive();
-        Transform camera = d.F.Play.Get("Cameras/CarCamera").Transform;
+        Transform camera = d.F.Get("Cameras/CarCamera").Transform;
         Vector3 back = d.Position - camera.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(back with { Y = 0f }), d.Car.Transform.Forward) > 0.99f);
         Assert.InRange(camera.Position.Y - d.Position.Y, 2.5f, 4f);
 
         d.F.Runtime.Input.SetHeld(Controls.Accelerate, true);
         d.F.Runtime.Input.SetHeld(Controls.SteerRight, true);
-        d.F.Host.AdvanceSeconds(3f);
+        d.F.AdvanceSeconds(3f);
         d.F.Runtime.Input.SetHeld(Controls.SteerRight, false);
-        d.F.Host.AdvanceSeconds(1.5f);
+        d.F.AdvanceSeconds(1.5f);
 
         back = d.Position - camera.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(back with { Y = 0f }), d.Car.Transform.Forward) > 0.9f, "the camera swung round behind the car");
@@ -184,7 +184,7 @@ public sealed class CarTests
         d.F.Runtime.Input.SetHeld(Controls.Accelerate, true);
         for (int frame = 0; frame < 4 * 60; frame++)
         {
-            d.F.Play.Step();
+            d.F.Step();
             stumbled |= animator.CurrentState == "hit";
         }
         d.F.Runtime.Input.SetHeld(Controls.Accelerate, false);

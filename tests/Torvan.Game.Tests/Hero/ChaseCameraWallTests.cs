@@ -17,19 +17,19 @@ public sealed class ChaseCameraWallTests
     private static readonly float FreeDistance = new Vector2(8f, 2.2f).Length();
 
     /// <summary>The hero turned into his car, settled on its springs, with the car's camera on.</summary>
-    private static (HeroFixture F, SceneObject Car, ChaseCamera Camera) InTheCar(float frame = 1f / 60f)
+    private static (GameFixture F, SceneObject Car, ChaseCamera Camera) InTheCar(float frame = 1f / 60f)
     {
-        var f = new HeroFixture();
-        f.Host.FrameTime = frame;
+        var f = HeroScene.Open();
+        f.FrameTime = frame;
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(2.5f);
-        SceneObject car = f.Play.Get("Cars/Car0");
+        f.AdvanceSeconds(2.5f);
+        SceneObject car = f.Get("Cars/Car0");
         Assert.True(car.ActiveInHierarchy, "the hero should be in his car");
-        return (f, car, f.Play.Get("Cameras/CarCamera").GetComponent<ChaseCamera>()!);
+        return (f, car, f.Get("Cameras/CarCamera").GetComponent<ChaseCamera>()!);
     }
 
     /// <summary>A wall across the car's way, its near face <paramref name="behind"/> metres behind the car's centre.</summary>
-    private static SceneObject WallBehind(HeroFixture f, SceneObject car, float behind)
+    private static SceneObject WallBehind(GameFixture f, SceneObject car, float behind)
     {
         Vector3 back = -car.Transform.Forward;
         SceneObject wall = f.Runtime.CreateObject("Wall");
@@ -50,8 +50,8 @@ public sealed class ChaseCameraWallTests
     [Fact]
     public void ReversingIntoAWall_TheCameraStaysInFrontOfIt_EveryFrame_AndFadesTheCarOnlyWhenClose()
     {
-        (HeroFixture f, SceneObject car, ChaseCamera camera) = InTheCar();
-        using HeroFixture _ = f;
+        (GameFixture f, SceneObject car, ChaseCamera camera) = InTheCar();
+        using GameFixture _ = f;
         Assert.Equal(FreeDistance, camera.CurrentDistance, 0.1f);
         SceneObject wall = WallBehind(f, car, behind: 9f);
         float nearest = float.MaxValue;
@@ -61,7 +61,7 @@ public sealed class ChaseCameraWallTests
         int againstIt = 0;
         for (int frame = 0; frame < 8 * 60 && againstIt < 60; frame++)
         {
-            f.Play.Step();
+            f.Step();
             float gap = InFrontOf(wall, camera.Transform.Position);
             nearest = MathF.Min(nearest, gap);
             Assert.True(gap > 0.25f, $"frame {frame}: the camera stands {gap:F2} m in front of the wall's face");
@@ -86,10 +86,10 @@ public sealed class ChaseCameraWallTests
     [InlineData(1f / 144f)]
     public void PulledInByAWall_EasesBackOut_AlikeAtAnyFrameRate(float frame)
     {
-        (HeroFixture f, SceneObject car, ChaseCamera camera) = InTheCar(frame);
-        using HeroFixture _ = f;
+        (GameFixture f, SceneObject car, ChaseCamera camera) = InTheCar(frame);
+        using GameFixture _ = f;
         SceneObject wall = WallBehind(f, car, behind: 4f);
-        f.Host.AdvanceSeconds(0.1f);
+        f.AdvanceSeconds(0.1f);
         float pulledIn = camera.CurrentDistance;
         // the lens (0.3 m) in front of the wall's face, 4 m behind, on a line rising 2.2 m over 8 m
         float atTheWall = (4f - 0.3f) / MathF.Cos(MathF.Atan2(2.2f, 8f));
@@ -97,11 +97,11 @@ public sealed class ChaseCameraWallTests
         Assert.True(InFrontOf(wall, camera.Transform.Position) > 0.25f);
 
         f.Runtime.Destroy(wall);
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         // 3 per second: about 78 % of the way back out in half a second
         float expected = FreeDistance - (FreeDistance - pulledIn) * MathF.Exp(-3f * 0.5f);
         Assert.Equal(expected, camera.CurrentDistance, 0.25f);
-        f.Host.AdvanceSeconds(3f);
+        f.AdvanceSeconds(3f);
         Assert.Equal(FreeDistance, camera.CurrentDistance, 0.05f);
         Assert.Equal(1f, camera.BodyVisibility);
     }
@@ -113,19 +113,19 @@ public sealed class ChaseCameraWallTests
     [Fact]
     public void ForcedOntoTheCar_FadesItOut_AndBackIn()
     {
-        (HeroFixture f, SceneObject car, ChaseCamera camera) = InTheCar();
-        using HeroFixture _ = f;
-        MeshRenderer body = f.Play.Get("Cars/Car0/Body").GetComponent<MeshRenderer>()!;
+        (GameFixture f, SceneObject car, ChaseCamera camera) = InTheCar();
+        using GameFixture _ = f;
+        MeshRenderer body = f.Get("Cars/Car0/Body").GetComponent<MeshRenderer>()!;
         Material own = body.Material;
         // the body's box reaches 2.1 m behind the car's centre
         SceneObject wall = WallBehind(f, car, behind: 2.2f);
-        f.Host.AdvanceSeconds(0.1f);
+        f.AdvanceSeconds(0.1f);
 
         Assert.True(camera.CurrentDistance < 2.2f, $"the camera stands {camera.CurrentDistance:F2} m out");
         Assert.True(camera.BodyVisibility < 0.5f, $"the car shows {camera.BodyVisibility:P0} with the camera on its boot");
 
         f.Runtime.Destroy(wall);
-        f.Host.AdvanceSeconds(3f);
+        f.AdvanceSeconds(3f);
         Assert.Equal(1f, camera.BodyVisibility);
         Assert.Same(own, body.Material);
         Assert.True(body.Enabled);

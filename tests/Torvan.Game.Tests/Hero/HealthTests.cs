@@ -11,40 +11,40 @@ public sealed class HealthTests
     [Fact]
     public void Gunshots_TakeSevenEach_AndDeathIsSeenTheFrameAfterTheKillingShot()
     {
-        using var f = new HeroFixture(health: 10f);
+        using var f = HeroScene.Open(health: 10f);
 
         PlayerHealth.Fire = true;
-        f.Play.Step();
+        f.Step();
         Assert.Equal(3f, f.Health.PlayerHeal);
         Assert.False(PlayerHealth.Fire);
 
         PlayerHealth.Fire = true;
-        f.Play.Step();
+        f.Step();
         Assert.Equal(-4f, f.Health.PlayerHeal);
         // the death test ran before the shot in that frame
         Assert.False(PlayerHealth.playerdeath);
         Assert.Equal(0, GameManager.GameOver);
 
-        f.Play.Step();
+        f.Step();
         Assert.True(PlayerHealth.playerdeath);
         Assert.Equal(2, GameManager.GameOver);
         Assert.True(f.Animator.GetBool("death"));
-        f.Play.Step(2);
+        f.Step(2);
         Assert.Equal("death", f.Animator.CurrentState);
         // the level controller sees the loss
-        Assert.True(f.Play.Active("UI/FailPanel"));
+        Assert.True(f.Active("UI/FailPanel"));
     }
 
     [Fact]
     public void ShotsFiredWhileTheBodyIsAway_DoNotWaitForItsReturn()
     {
-        using var f = new HeroFixture(health: 100f);
+        using var f = HeroScene.Open(health: 100f);
         f.Body.SetActive(false);
         for (int i = 0; i < 4; i++) PlayerHealth.Fire = true;
-        f.Play.Step(3);
+        f.Step(3);
 
         f.Body.SetActive(true);
-        f.Play.Step(2);
+        f.Step(2);
 
         Assert.Equal(100f, f.Health.PlayerHeal);
         Assert.False(PlayerHealth.Fire);
@@ -59,9 +59,9 @@ public sealed class HealthTests
     [InlineData(0f, 0f)]
     public void BatHit_TakesSeven_OnlyFromHealthOne(float before, float after)
     {
-        using var f = new HeroFixture(health: before);
+        using var f = HeroScene.Open(health: before);
         SceneObject bat = f.Thing("baseball", "Bat");
-        f.Play.Step();
+        f.Step();
 
         f.Touch(bat);
         f.StepPhysics();
@@ -74,9 +74,9 @@ public sealed class HealthTests
     [Fact]
     public void HealthTen_TwoBatHits_LeaveThreeThenMinusFour_AndTheHeroDies()
     {
-        using var f = new HeroFixture(health: 10f);
+        using var f = HeroScene.Open(health: 10f);
         SceneObject bat = f.Thing("baseball", "Bat");
-        f.Play.Step();
+        f.Step();
 
         f.Touch(bat);
         f.StepPhysics();
@@ -88,7 +88,7 @@ public sealed class HealthTests
         f.StepPhysics();
         Assert.Equal(-4f, f.Health.PlayerHeal);
 
-        f.Play.Step();
+        f.Step();
         Assert.True(PlayerHealth.playerdeath);
         Assert.Equal(2, GameManager.GameOver);
     }
@@ -96,15 +96,15 @@ public sealed class HealthTests
     [Fact]
     public void HalfHealth_BatsMiss_ButAGunshotStillKills()
     {
-        using var f = new HeroFixture(health: 0.5f);
+        using var f = HeroScene.Open(health: 0.5f);
         SceneObject bat = f.Thing("baseball", "Bat");
-        f.Play.Step();
+        f.Step();
         f.Touch(bat);
         f.StepPhysics();
         Assert.Equal(0.5f, f.Health.PlayerHeal);
 
         PlayerHealth.Fire = true;
-        f.Play.Step(2);
+        f.Step(2);
 
         Assert.Equal(-6.5f, f.Health.PlayerHeal);
         Assert.True(PlayerHealth.playerdeath);
@@ -113,9 +113,9 @@ public sealed class HealthTests
     [Fact]
     public void TwoBats_InOneStep_TakeSevenEach()
     {
-        using var f = new HeroFixture(health: 100f);
+        using var f = HeroScene.Open(health: 100f);
         SceneObject a = f.Thing("baseball", "BatA"), b = f.Thing("baseball", "BatB");
-        f.Play.Step();
+        f.Step();
 
         f.Touch(a);
         f.Touch(b);
@@ -133,10 +133,10 @@ public sealed class HealthTests
     [InlineData(650f, 800f, 650f, false)]
     public void HealthPickup_HealsToFiveHundred_OnlyBelowIt(float before, float total, float after, bool taken)
     {
-        using var f = new HeroFixture(health: before, totalHealth: total);
+        using var f = HeroScene.Open(health: before, totalHealth: total);
         SceneObject pickup = f.Thing("health", "Pickup");
         SceneObject effect = f.Body.Transform.Find("HealEffect")!.SceneObject;
-        f.Play.Step();
+        f.Step();
 
         f.Touch(pickup);
         f.StepPhysics();
@@ -145,18 +145,18 @@ public sealed class HealthTests
         Assert.Equal(taken, pickup.IsDestroyed);
         Assert.Equal(taken, effect.ActiveInHierarchy);
         // the heal effect shows for one second
-        f.Host.AdvanceSeconds(1.05f);
+        f.AdvanceSeconds(1.05f);
         Assert.False(effect.ActiveInHierarchy);
     }
 
     [Fact]
     public void Objective_CountsOneTarget_IsRemoved_AndItsEffectStaysShown()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         Assert.Equal(9, GameManager.DeadNumber);
         SceneObject objective = f.Thing("complete", "Objective");
         SceneObject effect = f.Body.Transform.Find("HealEffect")!.SceneObject;
-        f.Play.Step();
+        f.Step();
 
         f.Touch(objective);
         f.StepPhysics();
@@ -164,7 +164,7 @@ public sealed class HealthTests
         Assert.Equal(8, GameManager.DeadNumber);
         Assert.True(objective.IsDestroyed);
         Assert.True(effect.ActiveInHierarchy);
-        f.Host.AdvanceSeconds(3f);
+        f.AdvanceSeconds(3f);
         Assert.True(effect.ActiveInHierarchy);
         Assert.Equal(500f, f.Health.PlayerHeal);
     }
@@ -173,13 +173,13 @@ public sealed class HealthTests
     [Fact]
     public void ObjectiveOfTwoColliders_EnteringInOneStep_CountsOnceAndSoundsOnce()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         SceneObject objective = f.Thing("complete", "Objective");
         BoxCollider second = objective.AddComponent<BoxCollider>();
         second.IsTrigger = true;
         second.Size = new Vector3(0.4f);
         second.Center = new Vector3(0f, 0.2f, 0f);
-        f.Play.Step();
+        f.Step();
         int voices = f.Runtime.Audio.PlayingVoices;
 
         f.Touch(objective);
@@ -193,19 +193,19 @@ public sealed class HealthTests
     [Fact]
     public void HealthBar_ShowsHealthOverFullHealth_AndEmptyAfterDeath()
     {
-        using var f = new HeroFixture(health: 200f, totalHealth: 800f);
-        Image bar = f.Play.Get("UI/Panel/Healthbar").GetComponent<Image>()!;
+        using var f = HeroScene.Open(health: 200f, totalHealth: 800f);
+        Image bar = f.Get("UI/Panel/Healthbar").GetComponent<Image>()!;
         Assert.Equal(0.25f, bar.FillAmount, 4);
 
         PlayerHealth.Fire = true;
-        f.Play.Step();
+        f.Step();
         // the bar shows the new value one frame after the shot
         Assert.Equal(0.25f, bar.FillAmount, 4);
-        f.Play.Step();
+        f.Step();
         Assert.Equal(193f / 800f, bar.FillAmount, 4);
 
         f.Health.PlayerHeal = -20f;
-        f.Play.Step(3);
+        f.Step(3);
         Assert.Equal(0f, bar.FillAmount);
         Assert.True(PlayerHealth.playerdeath);
     }
@@ -213,15 +213,15 @@ public sealed class HealthTests
     [Fact]
     public void Death_IsFinal_EvenWhenAPickupHealsAgain()
     {
-        using var f = new HeroFixture(health: 3f);
+        using var f = HeroScene.Open(health: 3f);
         PlayerHealth.Fire = true;
-        f.Play.Step(2);
+        f.Step(2);
         Assert.True(PlayerHealth.playerdeath);
 
         SceneObject pickup = f.Thing("health", "Pickup");
-        f.Play.Step();
+        f.Step();
         f.Touch(pickup);
-        f.Play.Step(3);
+        f.Step(3);
 
         Assert.Equal(500f, f.Health.PlayerHeal);
         Assert.True(PlayerHealth.playerdeath);

@@ -16,7 +16,7 @@ public sealed class HeroContentTests
     [Fact]
     public void EveryPerHeroArray_PointsIntoThatHerosOwnBody_InTheShopsOrder()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         GameManager manager = play.Manager;
         PlayerControl control = PlayerControl.Instance!;
         DemoLasers lasers = play.Get("PlayerControl/Laser").GetComponent<DemoLasers>()!;
@@ -51,7 +51,7 @@ public sealed class HeroContentTests
     [InlineData(3)]
     public void EveryHero_HasItsFistsAndFeetTaggedHit_ItsBeamAndSmashTaggedBullet_OnThePlayersLayer(int hero)
     {
-        using var play = new PlaySession(hero: hero).Start();
+        using var play = GameFixture.AfterTheMenu(hero: hero).Open(SceneNames.GamePlay);
         SceneObject body = play.Get($"Players/Hero{hero}");
 
         Assert.Equal("Player", body.Tag);
@@ -76,7 +76,7 @@ public sealed class HeroContentTests
     [Fact]
     public void TheFourHeroes_DifferInBuildAndColours()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         var looks = new HashSet<string>();
         var builds = new HashSet<string>();
         for (int i = 0; i < Heroes; i++)
@@ -93,7 +93,7 @@ public sealed class HeroContentTests
     [Fact]
     public void EveryCar_DrivesOnFourWheelsWithWheelsToSee_OnThePlayersLayer()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         var shapes = new HashSet<string>();
         for (int i = 0; i < Heroes; i++)
         {
@@ -118,7 +118,7 @@ public sealed class HeroContentTests
     [Fact]
     public void Hud_CombatButtonsCallTheCombatOperations_TheLaserIsAskedForByName_TheFormButtonsSwitch()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         var bound = new Dictionary<string, string>();
         foreach (Transform child in play.Get("UI/HeroCanvas").Transform.Children)
             if (child.SceneObject.GetComponent<TouchButton>() is { } b)
@@ -140,9 +140,9 @@ public sealed class HeroContentTests
 
         Assert.Equal("CarsTransfor", play.Manager.Carbutton!.Method);
         Assert.Equal("MonsterTransfor", play.Manager.Monsterbutton!.Method);
-        Assert.Same(play.Manager, play.Manager.Carbutton.Target);
-        Assert.True(play.Manager.Carbutton.SceneObject.ActiveSelf);
-        Assert.False(play.Manager.Monsterbutton.SceneObject.ActiveSelf);
+        Assert.Same(play.Manager, play.Manager.Carbutton!.Target);
+        Assert.True(play.Manager.Carbutton!.SceneObject.ActiveSelf);
+        Assert.False(play.Manager.Monsterbutton!.SceneObject.ActiveSelf);
         Assert.NotNull(play.Get("UI/CarCanvas/Steering").GetComponent<SteeringWheel>());
         Assert.NotNull(play.Get("UI/Panel/FpsText").GetComponent<MobileFps>());
     }
@@ -155,7 +155,7 @@ public sealed class HeroContentTests
     [InlineData(5)]
     public void EveryLevel_HasHealthPickupsAndCollectibles(int level)
     {
-        using var play = new PlaySession(heroLevel: level - 1).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level - 1).Open(SceneNames.GamePlay);
         Transform root = play.Get($"Levels/Level{level}").Transform;
         SceneObject[] things = root.Children.Select(c => c.SceneObject).ToArray();
 
@@ -167,7 +167,7 @@ public sealed class HeroContentTests
     [Fact]
     public void FreeMode_HasHealthPickupsAndCollectiblesRoundItsStarts()
     {
-        using var play = new PlaySession(freeMode: true).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
         SceneObject[] things = play.Get("CityPickups").Transform.Children.Select(c => c.SceneObject).ToArray();
         Assert.True(things.All(t => t.ActiveInHierarchy));
         foreach (Transform start in play.Get("FreeMode").Transform.Children.Where(c => c.SceneObject.Name.StartsWith("FreeModeSpawn", StringComparison.Ordinal)))

@@ -15,16 +15,16 @@ public sealed class LandedBlowSoundTests
     [InlineData(Controls.Kick, "kick", "punch")]
     public void LandedBlow_SoundsAsTheLimbThatLandedIt(string control, string heard, string notHeard)
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         EnemyHealth thug = f.Thug(new Vector3(0.4f, 0f, 1.6f));
         AudioSource voice = f.Body.GetComponent<AudioSource>()!;
-        f.Play.Step(2);
+        f.Step(2);
 
         // pressed again and again, as a player does until a blow lands (a press may show no swing)
         for (int press = 0; press < 8 && thug.health == 100f; press++)
         {
             f.Press(control);
-            for (int frame = 0; frame < 30 && thug.health == 100f; frame++) f.Play.Step();
+            for (int frame = 0; frame < 30 && thug.health == 100f; frame++) f.Step();
         }
 
         Assert.True(thug.health < 100f, $"no {control} landed");

@@ -10,7 +10,7 @@ namespace Torvan.Game.Tests.Hero;
 [Collection(GameStatics.Name)]
 public sealed class LaserTests
 {
-    private const string Beam = HeroFixture.Hero0 + "/Body/ArmR/Laser";
+    private const string Beam = HeroScene.Hero0 + "/Body/ArmR/Laser";
     private const string Stick = "UI/HeroCanvas/JoyStick";
 
     /// <summary>
@@ -25,8 +25,8 @@ public sealed class LaserTests
     [InlineData(1.0f, new[] { 0.5f, 1.2f, 1.5f, 2.2f }, new[] { 0f, 1.2f })]
     public void LaserPresses_ShowTheBeamAndHideTheStick_InTheirWindows(float secondPress, float[] beamOn, float[] stickHidden)
     {
-        using var f = new HeroFixture();
-        AudioSource hum = f.Play.Get("PlayerControl/Laser").GetComponent<AudioSource>()!;
+        using var f = HeroScene.Open();
+        AudioSource hum = f.Get("PlayerControl/Laser").GetComponent<AudioSource>()!;
         f.Press(Controls.Laser);
         double pressed = f.Runtime.Clock.TimeExact;
         Assert.True(f.Animator.GetBool("Laser"));
@@ -35,15 +35,15 @@ public sealed class LaserTests
 
         while (f.Runtime.Clock.TimeExact - pressed < 2.6)
         {
-            if (!secondDone && f.Runtime.Clock.TimeExact - pressed >= secondPress - PlaySession.Frame - 1e-6)
+            if (!secondDone && f.Runtime.Clock.TimeExact - pressed >= secondPress - GameFixture.Frame - 1e-6)
             {
                 f.Press(Controls.Laser);
                 secondDone = true;
             }
-            else f.Play.Step();
+            else f.Step();
             double t = f.Runtime.Clock.TimeExact - pressed;
-            Assert.True(f.Play.Active(Beam) == Within(t, beamOn), $"beam shown {f.Play.Active(Beam)} at {t:F3} s");
-            Assert.True(!f.Play.Active(Stick) == Within(t, stickHidden), $"stick hidden {!f.Play.Active(Stick)} at {t:F3} s");
+            Assert.True(f.Active(Beam) == Within(t, beamOn), $"beam shown {f.Active(Beam)} at {t:F3} s");
+            Assert.True(!f.Active(Stick) == Within(t, stickHidden), $"stick hidden {!f.Active(Stick)} at {t:F3} s");
             if (Within(t, beamOn)) Assert.True(hum.IsPlaying, $"the hum should play with the beam at {t:F3} s");
         }
         Assert.False(hum.IsPlaying);
@@ -64,17 +64,17 @@ public sealed class LaserTests
     [InlineData(0.8f)]
     public void LaserObjectSwitchedOffMidPress_TheBeamGoesOff_AndTheStickComesBack(float after)
     {
-        using var f = new HeroFixture();
-        AudioSource hum = f.Play.Get("PlayerControl/Laser").GetComponent<AudioSource>()!;
+        using var f = HeroScene.Open();
+        AudioSource hum = f.Get("PlayerControl/Laser").GetComponent<AudioSource>()!;
         f.Press(Controls.Laser);
-        f.Host.AdvanceSeconds(after - PlaySession.Frame);
+        f.AdvanceSeconds(after - GameFixture.Frame);
 
-        f.Play.Get("PlayerControl/Laser").SetActive(false);
-        f.Host.AdvanceSeconds(2f);
+        f.Get("PlayerControl/Laser").SetActive(false);
+        f.AdvanceSeconds(2f);
 
-        Assert.False(f.Play.Active(Beam));
+        Assert.False(f.Active(Beam));
         Assert.False(hum.IsPlaying);
-        Assert.True(f.Play.Active(Stick));
+        Assert.True(f.Active(Stick));
         Assert.False(f.Animator.GetBool("Laser"));
         Assert.True(f.Animator.GetBool("idle"));
     }
@@ -82,46 +82,46 @@ public sealed class LaserTests
     [Fact]
     public void SecondPressOneSecondLater_FiresItsBeamInTheIdlePose()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         f.Press(Controls.Laser);
-        f.Host.AdvanceSeconds(1f - PlaySession.Frame);
+        f.AdvanceSeconds(1f - GameFixture.Frame);
         f.Press(Controls.Laser);
-        f.Host.AdvanceSeconds(0.3f);
+        f.AdvanceSeconds(0.3f);
         Assert.True(f.Animator.GetBool("idle"));
         Assert.False(f.Animator.GetBool("Laser"));
-        f.Host.AdvanceSeconds(0.3f);
-        Assert.True(f.Play.Active(Beam));
-        Assert.True(f.Play.Active(Stick));
+        f.AdvanceSeconds(0.3f);
+        Assert.True(f.Active(Beam));
+        Assert.True(f.Active(Stick));
     }
 
     [Fact]
     public void PauseDuringTheWindUp_HoldsTheBeamBack()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         f.Press(Controls.Laser);
-        f.Host.AdvanceSeconds(0.3f);
+        f.AdvanceSeconds(0.3f);
         f.Runtime.Clock.TimeScale = 0f;
-        f.Host.AdvanceSeconds(2f);
-        Assert.False(f.Play.Active(Beam));
-        Assert.False(f.Play.Active(Stick));
+        f.AdvanceSeconds(2f);
+        Assert.False(f.Active(Beam));
+        Assert.False(f.Active(Stick));
 
         f.Runtime.Clock.TimeScale = 1f;
-        f.Host.AdvanceSeconds(0.25f);
-        Assert.True(f.Play.Active(Beam));
+        f.AdvanceSeconds(0.25f);
+        Assert.True(f.Active(Beam));
     }
 
     [Fact]
     public void HiddenStick_StopsTheHero_WhileTheLaserFires()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         f.Runtime.Input.SetHeld(Controls.MoveForward, true);
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         f.Press(Controls.Laser);
-        f.Host.AdvanceSeconds(0.3f);
+        f.AdvanceSeconds(0.3f);
         Vector3 at = f.Body.Transform.Position;
-        f.Host.AdvanceSeconds(0.6f);
+        f.AdvanceSeconds(0.6f);
         Assert.True(Vector3.Distance(at, f.Body.Transform.Position) < 0.05f, "the hero walked on while the laser fired");
-        f.Host.AdvanceSeconds(0.6f);
+        f.AdvanceSeconds(0.6f);
         Assert.True(Vector3.Distance(at, f.Body.Transform.Position) > 0.5f, "the hero should walk on once the stick is back");
     }
 
@@ -129,7 +129,7 @@ public sealed class LaserTests
     [Fact]
     public void Beam_StopsAtAWall_AndItsTriggerEntersWhatStandsInIt()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         Vector3 ahead = f.Body.Transform.Forward;
         SceneObject wall = f.Runtime.CreateObject("Wall");
         wall.Transform.Position = f.Body.Transform.Position + ahead * 12f + Vector3.UnitY * 2f;
@@ -142,9 +142,9 @@ public sealed class LaserTests
         var probe = target.AddComponent<TriggerProbe>();
 
         f.Press(Controls.Laser);
-        f.Host.AdvanceSeconds(0.7f);
+        f.AdvanceSeconds(0.7f);
 
-        LaserBeam beam = f.Play.Get(Beam).GetComponent<LaserBeam>()!;
+        LaserBeam beam = f.Get(Beam).GetComponent<LaserBeam>()!;
         Assert.True(beam.Blocked);
         // the target's sphere stands nearer than the wall
         Assert.InRange(beam.Length, 4f, 7f);

@@ -9,18 +9,18 @@ namespace Torvan.Game.Tests.Hero;
 [Collection(GameStatics.Name)]
 public sealed class MiniMapTests
 {
-    private static MiniMap Map(HeroFixture f) => f.Play.Get("UI/MiniMapCanvas/Map").GetComponent<MiniMap>()!;
+    private static MiniMap Map(GameFixture f) => f.Get("UI/MiniMapCanvas/Map").GetComponent<MiniMap>()!;
 
     [Fact]
     public void WithoutATarget_FollowsTheShownHero_FromStraightAboveNorthUp()
     {
-        using var f = new HeroFixture(hero: 1);
+        using var f = HeroScene.Open(hero: 1);
         MiniMap map = Map(f);
         Assert.Same(map, MiniMap.Instance);
         Assert.Same(f.Body, map.Followed);
 
-        f.Host.Hold(Packages.TouchControls.Controls.MoveRight, 1f);
-        f.Play.Step();
+        f.Hold(Packages.TouchControls.Controls.MoveRight, 1f);
+        f.Step();
 
         Vector3 hero = f.Body.Transform.Position;
         Assert.Equal(new Vector3(hero.X, 0f, hero.Z), map.Centre);
@@ -45,7 +45,7 @@ public sealed class MiniMapTests
     [InlineData(-300f, 150f, 0f, 0.25f, false)]
     public void MapPoint_PlacesTheWorldNorthUpEastRight(float east, float north, float x, float y, bool inside)
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         MiniMap map = Map(f);
         Vector3 centre = map.Centre;
 
@@ -57,14 +57,14 @@ public sealed class MiniMapTests
     [Fact]
     public void Marks_ShowShownIconsPinnedToTheEdge_BlipsOnTheMapOnly_AndTheHeroFacingItsWay()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         MiniMap map = Map(f);
         Vector3 centre = map.Centre;
         SceneObject marker = Marker(f, centre + new Vector3(0f, 0f, 30f), new Color(0.2f, 0.8f, 1f));
         SceneObject far = Marker(f, centre + new Vector3(400f, 0f, 0f), new Color(1f, 0.8f, 0.2f));
         SceneObject near = Blip(f, centre + new Vector3(-10f, 0f, 0f));
         Blip(f, centre + new Vector3(0f, 0f, -90f));
-        f.Play.Step();
+        f.Step();
 
         var marks = new List<MapMark>();
         map.CollectMarks(marks);
@@ -87,7 +87,7 @@ public sealed class MiniMapTests
         // a reached marker hides its icon object; a blip that leaves play goes
         marker.Transform.Find("Icon")!.SceneObject.SetActive(false);
         near.SetActive(false);
-        f.Play.Step();
+        f.Step();
         map.CollectMarks(marks);
         Assert.Single(marks, m => m.Kind == MapMarkKind.Icon);
         Assert.DoesNotContain(marks, m => m.Kind == MapMarkKind.Blip);
@@ -96,21 +96,21 @@ public sealed class MiniMapTests
     [Fact]
     public void ShowsWhileItsCanvasIsOn()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         MiniMap map = Map(f);
         Assert.True(map.IsShown);
-        f.Play.Get("UI/MiniMapCanvas").GetComponent<Canvas>()!.Enabled = false;
+        f.Get("UI/MiniMapCanvas").GetComponent<Canvas>()!.Enabled = false;
         Assert.False(map.IsShown);
     }
 
     [Fact]
     public void Painted_TheCityThroughItsViewInItsSquare_ThenItsMarksOverIt_NothingOnceItsCanvasIsOff()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         MiniMap map = Map(f);
         var blue = new Color(0.2f, 0.8f, 1f);
         Marker(f, map.Centre + new Vector3(0f, 0f, 30f), blue);
-        f.Play.Step();
+        f.Step();
         var screen = new Vector2(1280, 720);
         UiPainter painter = FixedWidthText.Painter();
 
@@ -129,7 +129,7 @@ public sealed class MiniMapTests
         Assert.Contains(over, p => p.Kind == UiPrimitiveKind.Triangle);
         Assert.Equal(square, over.First(p => p.Kind == UiPrimitiveKind.RectOutline).Rect);
 
-        f.Play.Get("UI/MiniMapCanvas").GetComponent<Canvas>()!.Enabled = false;
+        f.Get("UI/MiniMapCanvas").GetComponent<Canvas>()!.Enabled = false;
         f.Runtime.Ui.Paint(painter, screen);
 
         Assert.DoesNotContain(painter.Primitives.ToArray(), p => p.Kind == UiPrimitiveKind.CameraView || p.Color == blue);
@@ -138,18 +138,18 @@ public sealed class MiniMapTests
     [Fact]
     public void FollowsItsTarget_EvenWhileTheTargetIsNotShown()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         MiniMap map = Map(f);
-        SceneObject car = f.Play.Get("Cars/Car1");
+        SceneObject car = f.Get("Cars/Car1");
         Assert.False(car.ActiveInHierarchy);
 
         map.Target = car;
-        f.Play.Step();
+        f.Step();
 
         Assert.Equal(new Vector3(-30f, 0f, 30f), map.Centre);
     }
 
-    private static SceneObject Marker(HeroFixture f, Vector3 at, Color color)
+    private static SceneObject Marker(GameFixture f, Vector3 at, Color color)
     {
         SceneObject marker = f.Runtime.CreateObject("Marker");
         marker.Transform.Position = at;
@@ -160,7 +160,7 @@ public sealed class MiniMapTests
         return marker;
     }
 
-    private static SceneObject Blip(HeroFixture f, Vector3 at)
+    private static SceneObject Blip(GameFixture f, Vector3 at)
     {
         SceneObject enemy = f.Runtime.CreateObject("Enemy");
         enemy.Transform.Position = at;

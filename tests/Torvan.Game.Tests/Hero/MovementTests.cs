@@ -18,17 +18,17 @@ public sealed class MovementTests
     [InlineData(1f / 144f)]
     public void HoldingForward_CoversTheSameGround_AtAnyFrameRate(float frame)
     {
-        using var f = new HeroFixture();
-        f.Host.FrameTime = frame;
+        using var f = HeroScene.Open();
+        f.FrameTime = frame;
         Vector3 start = f.Body.Transform.Position;
 
-        f.Host.Hold(Controls.MoveForward, 2f);
-        f.Host.AdvanceSeconds(1f);
+        f.Hold(Controls.MoveForward, 2f);
+        f.AdvanceSeconds(1f);
 
         // a run of 7.5 m/s for 2 s, less a little for gathering speed and stopping (40 m/s²)
         float covered = Vector2.Distance(Flat(start), Flat(f.Body.Transform.Position));
         Assert.InRange(covered, 15f - 0.35f, 15f + 0.35f);
-        Assert.True(f.Motor.IsGrounded);
+        Assert.True(f.Hero.IsGrounded);
         Assert.InRange(f.Body.Transform.Position.Y, -0.05f, 0.05f);
     }
 
@@ -40,18 +40,18 @@ public sealed class MovementTests
     [InlineData(Controls.MoveLeft, -1f, 0f)]
     public void Keys_MoveTheHeroRelativeToTheCamera_AndTurnItThatWay(string control, float right, float forward)
     {
-        using var f = new HeroFixture();
-        Transform camera = f.Play.Get("Cameras/HeroCamera").Transform;
+        using var f = HeroScene.Open();
+        Transform camera = f.Get("Cameras/HeroCamera").Transform;
         // the camera turned to look along +X first: a drag to the right of 90 degrees
         f.Runtime.Input.Look = new Vector2(90f / 0.5f, 0f);
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         f.Runtime.Input.Look = Vector2.Zero;
-        f.Play.Step();
+        f.Step();
         Vector3 view = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
         Assert.True(Vector3.Dot(view, Vector3.UnitX) > 0.99f, $"the camera looks along {view}");
         Vector3 start = f.Body.Transform.Position;
 
-        f.Host.Hold(control, 1f);
+        f.Hold(control, 1f);
 
         Vector3 moved = f.Body.Transform.Position - start;
         Vector3 expected = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, view) * right + view * forward);
@@ -67,30 +67,30 @@ public sealed class MovementTests
     [InlineData(1f, 7.5f, "run")]
     public void Stick_WalksOrRuns_ByHowFarItIsPushed_AndTheAnimatorFollows(float push, float speed, string state)
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         f.Runtime.Input.Move = new Vector2(0f, push);
-        f.Host.AdvanceSeconds(1f);
+        f.AdvanceSeconds(1f);
 
-        Assert.Equal(speed, Flat(f.Motor.ActualVelocity).Length(), 1);
+        Assert.Equal(speed, Flat(f.Hero.ActualVelocity).Length(), 1);
         Assert.Equal(state, f.Animator.CurrentState);
         Assert.Equal(state == "walk", f.Animator.GetBool("walk"));
         Assert.Equal(state == "run", f.Animator.GetBool("run"));
 
         f.Runtime.Input.Move = Vector2.Zero;
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         Assert.Equal("idle", f.Animator.CurrentState);
-        Assert.True(f.Motor.ActualVelocity.Length() < 0.05f);
+        Assert.True(f.Hero.ActualVelocity.Length() < 0.05f);
     }
 
     [Fact]
     public void Hero_StopsAtAWall()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         SceneObject wall = f.Runtime.CreateObject("Wall");
         wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, 6f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 4f, 1f);
 
-        f.Host.Hold(Controls.MoveForward, 2f);
+        f.Hold(Controls.MoveForward, 2f);
 
         float front = f.Body.Transform.Position.Z + 0.42f;
         Assert.InRange(front, wall.Transform.Position.Z - 0.5f - 0.1f, wall.Transform.Position.Z - 0.5f + 0.02f);
@@ -99,13 +99,13 @@ public sealed class MovementTests
     [Fact]
     public void DeadHero_DoesNotMove()
     {
-        using var f = new HeroFixture(health: 5f);
+        using var f = HeroScene.Open(health: 5f);
         PlayerHealth.Fire = true;
-        f.Play.Step(2);
+        f.Step(2);
         Assert.True(PlayerHealth.playerdeath);
         Vector3 at = f.Body.Transform.Position;
 
-        f.Host.Hold(Controls.MoveForward, 1f);
+        f.Hold(Controls.MoveForward, 1f);
 
         Assert.True(Vector3.Distance(at, f.Body.Transform.Position) < 0.05f);
     }
@@ -113,8 +113,8 @@ public sealed class MovementTests
     [Fact]
     public void Camera_StartsBehindTheHero_AndOrbitsWithTheLookAxis_AtItsDistance()
     {
-        using var f = new HeroFixture();
-        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        using var f = HeroScene.Open();
+        var camera = f.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
         Vector3 chest = f.Body.Transform.Position + Vector3.UnitY * camera.LookHeight;
         Vector3 toChest = chest - camera.Transform.Position;
         Assert.Equal(camera.Distance, toChest.Length(), 2);
@@ -123,11 +123,11 @@ public sealed class MovementTests
 
         // half a second of a drag to the right at 180 degrees a second, then up
         f.Runtime.Input.Look = new Vector2(180f, 0f);
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         f.Runtime.Input.Look = new Vector2(0f, -40f);
-        f.Host.AdvanceSeconds(0.25f);
+        f.AdvanceSeconds(0.25f);
         f.Runtime.Input.Look = Vector2.Zero;
-        f.Play.Step();
+        f.Step();
 
         Assert.Equal(90f, camera.Yaw, 1);
         Assert.Equal(26f, camera.CurrentPitch, 1);
@@ -139,13 +139,13 @@ public sealed class MovementTests
     [Fact]
     public void Camera_IsPulledInFrontOfAWallBehindTheHero()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         SceneObject wall = f.Runtime.CreateObject("Wall");
         wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -3f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
-        f.Host.StepFrames(3);
+        f.StepFrames(3);
 
-        Transform camera = f.Play.Get("Cameras/HeroCamera").Transform;
+        Transform camera = f.Get("Cameras/HeroCamera").Transform;
         Assert.True(camera.Position.Z > wall.Transform.Position.Z + 0.5f, $"the camera at {camera.Position} should stay in front of the wall");
     }
 
@@ -158,23 +158,23 @@ public sealed class MovementTests
     [InlineData(1f / 144f)]
     public void Camera_PulledInByAWall_EasesBackOut_AlikeAtAnyFrameRate(float frame)
     {
-        using var f = new HeroFixture();
-        f.Host.FrameTime = frame;
-        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        using var f = HeroScene.Open();
+        f.FrameTime = frame;
+        var camera = f.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
         SceneObject wall = f.Runtime.CreateObject("Wall");
         wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -2.5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
-        f.Host.AdvanceSeconds(0.1f);
+        f.AdvanceSeconds(0.1f);
         // the lens (0.3 m) stands in front of the wall's face, 2 m behind the hero, on a line tilted 16 degrees
         float pulledIn = camera.CurrentDistance;
         Assert.InRange(pulledIn, 1.3f, 2f / MathF.Cos(16f * MathF.PI / 180f) - 0.3f);
 
         f.Runtime.Destroy(wall);
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         // 3 per second: about 78 % of the way back out in half a second, not all of it at once
         float expected = camera.Distance - (camera.Distance - pulledIn) * MathF.Exp(-3f * 0.5f);
         Assert.Equal(expected, camera.CurrentDistance, 0.25f);
-        f.Host.AdvanceSeconds(3f);
+        f.AdvanceSeconds(3f);
         Assert.Equal(camera.Distance, camera.CurrentDistance, 0.05f);
     }
 
@@ -185,14 +185,14 @@ public sealed class MovementTests
     [Fact]
     public void Camera_CloserThanTheShoulders_FadesTheHeroOut_AndBackIn()
     {
-        using var f = new HeroFixture();
-        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
-        MeshRenderer torso = f.Play.Get(HeroFixture.Hero0 + "/Body").GetComponent<MeshRenderer>()!;
+        using var f = HeroScene.Open();
+        var camera = f.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        MeshRenderer torso = f.Get(HeroScene.Hero0 + "/Body").GetComponent<MeshRenderer>()!;
         Material own = torso.Material;
         SceneObject wall = f.Runtime.CreateObject("Wall");
         wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -1.1f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
-        f.Host.AdvanceSeconds(0.1f);
+        f.AdvanceSeconds(0.1f);
 
         Assert.True(camera.CurrentDistance < 0.9f, $"the camera stands {camera.CurrentDistance} m from the chest");
         Assert.Equal(0f, camera.BodyVisibility);
@@ -203,11 +203,11 @@ public sealed class MovementTests
         int halfShown = 0;
         for (int frame = 0; frame < 30; frame++)
         {
-            f.Play.Step();
+            f.Step();
             if (camera.BodyVisibility is > 0.01f and < 0.99f && torso.Enabled && torso.Material.Color.A is > 0.01f and < 0.99f) halfShown++;
         }
         Assert.True(halfShown >= 2, $"the hero was half shown in {halfShown} frames");
-        f.Host.AdvanceSeconds(2f);
+        f.AdvanceSeconds(2f);
         Assert.Equal(1f, camera.BodyVisibility);
         Assert.Same(own, torso.Material);
     }
@@ -215,12 +215,12 @@ public sealed class MovementTests
     [Fact]
     public void Camera_IsNotPulledInByAThugOrACarBehindTheHero()
     {
-        using var f = new HeroFixture();
-        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        using var f = HeroScene.Open();
+        var camera = f.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
         f.Thug(new Vector3(0f, 0f, -3f));
-        f.Play.Get("Cars/Car0").Transform.Position = f.Body.Transform.Position + new Vector3(0f, 0f, -5f);
-        f.Play.Get("Cars/Car0").SetActive(true);
-        f.Host.AdvanceSeconds(0.5f);
+        f.Get("Cars/Car0").Transform.Position = f.Body.Transform.Position + new Vector3(0f, 0f, -5f);
+        f.Get("Cars/Car0").SetActive(true);
+        f.AdvanceSeconds(0.5f);
 
         Assert.Equal(camera.Distance, camera.CurrentDistance, 0.01f);
     }
@@ -229,16 +229,16 @@ public sealed class MovementTests
     [Fact]
     public void Camera_AtAWall_FadingTheHeroInAndOut_AllocatesNothingPerFrame()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         f.Thug(new Vector3(1.5f, 0f, 1f));
         SceneObject wall = f.Runtime.CreateObject("Wall");
         wall.Transform.Position = f.Body.Transform.Position + new Vector3(0f, 2f, -2.2f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 1f);
-        var camera = f.Play.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
+        var camera = f.Get("Cameras/HeroCamera").GetComponent<ThirdPersonCamera>()!;
         void ToAndFro()
         {
-            f.Host.Hold(Controls.MoveBack, 0.4f);
-            f.Host.Hold(Controls.MoveForward, 0.4f);
+            f.Hold(Controls.MoveBack, 0.4f);
+            f.Hold(Controls.MoveForward, 0.4f);
         }
         ToAndFro();
         Assert.True(camera.BodyVisibility < 1f, "the hero should fade as he backs up to the wall");

@@ -11,7 +11,7 @@ namespace Torvan.Game.Tests.Levelplay;
 [Collection(GameStatics.Name)]
 public sealed class FormSwitchTests
 {
-    private const string Body = HeroFixture.Hero0;
+    private const string Body = HeroScene.Hero0;
     private const string Car = "Cars/Car0";
 
     // what the swap switches, in the order the swap must switch it
@@ -27,10 +27,10 @@ public sealed class FormSwitchTests
         protected override void OnDisable() => Log?.Add("-" + Name);
     }
 
-    private static List<string> Watch(HeroFixture f)
+    private static List<string> Watch(GameFixture f)
     {
         var log = new List<string>();
-        foreach (string path in Swapped) f.Play.Get(path).AddComponent<ActivationProbe>().Log = log;
+        foreach (string path in Swapped) f.Get(path).AddComponent<ActivationProbe>().Log = log;
         log.Clear();
         return log;
     }
@@ -38,23 +38,23 @@ public sealed class FormSwitchTests
     [Fact]
     public void CarButton_FollowsTheCarOnTheMapAtOnce_AndSwapsInOrderOneAndAHalfSecondsLater()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         List<string> log = Watch(f);
-        SceneObject car = f.Play.Get(Car);
+        SceneObject car = f.Get(Car);
 
         f.Press(Controls.Car);
         double pressed = f.Runtime.Clock.TimeExact;
-        Assert.Equal(1, f.Play.Manager.transfor);
+        Assert.Equal(1, f.Manager.transfor);
         Assert.Same(car, MiniMap.Instance!.Target);
-        Assert.True(f.Play.Get("Effects/TransformationParticle").GetComponent<ParticleEffect>()!.IsEmitting);
-        Assert.False(f.Play.Get("Effects/CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+        Assert.True(f.Get("Effects/TransformationParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+        Assert.False(f.Get("Effects/CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
 
         // the old form stays active and controllable until the swap
         while (f.Runtime.Clock.TimeExact - pressed < 1.5 - 1e-6)
         {
             Assert.Empty(log);
             Assert.True(f.Body.ActiveInHierarchy);
-            f.Play.Step();
+            f.Step();
         }
         Assert.Equal(["+CarCanvas", "-HeroCanvas", "+CarCamera", "-HeroCamera", "-Carbutton", "+Monsterbutton", "+Car0", "-Hero0"], log);
     }
@@ -62,16 +62,16 @@ public sealed class FormSwitchTests
     [Fact]
     public void HeroButton_SwapsBackInTheMirroredOrder()
     {
-        using var f = new HeroFixture();
+        using var f = HeroScene.Open();
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.6f);
+        f.AdvanceSeconds(1.6f);
         List<string> log = Watch(f);
 
         f.Press(Controls.Car);
-        Assert.Equal(2, f.Play.Manager.transfor);
-        Assert.Same(f.Play.Get(Body), MiniMap.Instance!.Target);
-        Assert.True(f.Play.Get("Effects/CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
-        f.Host.AdvanceSeconds(1.5f);
+        Assert.Equal(2, f.Manager.transfor);
+        Assert.Same(f.Get(Body), MiniMap.Instance!.Target);
+        Assert.True(f.Get("Effects/CarParticle").GetComponent<ParticleEffect>()!.IsEmitting);
+        f.AdvanceSeconds(1.5f);
 
         Assert.Equal(["-CarCanvas", "+HeroCanvas", "-CarCamera", "+HeroCamera", "+Carbutton", "-Monsterbutton", "-Car0", "+Hero0"], log);
     }
@@ -79,53 +79,53 @@ public sealed class FormSwitchTests
     [Fact]
     public void TheNewForm_TakesThePlaceAndHeadingOfTheOneLeft()
     {
-        using var f = new HeroFixture();
-        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject body = f.Get(Body), car = f.Get(Car);
         // walk a little way to the right and stop
-        f.Host.Hold(Controls.MoveRight, 0.6f);
-        f.Host.AdvanceSeconds(0.5f);
+        f.Hold(Controls.MoveRight, 0.6f);
+        f.AdvanceSeconds(0.5f);
         Vector3 stood = body.Transform.Position;
         Quaternion facing = body.Transform.Rotation;
         Assert.True(stood.X > 1f);
 
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.5f);
+        f.AdvanceSeconds(1.5f);
         Assert.True(car.ActiveInHierarchy);
         Assert.True(Vector3.Distance(stood, car.Transform.Position) < 0.1f, $"the car at {car.Transform.Position}, the hero stood at {stood}");
         Assert.True(MathF.Abs(Quaternion.Dot(facing, car.Transform.Rotation)) > 0.999f);
 
         // drive on and out again: the hero stands where the car stopped
-        f.Host.Hold(Controls.Accelerate, 1.5f);
-        f.Host.Hold(Controls.Brake, 1f);
+        f.Hold(Controls.Accelerate, 1.5f);
+        f.Hold(Controls.Brake, 1f);
         Vector3 parked = car.Transform.Position;
         Assert.True(Vector3.Distance(parked, stood) > 3f);
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.5f);
+        f.AdvanceSeconds(1.5f);
         Assert.True(body.ActiveInHierarchy);
         Vector3 p = body.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(parked.X, parked.Z)) < 0.3f, $"the hero at {p}, the car stopped at {parked}");
-        f.Host.AdvanceSeconds(0.5f);
+        f.AdvanceSeconds(0.5f);
         Assert.True(Vector3.Dot(body.Transform.Up, Vector3.UnitY) > 0.999f, "the hero stands upright");
     }
 
     [Fact]
     public void CarButtonTwice_RunsTheCarSwapTwice_TheSecondPutsTheCarBackWhereTheHeroWasLeft()
     {
-        using var f = new HeroFixture();
-        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject body = f.Get(Body), car = f.Get(Car);
         Vector3 left = body.Transform.Position;
         List<string> log = Watch(f);
 
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.4f - PlaySession.Frame);
+        f.AdvanceSeconds(1.4f - GameFixture.Frame);
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(0.1f);
+        f.AdvanceSeconds(0.1f);
         Assert.True(car.ActiveInHierarchy);
         Assert.Equal(8, log.Count);
         // drive off before the second swap comes at 2.9 s
-        f.Host.Hold(Controls.Accelerate, 1f);
+        f.Hold(Controls.Accelerate, 1f);
         Assert.True(Vector3.Distance(car.Transform.Position, left) > 1f);
-        f.Host.AdvanceSeconds(0.45f);
+        f.AdvanceSeconds(0.45f);
 
         Assert.True(car.ActiveInHierarchy);
         Vector3 c = car.Transform.Position;
@@ -141,22 +141,22 @@ public sealed class FormSwitchTests
     [Fact]
     public void CarThenFootWithinTheDelay_CarSwapFirst_ThenTheHeroAtTheCarsPlace()
     {
-        using var f = new HeroFixture();
-        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject body = f.Get(Body), car = f.Get(Car);
         f.Press(Controls.Car);
         double first = f.Runtime.Clock.TimeExact;
-        f.Host.AdvanceSeconds(0.5f);
-        f.Play.Manager.MonsterTransfor();
+        f.AdvanceSeconds(0.5f);
+        f.Manager.MonsterTransfor();
         double second = f.Runtime.Clock.TimeExact;
         Assert.Same(body, MiniMap.Instance!.Target);
 
-        f.Host.WaitUntil("the car form", () => car.ActiveInHierarchy, timeoutSeconds: 2f);
-        Assert.InRange(f.Runtime.Clock.TimeExact - first, 1.5 - 1e-6, 1.5 + PlaySession.Frame);
+        f.WaitUntil("the car form", () => car.ActiveInHierarchy, timeoutSeconds: 2f);
+        Assert.InRange(f.Runtime.Clock.TimeExact - first, 1.5 - 1e-6, 1.5 + GameFixture.Frame);
         Assert.False(body.ActiveInHierarchy);
         // the car rolls a little on its springs before the second swap
         car.Transform.Position += new Vector3(0f, 0f, 2f);
-        f.Host.WaitUntil("the hero on foot", () => body.ActiveInHierarchy, timeoutSeconds: 2f);
-        Assert.InRange(f.Runtime.Clock.TimeExact - second, 1.5 - 1e-6, 1.5 + PlaySession.Frame);
+        f.WaitUntil("the hero on foot", () => body.ActiveInHierarchy, timeoutSeconds: 2f);
+        Assert.InRange(f.Runtime.Clock.TimeExact - second, 1.5 - 1e-6, 1.5 + GameFixture.Frame);
         Assert.False(car.ActiveInHierarchy);
         Vector3 p = body.Transform.Position, c = car.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < 0.05f);
@@ -165,30 +165,30 @@ public sealed class FormSwitchTests
     [Fact]
     public void PauseDuringTheDelay_HoldsTheSwapUntilResumed()
     {
-        using var f = new HeroFixture();
-        SceneObject car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject car = f.Get(Car);
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1f);
+        f.AdvanceSeconds(1f);
         f.Runtime.Clock.TimeScale = 0f;
-        f.Host.AdvanceSeconds(3f);
+        f.AdvanceSeconds(3f);
         Assert.False(car.ActiveInHierarchy);
 
         f.Runtime.Clock.TimeScale = 1f;
-        f.Host.AdvanceSeconds(0.4f);
+        f.AdvanceSeconds(0.4f);
         Assert.False(car.ActiveInHierarchy);
-        f.Host.AdvanceSeconds(0.15f);
+        f.AdvanceSeconds(0.15f);
         Assert.True(car.ActiveInHierarchy);
     }
 
     // a wall of the city: a static box standing on the ground
-    private static void Wall(HeroFixture f, string name, Vector3 centre, Vector3 size)
+    private static void Wall(GameFixture f, string name, Vector3 centre, Vector3 size)
     {
         SceneObject wall = f.Runtime.CreateObject(name);
         wall.Transform.Position = centre;
         wall.AddComponent<BoxCollider>().Size = size;
     }
 
-    private static bool CarTouches(HeroFixture f, SceneObject car)
+    private static bool CarTouches(GameFixture f, SceneObject car)
     {
         var box = car.GetComponent<BoxCollider>()!;
         Vector3 centre = car.Transform.Position + Vector3.Transform(box.Center + new Vector3(0f, 0.05f, 0f), car.Transform.Rotation);
@@ -203,32 +203,32 @@ public sealed class FormSwitchTests
     [Fact]
     public void CarInAnAlley_ComesOutWhereItFits_AndCarAndHeroStayOnTheStreet()
     {
-        using var f = new HeroFixture();
-        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject body = f.Get(Body), car = f.Get(Car);
         Vector3 start = body.Transform.Position;
         Wall(f, "LeftBuilding", start + new Vector3(-1.4f - 6f, 10f, 0f), new Vector3(12f, 20f, 40f));
         Wall(f, "RightBuilding", start + new Vector3(1.7f + 6f, 10f, 0f), new Vector3(12f, 20f, 40f));
-        f.Play.Step();
+        f.Step();
         f.Runtime.Input.SetHeld(Controls.MoveForward, true);
         f.Runtime.Input.SetHeld(Controls.MoveLeft, true);
-        f.Host.AdvanceSeconds(1f);
+        f.AdvanceSeconds(1f);
         f.Runtime.Input.SetHeld(Controls.MoveForward, false);
         f.Runtime.Input.SetHeld(Controls.MoveLeft, false);
-        f.Host.AdvanceSeconds(0.3f);
+        f.AdvanceSeconds(0.3f);
         Vector3 stood = body.Transform.Position;
         Assert.True(stood.X - start.X < -0.8f, $"the hero did not get to the wall: {stood}");
 
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.5f);
+        f.AdvanceSeconds(1.5f);
         Assert.True(car.ActiveInHierarchy);
         Assert.False(CarTouches(f, car), $"the car came out in a wall at {car.Transform.Position}");
         Assert.True(Vector3.Distance(car.Transform.Position, stood) < 3f, $"the car came out far away at {car.Transform.Position}; the hero stood at {stood}");
-        f.Host.AdvanceSeconds(2f);
+        f.AdvanceSeconds(2f);
         Assert.InRange(car.Transform.Position.Y, -0.05f, 0.3f);
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f, "the car stands upright");
 
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.5f + 3f);
+        f.AdvanceSeconds(1.5f + 3f);
         Assert.True(body.ActiveInHierarchy);
         Assert.InRange(body.Transform.Position.Y, -0.05f, 0.1f);
     }
@@ -245,14 +245,14 @@ public sealed class FormSwitchTests
     [InlineData(0.5f, -1.6f)]
     public void CrateJustAheadOfTheHero_TheCarComesOutClearOfIt(float size, float ahead)
     {
-        using var f = new HeroFixture();
-        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject body = f.Get(Body), car = f.Get(Car);
         Vector3 at = body.Transform.Position;
         Wall(f, "Crate", at + body.Transform.Forward * ahead + new Vector3(0f, size / 2f, 0f), new Vector3(size));
-        f.Play.Step();
+        f.Step();
 
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(1.6f);
+        f.AdvanceSeconds(1.6f);
 
         Assert.True(car.ActiveInHierarchy);
         // the car's footprint, 1.9 × 4.2 m, from just above the ground to its roof
@@ -269,8 +269,8 @@ public sealed class FormSwitchTests
     [InlineData(1f)]
     public void NoRoomForTheCarOnTheHerosSideOfTheWalls_TheHeroStaysOnFoot(float eastWall)
     {
-        using var f = new HeroFixture();
-        SceneObject body = f.Play.Get(Body), car = f.Play.Get(Car);
+        using var f = HeroScene.Open();
+        SceneObject body = f.Get(Body), car = f.Get(Car);
         Vector3 at = body.Transform.Position;
         // the blocks north and south of the shaft reach from 20.6 m west to the east wall's far face
         float east = 0.6f + eastWall, length = 20.6f + east, middle = (east - 20.6f) / 2f;
@@ -278,14 +278,14 @@ public sealed class FormSwitchTests
         Wall(f, "South", at + new Vector3(middle, 10f, -0.6f - 10f), new Vector3(length, 20f, 20f));
         Wall(f, "East", at + new Vector3(0.6f + eastWall / 2f, 10f, 0f), new Vector3(eastWall, 20f, 1.2f));
         Wall(f, "West", at + new Vector3(-0.6f - 10f, 10f, 0f), new Vector3(20f, 20f, 1.2f));
-        f.Play.Step();
+        f.Step();
 
         f.Press(Controls.Car);
-        f.Host.AdvanceSeconds(2f);
+        f.AdvanceSeconds(2f);
 
         Assert.True(body.ActiveInHierarchy, $"the hero left its shaft: the car came out at {car.Transform.Position}");
         Assert.False(car.ActiveInHierarchy);
-        Assert.True(f.Play.Active("UI/Panel/Carbutton"));
+        Assert.True(f.Active("UI/Panel/Carbutton"));
         Assert.Same(body, MiniMap.Instance!.Target);
     }
 }

@@ -8,11 +8,11 @@ namespace Torvan.Game.Tests.Levelplay;
 [Collection(GameStatics.Name)]
 public sealed class GameManagerTests
 {
-    private static PlaySession Level(int level = 0, int[]? quotas = null, int hero = 0, bool withNextCP = true) =>
-        new PlaySession(heroLevel: level, hero: hero, fixtureYaml: FixtureScene.Yaml(quotas, withNextCP)).Start();
+    private static GameFixture Level(int level = 0, int[]? quotas = null, int hero = 0, bool withNextCP = true) =>
+        GameFixture.AfterTheMenu(heroLevel: level, hero: hero, playScene: LevelControllerScene.Yaml(quotas, withNextCP)).Open(SceneNames.GamePlay);
 
-    private static PlaySession Free(int seed = 1) =>
-        new PlaySession(freeMode: true, fixtureYaml: FixtureScene.Yaml(), seed: seed).Start();
+    private static GameFixture Free(int seed = 1) =>
+        GameFixture.AfterTheMenu(freeMode: true, playScene: LevelControllerScene.Yaml(), seed: seed).Open(SceneNames.GamePlay);
 
     #region Level start
 
@@ -42,7 +42,7 @@ public sealed class GameManagerTests
         // camera, controls and minimap wait for the end of the opening
         Assert.False(play.Active("HeroCamera"));
         Assert.False(play.Active("HeroCanvas"));
-        Assert.Equal(1, play.Host.Platform.VSync);
+        Assert.Equal(1, play.Platform.VSync);
     }
 
     [Fact]
@@ -57,12 +57,12 @@ public sealed class GameManagerTests
     [Fact]
     public void LevelStart_ResetsTheOutcomeLeftByThePreviousVisit()
     {
-        var play = new PlaySession(heroLevel: 1, fixtureYaml: FixtureScene.Yaml());
+        var play = GameFixture.AfterTheMenu(heroLevel: 1, playScene: LevelControllerScene.Yaml());
         using (play)
         {
             GameManager.GameOver = 2;
             GameManager.DeadNumber = -3;
-            play.Start();
+            play.Open(SceneNames.GamePlay);
 
             Assert.Equal(0, GameManager.GameOver);
             Assert.Equal(8, GameManager.DeadNumber);
@@ -103,12 +103,12 @@ public sealed class GameManagerTests
     [InlineData("EnemySpawn5, EnemySpawn6]", "EnemySpawn5]", "GameManager.enemySpawn: needs 7 entries, has 6")]
     public void BrokenScene_FailsAtLoadNamingWhatIsMissing(string cut, string replacement, string message)
     {
-        string yaml = FixtureScene.Yaml();
+        string yaml = LevelControllerScene.Yaml();
         string broken = yaml.Replace(cut, replacement);
         Assert.NotEqual(yaml, broken);
-        using var play = new PlaySession(fixtureYaml: broken);
+        using var play = GameFixture.AfterTheMenu(playScene: broken);
 
-        var fault = Assert.Throws<SceneLoadException>(() => play.Start());
+        var fault = Assert.Throws<SceneLoadException>(() => play.Open(SceneNames.GamePlay));
         Assert.Matches(@"^GamePlay\.scene\.yaml:\d+: ", fault.Message);
         Assert.Contains(message, fault.Message);
     }
@@ -168,7 +168,7 @@ public sealed class GameManagerTests
             play.Step();
         }
         double loadedAfter = play.Runtime.Clock.TimeExact - found;
-        Assert.InRange(loadedAfter, 9.0 - 1e-6, 9.0 + PlaySession.Frame);
+        Assert.InRange(loadedAfter, 9.0 - 1e-6, 9.0 + GameFixture.Frame);
         Assert.Equal(SceneNames.GameOver, play.Scene);
         Assert.Equal(expectedGameOver, GameManager.GameOver);
     }
@@ -200,15 +200,15 @@ public sealed class GameManagerTests
         play.Step();
         double lost = play.Runtime.Clock.TimeExact;
 
-        play.Host.AdvanceSeconds(2f);
+        play.AdvanceSeconds(2f);
         GameManager.DeadNumber = 0;
         play.Step();
         Assert.False(play.Active("UI/Complete"));
         Assert.True(play.Active("UI/FailPanel"));
 
-        play.Host.WaitUntil("the result scene", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 10f);
+        play.WaitUntil("the result scene", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 10f);
         // counted from the loss, not restarted by the later count of 0
-        Assert.InRange(play.Runtime.Clock.TimeExact - lost, 9.0 - 1e-6, 9.0 + PlaySession.Frame);
+        Assert.InRange(play.Runtime.Clock.TimeExact - lost, 9.0 - 1e-6, 9.0 + GameFixture.Frame);
         Assert.Equal(2, GameManager.GameOver);
     }
 
@@ -218,13 +218,13 @@ public sealed class GameManagerTests
         using var play = Level();
         GameManager.DeadNumber = 0;
         play.Step();
-        play.Host.AdvanceSeconds(4f);
+        play.AdvanceSeconds(4f);
 
         play.Click("UI/PauseButton");
         Assert.Equal(0f, play.Runtime.Clock.TimeScale);
         Assert.Equal(0f, play.Runtime.Audio.Volume);
         Assert.True(play.Active("UI/ResumePanel"));
-        play.Host.AdvanceSeconds(20f);
+        play.AdvanceSeconds(20f);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
         Assert.False(play.Active("UI/loading"));
 
@@ -232,9 +232,9 @@ public sealed class GameManagerTests
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
         Assert.Equal(1f, play.Runtime.Audio.Volume);
         Assert.False(play.Active("UI/ResumePanel"));
-        play.Host.AdvanceSeconds(5f - 2 * PlaySession.Frame);
+        play.AdvanceSeconds(5f - 2 * GameFixture.Frame);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
-        play.Host.AdvanceSeconds(4 * PlaySession.Frame);
+        play.AdvanceSeconds(4 * GameFixture.Frame);
         Assert.Equal(SceneNames.GameOver, play.Scene);
     }
 
@@ -252,9 +252,9 @@ public sealed class GameManagerTests
         Assert.Equal(1f, play.Runtime.Audio.Volume);
         int loads = play.Runtime.Scenes.LoadCount;
 
-        play.Host.AdvanceSeconds(3f - 2 * PlaySession.Frame);
+        play.AdvanceSeconds(3f - 2 * GameFixture.Frame);
         Assert.Equal(loads, play.Runtime.Scenes.LoadCount);
-        play.Host.AdvanceSeconds(2 * PlaySession.Frame);
+        play.AdvanceSeconds(2 * GameFixture.Frame);
         Assert.Equal(loads + 1, play.Runtime.Scenes.LoadCount);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
         play.Step();
@@ -271,9 +271,9 @@ public sealed class GameManagerTests
         Assert.True(play.Active("UI/loading"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
 
-        play.Host.AdvanceSeconds(3f - 2 * PlaySession.Frame);
+        play.AdvanceSeconds(3f - 2 * GameFixture.Frame);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
-        play.Host.AdvanceSeconds(2 * PlaySession.Frame);
+        play.AdvanceSeconds(2 * GameFixture.Frame);
         Assert.Equal(SceneNames.MainMenu, play.Scene);
     }
 
@@ -291,7 +291,7 @@ public sealed class GameManagerTests
         play.Click("UI/ResumePanel/" + first);
         if (second == "Home") play.Manager.Home();
         else play.Manager.Restart();
-        play.Host.AdvanceSeconds(3.1f);
+        play.AdvanceSeconds(3.1f);
 
         Assert.Equal(scene, play.Scene);
         Assert.Equal(loads + 1, play.Runtime.Scenes.LoadCount);
@@ -369,13 +369,13 @@ public sealed class GameManagerTests
     [Fact]
     public void FreeMode_NeverEndsAndKeepsThePreviousCounters()
     {
-        var play = new PlaySession(freeMode: true, fixtureYaml: FixtureScene.Yaml());
+        var play = GameFixture.AfterTheMenu(freeMode: true, playScene: LevelControllerScene.Yaml());
         using (play)
         {
             GameManager.DeadNumber = 0;
             GameManager.GameOver = 1;
-            play.Start();
-            play.Host.AdvanceSeconds(30f);
+            play.Open(SceneNames.GamePlay);
+            play.AdvanceSeconds(30f);
 
             Assert.Equal(SceneNames.GamePlay, play.Scene);
             Assert.Equal(0, GameManager.DeadNumber);
@@ -452,7 +452,7 @@ public sealed class GameManagerTests
         using var play = Level();
         play.Manager.Refrence(link);
 
-        Assert.Equal(opened ? 1 : 0, play.Host.Platform.OpenedUrls.Count);
+        Assert.Equal(opened ? 1 : 0, play.Platform.OpenedUrls.Count);
     }
 
     [Fact]
@@ -461,12 +461,12 @@ public sealed class GameManagerTests
         using var play = Level();
         play.Manager.IntersAd();
         Assert.True(play.Active("UI/Loading2"));
-        play.Host.AdvanceSeconds(1f);
+        play.AdvanceSeconds(1f);
         play.Manager.IntersAd();
 
-        play.Host.AdvanceSeconds(2f - 2 * PlaySession.Frame);
+        play.AdvanceSeconds(2f - 2 * GameFixture.Frame);
         Assert.True(play.Active("UI/Loading2"));
-        play.Host.AdvanceSeconds(2 * PlaySession.Frame);
+        play.AdvanceSeconds(2 * GameFixture.Frame);
         Assert.False(play.Active("UI/Loading2"));
     }
 

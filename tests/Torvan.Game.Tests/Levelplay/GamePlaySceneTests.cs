@@ -17,11 +17,11 @@ public sealed class GamePlaySceneTests
     [InlineData(4)]
     public void EachLevel_LoadsAndRunsWithoutFaults(int level)
     {
-        using var play = new PlaySession(heroLevel: level, hero: level % 4).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level, hero: level % 4).Open(SceneNames.GamePlay);
         play.Step(120);
 
         Assert.Null(play.Runtime.LastException);
-        Assert.Empty(play.Host.Log.Errors);
+        Assert.Empty(play.Log.Errors);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
         for (int n = 0; n < 5; n++) Assert.Equal(n == level, play.Active($"Levels/Level{n + 1}"));
         Assert.True(play.Active($"Players/Hero{level % 4}"));
@@ -31,11 +31,11 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void FreeMode_LoadsAndRunsWithoutFaults()
     {
-        using var play = new PlaySession(freeMode: true).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
         play.Step(120);
 
         Assert.Null(play.Runtime.LastException);
-        Assert.Empty(play.Host.Log.Errors);
+        Assert.Empty(play.Log.Errors);
         Assert.True(play.Active("FreeMode/EnemyPack"));
         Assert.False(play.Active("Startcutscene"));
         Assert.True(play.Active("Cameras/HeroCamera"));
@@ -49,7 +49,7 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void StartedWithoutTheMenu_PlaysTheSavedLevel()
     {
-        using var play = new PlaySession(freeMode: null, heroLevel: 2, withAds: false, introShown: false).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: null, heroLevel: 2, withAds: false, introShown: false).Open(SceneNames.GamePlay);
         play.Step(60);
 
         Assert.Null(play.Runtime.LastException);
@@ -65,7 +65,7 @@ public sealed class GamePlaySceneTests
     [InlineData(4, 12)]
     public void LevelWon_ByLoweringTheCount_ResultSceneNineSecondsLater(int level, int quota)
     {
-        using var play = new PlaySession(heroLevel: level).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level).Open(SceneNames.GamePlay);
         Assert.Equal(quota, GameManager.DeadNumber);
 
         GameManager.DeadNumber = 0;
@@ -73,7 +73,7 @@ public sealed class GamePlaySceneTests
         Assert.True(play.Active("UI/Complete"));
         Assert.False(play.Active("UI/Panel"));
 
-        play.Host.AdvanceSeconds(9f - 2 * PlaySession.Frame);
+        play.AdvanceSeconds(9f - 2 * GameFixture.Frame);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
         play.Step(2);
         Assert.Equal(SceneNames.GameOver, play.Scene);
@@ -85,7 +85,7 @@ public sealed class GamePlaySceneTests
     [InlineData(3)]
     public void Hero_StartsAtTheLevelsSpawnPoint(int level)
     {
-        using var play = new PlaySession(heroLevel: level, hero: 1).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level, hero: 1).Open(SceneNames.GamePlay);
 
         Transform hero = play.Get("Players/Hero1").Transform;
         Transform spawn = play.Get($"Levels/Level{level + 1}/SpawnPoint").Transform;
@@ -95,7 +95,7 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void City_HasSixBySixBlocksOfVariedBuildingsAndParks()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         Transform city = play.Get("Environment/City/Generated").Transform;
         var blocks = city.Children.Where(c => c.SceneObject.Name.StartsWith("Block", StringComparison.Ordinal)).ToList();
         var parks = city.Children.Where(c => c.SceneObject.Name.StartsWith("Park", StringComparison.Ordinal)).ToList();
@@ -122,7 +122,7 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void City_StreetsAreWalkable_PathsGoRoundBuildings()
     {
-        using var play = new PlaySession(freeMode: true).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
         NavigationWorld nav = play.Runtime.Navigation;
         CityGenerator city = play.Get("Environment/City").GetComponent<CityGenerator>()!;
         Vector3 from = new(city.RoadX(0), 0f, city.RoadZ(0));
@@ -149,7 +149,7 @@ public sealed class GamePlaySceneTests
     {
         static List<float> Heights(int seed)
         {
-            using var play = new PlaySession(seed: seed).Start();
+            using var play = GameFixture.AfterTheMenu(seed: seed).Open(SceneNames.GamePlay);
             return play.Get("Environment/City/Generated").GetComponentsInChildren<BoxCollider>()
                 .Where(b => b.SceneObject.Name.StartsWith("Building", StringComparison.Ordinal)).Select(b => b.Size.Y).ToList();
         }
@@ -161,7 +161,7 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void SpawnPointsAndMarkers_StandOutsideEveryBuilding()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         var boxes = play.Get("Environment/City/Generated").GetComponentsInChildren<BoxCollider>()
             .Where(b => b.SceneObject.Name.StartsWith("Building", StringComparison.Ordinal) || b.SceneObject.Name.StartsWith("Tree", StringComparison.Ordinal))
             .Select(b => (Centre: b.Transform.Position, Half: b.Size / 2f + new Vector3(0.5f)))
@@ -197,7 +197,7 @@ public sealed class GamePlaySceneTests
     [InlineData(4, 12, 5, true)]
     public void MissionChain_LeadsThroughEveryMarker_AndAddsUpToTheQuota(int level, int quota, int threshold, bool hasObjective)
     {
-        using var play = new PlaySession(heroLevel: level).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level).Open(SceneNames.GamePlay);
         string root = $"Levels/Level{level + 1}";
         CharacterMotor hero = play.Hero;
         Assert.Equal(10, hero.SceneObject.Layer);
@@ -248,13 +248,13 @@ public sealed class GamePlaySceneTests
     [InlineData(4, 0)]
     public void Hero_StandsOnTheGroundAtItsSpawnPoint_ForSecondsOfPlay(int level, int heroIndex)
     {
-        using var play = new PlaySession(heroLevel: level, hero: heroIndex).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level, hero: heroIndex).Open(SceneNames.GamePlay);
         Transform spawn = play.Get($"Levels/Level{level + 1}/SpawnPoint").Transform;
         CharacterMotor hero = play.Hero;
 
         for (int second = 1; second <= 6; second++)
         {
-            play.Host.AdvanceSeconds(1f);
+            play.AdvanceSeconds(1f);
             Vector3 p = hero.Transform.Position;
             // not fallen through the street, not launched off it, not pushed away, not tipped over
             Assert.InRange(p.Y, -0.05f, 0.05f);
@@ -270,13 +270,13 @@ public sealed class GamePlaySceneTests
     [InlineData(5)]
     public void FreeMode_HeroStandsOnTheGroundAtItsStart_ForSecondsOfPlay(int seed)
     {
-        using var play = new PlaySession(freeMode: true, seed: seed).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true, seed: seed).Open(SceneNames.GamePlay);
         CharacterMotor hero = play.Hero;
         Vector3 start = hero.Transform.Position;
         Assert.Contains(play.Get("FreeMode").Transform.Children,
             c => c.SceneObject.Name.StartsWith("FreeModeSpawn", StringComparison.Ordinal) && Vector3.Distance(c.Position, start) < 0.01f);
 
-        play.Host.AdvanceSeconds(5f);
+        play.AdvanceSeconds(5f);
 
         Vector3 p = hero.Transform.Position;
         Assert.InRange(p.Y, -0.05f, 0.05f);
@@ -287,8 +287,8 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void ReleasedEnemies_StandOnTheGroundWhereTheyWerePlaced()
     {
-        using var play = new PlaySession(freeMode: true).Start();
-        play.Host.AdvanceSeconds(4f);
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(4f);
 
         var enemies = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.GetComponent<EnemyHealth>() is not null).ToList();
         var points = play.Get("FreeMode/EnemyPack").Transform.Children.Where(c => c.SceneObject.GetComponent<EnemyHealth>() is null).ToList();
@@ -307,7 +307,7 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void EveryBoundButton_NamesAnOperationOfItsTarget()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         var buttons = play.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Button>(includeInactive: true))
             .Where(b => b.Method.Length > 0).ToList();
 
@@ -324,34 +324,34 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void PauseResumeHome_FromTheScenesOwnButtonsAndTheEscKey()
     {
-        using var play = new PlaySession(heroLevel: 1).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 1).Open(SceneNames.GamePlay);
 
         play.Click("UI/PauseButton");
         Assert.True(play.Active("UI/ResumePanel"));
         Assert.Equal(0f, play.Runtime.Clock.TimeScale);
         Assert.Equal(0f, play.Runtime.Audio.Volume);
         // the pause panel lies over the pause button: a second tap reaches nothing
-        Assert.False(play.Host.ClickButton("UI/PauseButton"));
+        Assert.False(play.ClickButton("UI/PauseButton"));
         play.Click("UI/ResumePanel/Resume");
         Assert.False(play.Active("UI/ResumePanel"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
         Assert.Equal(1f, play.Runtime.Audio.Volume);
 
-        play.Host.Press(Controls.Pause);
+        play.Press(Controls.Pause);
         Assert.True(play.Active("UI/ResumePanel"));
         Assert.Equal(0f, play.Runtime.Clock.TimeScale);
         play.Click("UI/ResumePanel/MoreGames");
-        Assert.Equal(["https://example.com/torvan"], play.Host.Platform.OpenedUrls.Select(u => u.OriginalString));
+        Assert.Equal(["https://example.com/torvan"], play.Platform.OpenedUrls.Select(u => u.OriginalString));
         play.Click("UI/ResumePanel/Home");
         Assert.True(play.Active("UI/loading"));
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
-        play.Host.WaitUntil("the main menu", () => play.Scene == SceneNames.MainMenu, timeoutSeconds: 4f);
+        play.WaitUntil("the main menu", () => play.Scene == SceneNames.MainMenu, timeoutSeconds: 4f);
     }
 
     [Fact]
     public void RestartWhilePaused_FromThePausePanel_SameLevelThreeSecondsLater()
     {
-        using var play = new PlaySession(heroLevel: 3).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 3).Open(SceneNames.GamePlay);
         GameManager.DeadNumber = 2;
         play.Click("UI/PauseButton");
 
@@ -361,10 +361,10 @@ public sealed class GamePlaySceneTests
         Assert.Equal(1f, play.Runtime.Clock.TimeScale);
         Assert.Equal(1f, play.Runtime.Audio.Volume);
         // the loading panel covers the pause panel left up behind it
-        Assert.False(play.Host.ClickButton("UI/ResumePanel/Resume"));
+        Assert.False(play.ClickButton("UI/ResumePanel/Resume"));
 
-        play.Host.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
-        Assert.InRange(play.Runtime.Clock.TimeExact - pressed, 3.0 - 1e-6, 3.0 + 2 * PlaySession.Frame);
+        play.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
+        Assert.InRange(play.Runtime.Clock.TimeExact - pressed, 3.0 - 1e-6, 3.0 + 2 * GameFixture.Frame);
         play.Step();
         Assert.True(play.Active("Levels/Level4"));
         Assert.False(play.Active("UI/ResumePanel"));
@@ -374,37 +374,37 @@ public sealed class GamePlaySceneTests
     [Fact]
     public void PauseDuringTheResultCountdown_ByEsc_ResumeButtonReachable_ResultWaitsForThePause()
     {
-        using var play = new PlaySession(heroLevel: 2).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 2).Open(SceneNames.GamePlay);
         GameManager.DeadNumber = 0;
         play.Step();
         Assert.True(play.Active("UI/Complete"));
         double won = play.Runtime.Clock.TimeExact;
-        play.Host.AdvanceSeconds(2f);
+        play.AdvanceSeconds(2f);
 
-        play.Host.Press(Controls.Pause);
+        play.Press(Controls.Pause);
         Assert.True(play.Active("UI/ResumePanel"));
-        play.Host.AdvanceSeconds(10f);
+        play.AdvanceSeconds(10f);
         Assert.Equal(SceneNames.GamePlay, play.Scene);
         Assert.False(play.Active("UI/loading"));
 
         play.Click("UI/ResumePanel/Resume");
-        play.Host.WaitUntil("the result scene", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 10f);
+        play.WaitUntil("the result scene", () => play.Scene == SceneNames.GameOver, timeoutSeconds: 10f);
         // game time stood still while paused: 9 s of it from the win
-        Assert.InRange(play.Runtime.Clock.TimeExact - won, 9.0 - 1e-6, 9.0 + PlaySession.Frame);
+        Assert.InRange(play.Runtime.Clock.TimeExact - won, 9.0 - 1e-6, 9.0 + GameFixture.Frame);
         Assert.Equal(1, GameManager.GameOver);
     }
 
     [Fact]
     public void FirstVisit_PlayerRestartsDuringTheIntroduction_ByEscAndRestart_IntroductionNeverAgain()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
-        play.Host.AdvanceSeconds(3f);
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false).Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(3f);
         Assert.True(play.Active("UI/IntroUI"));
 
-        play.Host.Press(Controls.Pause);
+        play.Press(Controls.Pause);
         Assert.True(play.Active("UI/ResumePanel"));
         play.Click("UI/ResumePanel/Restart");
-        play.Host.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
+        play.WaitUntil("the play scene loaded again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 4f);
         play.Step();
 
         Assert.False(play.Active("UI/IntroUI"));

@@ -140,16 +140,16 @@ public sealed class MarkerTests
               - name: Icon
         """;
 
-    private static PlaySession Markers()
+    private static GameFixture Markers()
     {
-        var play = new PlaySession();
-        play.Host.LoadYaml(Scene);
+        var play = GameFixture.AfterTheMenu();
+        play.LoadText(Scene);
         foreach (ParticleEffect effect in play.Runtime.FindAllActive<ParticleEffect>()) effect.Play();
         play.Step();
         return play;
     }
 
-    private static T Marker<T>(PlaySession play, string path) where T : Component => play.Get(path).GetComponent<T>()!;
+    private static T Marker<T>(GameFixture play, string path) where T : Component => play.Get(path).GetComponent<T>()!;
 
     private static readonly Vector3 CheckpointAt = new(0f, 0f, 0f);
     private static readonly Vector3 LonelyAt = new(20f, 0f, 0f);
@@ -157,7 +157,7 @@ public sealed class MarkerTests
     private static readonly Vector3 ShowAt = new(60f, 0f, 0f);
 
     /// <summary>The player's body, 8 m short of <paramref name="marker"/> on the street that runs through all of them.</summary>
-    private static CharacterMotor PlayerBefore(PlaySession play, Vector3 marker, string name = "Hero") =>
+    private static CharacterMotor PlayerBefore(GameFixture play, Vector3 marker, string name = "Hero") =>
         play.Walker(10, marker - new Vector3(8f, 0f, 0f), name);
 
     [Fact]

@@ -36,14 +36,14 @@ public sealed class OpeningAndIntroductionTests
 
     private static string OpeningScene(string leveltext) => OpeningOnly.Replace("LEVELTEXT", leveltext);
 
-    private static bool PlayerHasTheView(PlaySession play) =>
+    private static bool PlayerHasTheView(GameFixture play) =>
         play.Active("PlayerCam") && play.Active("Controls") && play.Get("Minimap").GetComponent<Canvas>()!.Enabled;
 
     [Fact]
     public void Opening_ShowsTheLevelsMissionFor15Seconds_ThenHandsEverythingToThePlayerTogether()
     {
-        using var play = new PlaySession(heroLevel: 3);
-        play.Host.LoadYaml(OpeningScene("\"one\", \"two\", \"three\", \"four\", \"five\""));
+        using var play = GameFixture.AfterTheMenu(heroLevel: 3);
+        play.LoadText(OpeningScene("\"one\", \"two\", \"three\", \"four\", \"five\""));
         double shown = play.Runtime.Clock.TimeExact;
 
         Assert.True(play.Active("Opening/LvText"));
@@ -56,7 +56,7 @@ public sealed class OpeningAndIntroductionTests
             Assert.False(play.Get("Minimap").GetComponent<Canvas>()!.Enabled);
             play.Step();
         }
-        Assert.InRange(play.Runtime.Clock.TimeExact - shown, 15.0 - 1e-6, 15.0 + PlaySession.Frame);
+        Assert.InRange(play.Runtime.Clock.TimeExact - shown, 15.0 - 1e-6, 15.0 + GameFixture.Frame);
         Assert.True(PlayerHasTheView(play));
         Assert.False(play.Active("Opening"));
         Assert.False(play.Get("Opening/LvText").ActiveSelf);
@@ -65,8 +65,8 @@ public sealed class OpeningAndIntroductionTests
     [Fact]
     public void Opening_WithoutMissionTexts_ShowsTheFieldsOwnText()
     {
-        using var play = new PlaySession(heroLevel: 2);
-        play.Host.LoadYaml(OpeningScene(""));
+        using var play = GameFixture.AfterTheMenu(heroLevel: 2);
+        play.LoadText(OpeningScene(""));
 
         Assert.True(play.Active("Opening/LvText"));
         Assert.Equal("scene text", play.Get("Opening/LvText").GetComponent<Text>()!.Value);
@@ -75,28 +75,28 @@ public sealed class OpeningAndIntroductionTests
     [Fact]
     public void FirstLevelVisit_IntroductionFor20SecondsWithTheBannerHidden_ThenTheOpening()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false, fixtureYaml: FixtureScene.Yaml(withStartCutscene: true));
-        play.Ads!.ShowBannerAd();
-        play.Start();
-        double start = play.Runtime.Clock.TimeExact - PlaySession.Frame;
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
+        play.AdService.ShowBannerAd();
+        play.Open(SceneNames.GamePlay);
+        double start = play.Runtime.Clock.TimeExact - GameFixture.Frame;
 
         Assert.Equal(1, play.Runtime.Prefs.GetInt(SaveKeys.Introui));
         while (play.Runtime.Clock.TimeExact - start < 20.0 - 1e-6)
         {
             Assert.True(play.Active("UI/IntroUI"));
             Assert.False(play.Active("Startcutscene"));
-            Assert.False(play.Ads.BannerVisible);
+            Assert.False(play.AdService.BannerVisible);
             play.Step();
         }
         Assert.False(play.Active("UI/IntroUI"));
         Assert.True(play.Active("Startcutscene"));
-        Assert.True(play.Ads.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
         Assert.Equal("first", play.Get("Startcutscene/LvText").GetComponent<Text>()!.Value);
 
         // the opening's 15 s count from its own start, 20 s into the visit
-        play.Host.AdvanceSeconds(15f - 2 * PlaySession.Frame);
+        play.AdvanceSeconds(15f - 2 * GameFixture.Frame);
         Assert.False(play.Active("HeroCamera"));
-        play.Host.AdvanceSeconds(2 * PlaySession.Frame);
+        play.AdvanceSeconds(2 * GameFixture.Frame);
         Assert.True(play.Active("HeroCamera"));
         Assert.True(play.Active("HeroCanvas"));
         Assert.True(play.Get("MiniMap").GetComponent<Canvas>()!.Enabled);
@@ -105,10 +105,10 @@ public sealed class OpeningAndIntroductionTests
     [Fact]
     public void LaterLevelVisit_ShowsTheBannerAtOnceAndNoIntroduction()
     {
-        using var play = new PlaySession(heroLevel: 1, introShown: true, fixtureYaml: FixtureScene.Yaml(withStartCutscene: true));
-        play.Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 1, introShown: true, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
+        play.Open(SceneNames.GamePlay);
 
-        Assert.True(play.Ads!.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
         Assert.False(play.Active("UI/IntroUI"));
         Assert.True(play.Active("Startcutscene"));
         Assert.Equal("second", play.Get("Startcutscene/LvText").GetComponent<Text>()!.Value);
@@ -117,18 +117,18 @@ public sealed class OpeningAndIntroductionTests
     [Fact]
     public void RestartDuringTheIntroduction_NextVisitHasNoIntroduction()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false, fixtureYaml: FixtureScene.Yaml(withStartCutscene: true));
-        play.Start();
-        play.Host.AdvanceSeconds(5f);
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
+        play.Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(5f);
 
         play.Click("UI/PauseButton");
         play.Click("UI/ResumePanel/Restart");
-        play.Host.WaitUntil("the play scene to load again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 5f);
+        play.WaitUntil("the play scene to load again", () => play.Runtime.Scenes.LoadCount == 2, timeoutSeconds: 5f);
         play.Step();
 
         Assert.False(play.Active("UI/IntroUI"));
         Assert.True(play.Active("Startcutscene"));
-        Assert.True(play.Ads!.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
     }
 
     [Theory]
@@ -136,12 +136,12 @@ public sealed class OpeningAndIntroductionTests
     [InlineData(false)]
     public void FreeMode_NeitherIntroductionNorBannerCall(bool bannerUp)
     {
-        using var play = new PlaySession(freeMode: true, introShown: false, fixtureYaml: FixtureScene.Yaml(withStartCutscene: true));
-        if (bannerUp) play.Ads!.ShowBannerAd();
-        play.Start();
-        play.Host.AdvanceSeconds(21f);
+        using var play = GameFixture.AfterTheMenu(freeMode: true, introShown: false, playScene: LevelControllerScene.Yaml(withStartCutscene: true));
+        if (bannerUp) play.AdService.ShowBannerAd();
+        play.Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(21f);
 
-        Assert.Equal(bannerUp, play.Ads!.BannerVisible);
+        Assert.Equal(bannerUp, play.AdService.BannerVisible);
         Assert.Equal(0, play.Runtime.Prefs.GetInt(SaveKeys.Introui));
         Assert.False(play.Active("UI/IntroUI"));
         Assert.False(play.Active("Startcutscene"));
@@ -150,19 +150,19 @@ public sealed class OpeningAndIntroductionTests
     [Fact]
     public void BannerControls_ShowAndHideTheBanner()
     {
-        using var play = new PlaySession(fixtureYaml: FixtureScene.Yaml()).Start();
+        using var play = GameFixture.AfterTheMenu(playScene: LevelControllerScene.Yaml()).Open(SceneNames.GamePlay);
 
         play.Manager.Hidebanner();
-        Assert.False(play.Ads!.BannerVisible);
+        Assert.False(play.AdService.BannerVisible);
         play.Manager.Showbanr();
-        Assert.True(play.Ads.BannerVisible);
+        Assert.True(play.AdService.BannerVisible);
     }
 
     [Fact]
     public void NoAdService_LevelStartsAndIntroductionRunsWithoutIt()
     {
-        using var play = new PlaySession(introShown: false, withAds: false, fixtureYaml: FixtureScene.Yaml(withStartCutscene: true)).Start();
-        play.Host.AdvanceSeconds(21f);
+        using var play = GameFixture.AfterTheMenu(introShown: false, withAds: false, playScene: LevelControllerScene.Yaml(withStartCutscene: true)).Open(SceneNames.GamePlay);
+        play.AdvanceSeconds(21f);
 
         Assert.Null(play.Runtime.LastException);
         Assert.True(play.Active("Startcutscene"));

@@ -19,10 +19,10 @@ public sealed class TexttyperTests
                   - type: Texttyper
         """;
 
-    private static (PlaySession Play, Text Field) Typing(string text)
+    private static (GameFixture Play, Text Field) Typing(string text)
     {
-        var play = new PlaySession();
-        play.Host.LoadYaml(Scene(text));
+        var play = GameFixture.AfterTheMenu();
+        play.LoadText(Scene(text));
         return (play, play.Get("Panel/Line").GetComponent<Text>()!);
     }
 
@@ -46,7 +46,7 @@ public sealed class TexttyperTests
                 double since = play.Runtime.Clock.TimeExact - shown;
                 int typed = Math.Min(10, (int)Math.Floor(since / 0.125 + 1e-6) + 1);
                 Assert.Equal(Story[..typed], field.Value);
-                play.Host.StepFrames(1, frame);
+                play.StepFrames(1, frame);
             }
             Assert.Equal(Story, field.Value);
         }
@@ -60,11 +60,11 @@ public sealed class TexttyperTests
         {
             play.Get("Panel").SetActive(true);
             Assert.Equal("a", field.Value);
-            play.Host.AdvanceSeconds(0.125f, 1f / 16f);
+            play.AdvanceSeconds(0.125f, 1f / 16f);
             Assert.Equal("a\uD83D", field.Value);
-            play.Host.AdvanceSeconds(0.125f, 1f / 16f);
+            play.AdvanceSeconds(0.125f, 1f / 16f);
             Assert.Equal("a\U0001F600", field.Value);
-            play.Host.AdvanceSeconds(0.125f, 1f / 16f);
+            play.AdvanceSeconds(0.125f, 1f / 16f);
             Assert.Equal("a\U0001F600b", field.Value);
         }
     }
@@ -76,15 +76,15 @@ public sealed class TexttyperTests
         using (play)
         {
             play.Get("Panel").SetActive(true);
-            play.Host.AdvanceSeconds(0.25f);
+            play.AdvanceSeconds(0.25f);
             Assert.Equal("pau", field.Value);
 
             play.Runtime.Clock.TimeScale = 0f;
-            play.Host.AdvanceSeconds(5f);
+            play.AdvanceSeconds(5f);
             Assert.Equal("pau", field.Value);
 
             play.Runtime.Clock.TimeScale = 1f;
-            play.Host.AdvanceSeconds(0.125f);
+            play.AdvanceSeconds(0.125f);
             Assert.Equal("paus", field.Value);
         }
     }
@@ -96,11 +96,11 @@ public sealed class TexttyperTests
         using (play)
         {
             play.Get("Panel").SetActive(true);
-            play.Host.AdvanceSeconds(0.25f);
+            play.AdvanceSeconds(0.25f);
             Assert.Equal("abc", field.Value);
 
             field.Value = "X";
-            play.Host.AdvanceSeconds(1f);
+            play.AdvanceSeconds(1f);
 
             Assert.Equal("Xdef", field.Value);
         }
@@ -113,11 +113,11 @@ public sealed class TexttyperTests
         using (play)
         {
             play.Get("Panel").SetActive(true);
-            play.Host.AdvanceSeconds(0.25f);
+            play.AdvanceSeconds(0.25f);
             play.Get("Panel").SetActive(false);
-            play.Host.AdvanceSeconds(1f);
+            play.AdvanceSeconds(1f);
             play.Get("Panel").SetActive(true);
-            play.Host.AdvanceSeconds(1f);
+            play.AdvanceSeconds(1f);
 
             Assert.Equal("abc", field.Value);
         }
@@ -130,7 +130,7 @@ public sealed class TexttyperTests
         using (play)
         {
             play.Get("Panel").SetActive(true);
-            play.Host.AdvanceSeconds(1f);
+            play.AdvanceSeconds(1f);
 
             Assert.Equal("", field.Value);
         }

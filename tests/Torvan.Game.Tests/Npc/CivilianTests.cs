@@ -8,7 +8,7 @@ namespace Torvan.Game.Tests.Npc;
 public sealed class CivilianTests
 {
     /// <summary>A square loop of 16 m sides round the origin, and one passer-by on its south side heading east.</summary>
-    private static NpcScene Loop(Vector3? heroAt = null, int points = 4, string extra = "", bool heldInPlace = false)
+    private static GameFixture Loop(Vector3? heroAt = null, int points = 4, string extra = "", bool heldInPlace = false)
     {
         string[] corners = ["[8, 0, -8]", "[8, 0, 8]", "[-8, 0, 8]", "[-8, 0, -8]"];
         string waypoints = string.Concat(Enumerable.Range(0, points).Select(i => $"""
@@ -18,7 +18,7 @@ public sealed class CivilianTests
 
             """));
         string route = string.Join(", ", Enumerable.Range(0, points).Select(i => $"Loop/NextPoint{i}"));
-        return new NpcScene($$"""
+        return NpcSquare.Open($$"""
               - name: Loop
                 children:
             {{waypoints}}
@@ -41,7 +41,7 @@ public sealed class CivilianTests
     public void Pace_FromTheHerosDistance(float before, float distance, float speed, bool run, bool walk)
     {
         // held where it stands, so that the distances are exact
-        using NpcScene scene = Loop(heldInPlace: true);
+        using GameFixture scene = Loop(heldInPlace: true);
         Transform walker = scene.Get("Walker").Transform;
         Animator anim = walker.SceneObject.GetComponent<Animator>()!;
         scene.HeroAt(walker, before);
@@ -59,7 +59,7 @@ public sealed class CivilianTests
     [InlineData(30f, 1f)]
     public void Walker_KeepsToItsRoute_AtItsPace(float heroDistance, float speed)
     {
-        using NpcScene scene = Loop();
+        using GameFixture scene = Loop();
         Transform walker = scene.Get("Walker").Transform;
         scene.Step(5);
         Vector3 start = walker.Position;
@@ -67,7 +67,7 @@ public sealed class CivilianTests
         // the hero keeps pace beside the walker, so the distance holds
         for (int frame = 0; frame < 60; frame++)
         {
-            scene.Hero.Position = walker.Position + new Vector3(0f, 0f, -heroDistance);
+            scene.SquareHero.Position = walker.Position + new Vector3(0f, 0f, -heroDistance);
             scene.Step();
         }
 
@@ -81,7 +81,7 @@ public sealed class CivilianTests
     [Fact]
     public void AfterTheLastWaypoint_HeadsForTheFirstAgain_GoingRoundAndRound()
     {
-        using NpcScene scene = Loop();
+        using GameFixture scene = Loop();
         WaypoinController walker = scene.Get("Walker").GetComponent<WaypoinController>()!;
         var visits = new List<int> { walker.CurrentIndex };
         Assert.Equal(3, walker.lastIndex);
@@ -104,10 +104,10 @@ public sealed class CivilianTests
     [Fact]
     public void SingleWaypoint_KeepsHeadingForIt()
     {
-        using NpcScene scene = Loop(points: 1);
+        using GameFixture scene = Loop(points: 1);
         WaypoinController walker = scene.Get("Walker").GetComponent<WaypoinController>()!;
 
-        scene.Seconds(20f);
+        scene.AdvanceSeconds(20f);
 
         Assert.Equal(0, walker.CurrentIndex);
         Assert.Same(walker.waypoints[0], walker.targetWaypoint);
@@ -117,7 +117,7 @@ public sealed class CivilianTests
     [Fact]
     public void AnyNextPointTrigger_AdvancesTheWalker_NotOnlyItsTarget()
     {
-        using NpcScene scene = Loop();
+        using GameFixture scene = Loop();
         WaypoinController walker = scene.Get("Walker").GetComponent<WaypoinController>()!;
         scene.Step();
 
@@ -133,15 +133,15 @@ public sealed class CivilianTests
     [InlineData("Bullet", false, true)]
     public void OneBlowOrProjectile_Kills_AndTheBodyGoesThreeSecondsLater(string tag, bool armed, bool burnt)
     {
-        using NpcScene scene = Loop();
+        using GameFixture scene = Loop();
         SceneObject walker = scene.Get("Walker");
         CivilianHealth health = walker.GetComponent<CivilianHealth>()!;
-        scene.Seconds(1f);
+        scene.AdvanceSeconds(1f);
         int bursts = Bursts(scene);
 
         PlayerControl.hit = armed;
         scene.Strike(walker.Transform, tag);
-        double hit = scene.Runtime.Clock.TimeExact - 2 * NpcScene.Frame;
+        double hit = scene.Runtime.Clock.TimeExact - 2 * GameFixture.Frame;
 
         Assert.True(health.death2);
         Assert.False(PlayerControl.hit);
@@ -155,18 +155,18 @@ public sealed class CivilianTests
         Assert.Equal(burnt ? bursts : bursts + 1, Bursts(scene));
 
         Vector3 fell = walker.Transform.Position;
-        scene.Seconds(1.5f);
+        scene.AdvanceSeconds(1.5f);
         Assert.Equal("death", walker.GetComponent<Animator>()!.CurrentState);
         Assert.Equal(0f, walker.GetComponent<WaypoinController>()!.movementSpeed);
         Assert.True(Vector3.Distance(fell, walker.Transform.Position) < 0.01f, "a dead civilian stays where it fell");
-        scene.Host.WaitUntil("the body removed", () => walker.IsDestroyed, timeoutSeconds: 2f);
-        Assert.InRange(scene.Runtime.Clock.TimeExact - hit, 3.0 - 1e-6, 3.0 + 2 * NpcScene.Frame);
+        scene.WaitUntil("the body removed", () => walker.IsDestroyed, timeoutSeconds: 2f);
+        Assert.InRange(scene.Runtime.Clock.TimeExact - hit, 3.0 - 1e-6, 3.0 + 2 * GameFixture.Frame);
     }
 
     [Fact]
     public void ProjectileWhileABlowIsArmed_OnlySpendsTheBlow()
     {
-        using NpcScene scene = Loop();
+        using GameFixture scene = Loop();
         CivilianHealth health = scene.Get("Walker").GetComponent<CivilianHealth>()!;
 
         PlayerControl.hit = true;
@@ -180,7 +180,7 @@ public sealed class CivilianTests
     [Fact]
     public void BlowSeenByACivilianFirst_IsSpentThere_TheEnemyBesideItIsUnhurt()
     {
-        using NpcScene scene = Loop(extra: """
+        using GameFixture scene = Loop(extra: """
               - prefab: people/Enemy
                 name: Thug
                 position: [0, 0, -20]
@@ -197,5 +197,5 @@ public sealed class CivilianTests
         Assert.Equal(0, GameManager.DeadNumber);
     }
 
-    private static int Bursts(NpcScene scene) => scene.Runtime.Roots.Count(r => r.Name == "HitFX" && !r.IsDestroyed);
+    private static int Bursts(GameFixture scene) => scene.Runtime.Roots.Count(r => r.Name == "HitFX" && !r.IsDestroyed);
 }

@@ -15,7 +15,7 @@ public sealed class EnemyGroupTests
     [Fact]
     public void ReleasedGroup_PlacesTheKindEachPointsPrefabSays_WhateverThePointIsCalled()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: levels/EnemyGroup
                 name: Group
                 position: [0, 0, -20]

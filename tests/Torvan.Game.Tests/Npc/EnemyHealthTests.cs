@@ -21,7 +21,7 @@ public sealed class EnemyHealthTests
             position: [0, 0, -6]
         """;
 
-    private static void Hit(NpcScene scene, Transform enemy, char hit)
+    private static void Hit(GameFixture scene, Transform enemy, char hit)
     {
         if (hit == 'B') scene.Blow(enemy);
         else scene.Bullet(enemy);
@@ -38,7 +38,7 @@ public sealed class EnemyHealthTests
     [InlineData("Gunman", "BPB", new[] { 60f, 40f, 0f }, false)]
     public void Hits_LowerHealthAndTheBar_AndTheLastOneKills(string name, string hits, float[] left, bool burnt)
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         GameManager.DeadNumber = 6;
         SceneObject enemy = scene.Get(name);
         EnemyHealth health = enemy.GetComponent<EnemyHealth>()!;
@@ -65,10 +65,10 @@ public sealed class EnemyHealthTests
     [Fact]
     public void Death_StopsTheAI_SwitchesTheBodyOff_WakesTheNextEnemy_AndRemovesTheBodyThreeSecondsLater()
     {
-        using var scene = new NpcScene(Enemies, heroBody: true, heroAt: new System.Numerics.Vector3(-3f, 0f, 1.5f));
+        using var scene = NpcSquare.Open(Enemies, heroBody: true, heroAt: new System.Numerics.Vector3(-3f, 0f, 1.5f));
         GameManager.DeadNumber = 3;
         SceneObject thug = scene.Get("Thug");
-        scene.Seconds(1f);
+        scene.AdvanceSeconds(1f);
         Enemy_AI ai = thug.GetComponent<Enemy_AI>()!;
         Assert.True(ai.Hitbox!.ActiveSelf, "the thug should be swinging at the hero");
         Assert.False(scene.Get("Reserve").ActiveSelf);
@@ -76,7 +76,7 @@ public sealed class EnemyHealthTests
         scene.Blow(thug.Transform);
         scene.Blow(thug.Transform);
         scene.Bullet(thug.Transform);
-        double killed = scene.Runtime.Clock.TimeExact - 2 * NpcScene.Frame;
+        double killed = scene.Runtime.Clock.TimeExact - 2 * GameFixture.Frame;
 
         Assert.Equal(2, GameManager.DeadNumber);
         Assert.True(ai.stop);
@@ -86,7 +86,7 @@ public sealed class EnemyHealthTests
         Assert.True(scene.Get("Reserve").ActiveSelf);
         // the death pose is held, and the body neither sinks nor slides while it lies there
         System.Numerics.Vector3 fell = thug.Transform.Position;
-        scene.Seconds(1.5f);
+        scene.AdvanceSeconds(1.5f);
         Assert.Equal("death", thug.GetComponent<Animator>()!.CurrentState);
         Assert.True(thug.GetComponent<Animator>()!.GetBool("death"));
         Assert.True(System.Numerics.Vector3.Distance(fell, thug.Transform.Position) < 0.01f);
@@ -94,21 +94,21 @@ public sealed class EnemyHealthTests
         scene.Bullet(thug.Transform);
         Assert.Equal(2, GameManager.DeadNumber);
 
-        scene.Host.WaitUntil("the body removed", () => thug.IsDestroyed, timeoutSeconds: 3f);
-        Assert.InRange(scene.Runtime.Clock.TimeExact - killed, 3.0 - 1e-6, 3.0 + 2 * NpcScene.Frame);
+        scene.WaitUntil("the body removed", () => thug.IsDestroyed, timeoutSeconds: 3f);
+        Assert.InRange(scene.Runtime.Clock.TimeExact - killed, 3.0 - 1e-6, 3.0 + 2 * GameFixture.Frame);
     }
 
     [Fact]
     public void ShooterDeath_StopsItsShooting()
     {
-        using var scene = new NpcScene(Enemies, heroAt: new System.Numerics.Vector3(3f, 0f, 5f));
+        using var scene = NpcSquare.Open(Enemies, heroAt: new System.Numerics.Vector3(3f, 0f, 5f));
         SceneObject gunman = scene.Get("Gunman");
         scene.Step();
         Assert.True(gunman.GetComponent<Animator>()!.GetBool("shoot") || gunman.GetComponent<Animator>()!.GetBool("idle"));
 
         for (int i = 0; i < 5; i++) scene.Bullet(gunman.Transform);
         PlayerHealth.Fire = false;
-        scene.Seconds(2f);
+        scene.AdvanceSeconds(2f);
 
         Assert.True(gunman.GetComponent<ShootingAI>()!.stop);
         Assert.False(PlayerHealth.Fire);
@@ -118,7 +118,7 @@ public sealed class EnemyHealthTests
     [Fact]
     public void EveryHit_PlaysTheHitSound_BurstsSparks_FlashesAndSetsTheHitTrigger_TheKillingOneToo()
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         SceneObject thug = scene.Get("Thug");
         EnemyHealth health = thug.GetComponent<EnemyHealth>()!;
         HitFlash flash = thug.GetComponent<HitFlash>()!;
@@ -134,7 +134,7 @@ public sealed class EnemyHealthTests
             var box = fist.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new System.Numerics.Vector3(0.5f);
-            scene.Host.WaitUntil("the blow landing", () => !PlayerControl.hit, timeoutSeconds: 0.5f);
+            scene.WaitUntil("the blow landing", () => !PlayerControl.hit, timeoutSeconds: 0.5f);
 
             Assert.True(health.AudioS!.IsPlaying, $"hit {i + 1}: no sound");
             Assert.Equal("hit", health.Hitclip);
@@ -152,14 +152,14 @@ public sealed class EnemyHealthTests
         Assert.Equal(thug.Transform.Position.X, sparks[1].Transform.Position.X, 1);
         Assert.Equal(thug.Transform.Position.X, health.HitFX!.Transform.Position.X, 3);
         // the sparks are cleared away
-        scene.Seconds(2f);
+        scene.AdvanceSeconds(2f);
         Assert.All(sparks, s => Assert.True(s.IsDestroyed));
     }
 
     [Fact]
     public void Flash_ShowsForAMoment_ThenTheOwnLook_OrTheBurntLookAfterAProjectileKill()
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         SceneObject thug = scene.Get("Thug");
         MeshRenderer torso = thug.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>()!;
         Color own = torso.Material.Color;
@@ -170,12 +170,12 @@ public sealed class EnemyHealthTests
         // the strike takes three frames; the flash lasts 0.12 s
         Assert.True(flash.IsFlashing);
         Assert.Equal(flash.FlashMaterial, torso.Material);
-        scene.Seconds(0.1f);
+        scene.AdvanceSeconds(0.1f);
         Assert.False(flash.IsFlashing);
         Assert.Equal(own, torso.Material.Color);
 
         for (int i = 0; i < 3; i++) scene.Bullet(thug.Transform);
-        scene.Seconds(0.3f);
+        scene.AdvanceSeconds(0.3f);
         EnemyHealth health = thug.GetComponent<EnemyHealth>()!;
         Assert.All(thug.Transform.Find("Body")!.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(health.BlackMaterial, r.Material));
     }
@@ -184,14 +184,14 @@ public sealed class EnemyHealthTests
     [Fact]
     public void Blow_ShovesTheEnemyAwayFromTheFist()
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         Transform thug = scene.Get("Thug").Transform;
         scene.Step(10);
         System.Numerics.Vector3 before = thug.Position;
 
         PlayerControl.hit = true;
         scene.Strike(thug, "hit", at: before + new System.Numerics.Vector3(0f, 1.2f, -0.45f));
-        scene.Seconds(1f);
+        scene.AdvanceSeconds(1f);
 
         System.Numerics.Vector3 moved = thug.Position - before;
         // 5 m/s fading at the motor's 8/s: about 0.6 m
@@ -202,7 +202,7 @@ public sealed class EnemyHealthTests
     [Fact]
     public void ProjectileWhileABlowIsArmed_DoesNoDamage_AndSpendsTheBlow()
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         EnemyHealth health = scene.Get("Thug").GetComponent<EnemyHealth>()!;
 
         PlayerControl.hit = true;
@@ -217,7 +217,7 @@ public sealed class EnemyHealthTests
     [Fact]
     public void AnyEntryWhileABlowIsArmed_SpendsIt_OnlyAHeroBlowHurts()
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         EnemyHealth health = scene.Get("Thug").GetComponent<EnemyHealth>()!;
 
         PlayerControl.hit = true;
@@ -233,7 +233,7 @@ public sealed class EnemyHealthTests
     [Fact]
     public void OneBlowReachingTwoEnemies_HurtsOnlyOne()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: ThugA
                 position: [-0.45, 0, 0]
@@ -254,7 +254,7 @@ public sealed class EnemyHealthTests
     [Fact]
     public void UnarmedBlow_DoesNothing()
     {
-        using var scene = new NpcScene(Enemies);
+        using var scene = NpcSquare.Open(Enemies);
         EnemyHealth health = scene.Get("Thug").GetComponent<EnemyHealth>()!;
 
         scene.Strike(health.Transform, "hit");
@@ -263,6 +263,6 @@ public sealed class EnemyHealthTests
         Assert.Equal(1f, health.Healthbar!.FillAmount);
     }
 
-    private static List<SceneObject> Bursts(NpcScene scene) =>
+    private static List<SceneObject> Bursts(GameFixture scene) =>
         scene.Runtime.Roots.Where(r => r.Name == "HitFX" && !r.IsDestroyed).ToList();
 }

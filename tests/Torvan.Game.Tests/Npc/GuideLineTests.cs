@@ -39,7 +39,7 @@ public sealed class GuideLineTests
     [Fact]
     public void WithoutADestination_TheLineWaits_ThenATargetMarkerShownPointsItThere()
     {
-        using var scene = new NpcScene(Course);
+        using var scene = NpcSquare.Open(Course);
         PathUtils line = scene.Get("Guide").GetComponent<PathUtils>()!;
         scene.Step(10);
         Assert.Null(line.destination);
@@ -55,7 +55,7 @@ public sealed class GuideLineTests
     [Fact]
     public void WithAPath_TheLineFollowsItsCornersRoundTheWall_JustAboveTheGround()
     {
-        using var scene = new NpcScene(Course);
+        using var scene = NpcSquare.Open(Course);
         scene.Get("Target").SetActive(true);
         scene.Step();
 
@@ -73,7 +73,7 @@ public sealed class GuideLineTests
     [Fact]
     public void ShowingATargetMarker_RepointsEveryLineInItsList_EachAddingOneFallbackPoint()
     {
-        using var scene = new NpcScene(Course);
+        using var scene = NpcSquare.Open(Course);
         PathUtils a = scene.Get("Guide").GetComponent<PathUtils>()!, b = scene.Get("Guide2").GetComponent<PathUtils>()!;
         Assert.Equal([new Vector3(0f, 0f, -10f)], a.ve3);
 
@@ -99,7 +99,7 @@ public sealed class GuideLineTests
     {
         // a later step revealed early (as a level's second checkpoint is) loses the line to the markers shown
         // after it; once those are reached, the line must not keep leading back to them
-        using var scene = new NpcScene(Course + "\n" + """
+        using var scene = NpcSquare.Open(Course + "\n" + """
               - name: NextTarget
                 active: false
                 position: [6, 0, 8]
@@ -133,7 +133,7 @@ public sealed class GuideLineTests
     [Fact]
     public void LineThatNoMarkerLists_AsksTheShownMarkerOnce_AndNothingGrowsFrameAfterFrame()
     {
-        using var scene = new NpcScene(Course + "\n" + """
+        using var scene = NpcSquare.Open(Course + "\n" + """
               - name: Unlisted
                 position: [-5, 0, -10]
                 components:
@@ -157,7 +157,7 @@ public sealed class GuideLineTests
     [Fact]
     public void WithoutAPath_TheLineShowsItsFallbackPoints_KeepingItsPointCount()
     {
-        using var scene = new NpcScene(Course);
+        using var scene = NpcSquare.Open(Course);
         scene.Get("Target").SetActive(true);
         scene.Step();
         LineRenderer line = scene.Get("Guide").GetComponent<LineRenderer>()!;
@@ -178,14 +178,14 @@ public sealed class GuideLineTests
     [Fact]
     public void Line_FollowsTheHero_WhenItStandsOnTheHero()
     {
-        using var scene = new NpcScene(Course.Replace("{ type: LineRenderer, enabled: false }",
+        using var scene = NpcSquare.Open(Course.Replace("{ type: LineRenderer, enabled: false }",
             "{ type: LineRenderer, enabled: false }\n      - { type: FollowActiveHero }"), heroAt: new Vector3(-6f, 0f, -14f));
         scene.Get("Target").SetActive(true);
         scene.Step(2);
 
         LineRenderer line = scene.Get("Guide").GetComponent<LineRenderer>()!;
         Assert.Equal(new Vector3(-6f, 0.25f, -14f), line.GetPosition(0));
-        scene.Hero.Position = new Vector3(6f, 0f, -12f);
+        scene.SquareHero.Position = new Vector3(6f, 0f, -12f);
         scene.Step(2);
         Assert.Equal(new Vector3(6f, 0.25f, -12f), line.GetPosition(0));
     }

@@ -14,7 +14,7 @@ public sealed class MeleeEnemyTests
             components: [{ type: NavMeshAgent, Speed: 0 }]
         """;
 
-    private static (bool Walk, bool Idle, bool Swing, bool Hitbox) Shown(NpcScene scene)
+    private static (bool Walk, bool Idle, bool Swing, bool Hitbox) Shown(GameFixture scene)
     {
         SceneObject thug = scene.Get("Thug");
         Animator anim = thug.GetComponent<Animator>()!;
@@ -39,7 +39,7 @@ public sealed class MeleeEnemyTests
     [InlineData(2f, 5.5f, true, false, true, false, false)]        // the hero dead beyond 5 m: idle
     public void Bands_FromTheHerosDistance(float before, float distance, bool heroDead, bool walk, bool idle, bool swing, bool hitbox)
     {
-        using var scene = new NpcScene(StandingEnemy);
+        using var scene = NpcSquare.Open(StandingEnemy);
         Transform thug = scene.Get("Thug").Transform;
         if (before >= 0f)
         {
@@ -59,7 +59,7 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void HeroDeadInReach_IdleAndHitboxOff_TheSwingEndsInTheIdlePose()
     {
-        using var scene = new NpcScene(StandingEnemy);
+        using var scene = NpcSquare.Open(StandingEnemy);
         Transform thug = scene.Get("Thug").Transform;
         Animator anim = thug.SceneObject.GetComponent<Animator>()!;
         scene.HeroAt(thug, 1.5f);
@@ -73,9 +73,9 @@ public sealed class MeleeEnemyTests
         Assert.True(anim.GetBool("idle"));
         Assert.False(thug.SceneObject.GetComponent<Enemy_AI>()!.Hitbox!.ActiveSelf);
         // the longest swing lasts 1.8 s
-        scene.Seconds(1.9f);
+        scene.AdvanceSeconds(1.9f);
         Assert.Equal("idle", anim.CurrentState);
-        scene.Seconds(2f);
+        scene.AdvanceSeconds(2f);
         Assert.Equal("idle", anim.CurrentState);
     }
 
@@ -86,9 +86,9 @@ public sealed class MeleeEnemyTests
     [InlineData(6f, false)]
     public void WithinFiveMetres_TheHerosPositionBecomesTheDestination_AndTheEnemyFacesIt(float distance, bool chased)
     {
-        using var scene = new NpcScene(StandingEnemy);
+        using var scene = NpcSquare.Open(StandingEnemy);
         Transform thug = scene.Get("Thug").Transform;
-        scene.Hero.Position = thug.Position + new Vector3(distance * 0.6f, 0f, distance * 0.8f);
+        scene.SquareHero.Position = thug.Position + new Vector3(distance * 0.6f, 0f, distance * 0.8f);
 
         scene.Step();
 
@@ -96,7 +96,7 @@ public sealed class MeleeEnemyTests
         Assert.Equal(chased, agent.HasPath);
         if (chased)
         {
-            Assert.True(NavFlat(agent.Destination, scene.Hero.Position) < 1e-3f);
+            Assert.True(NavFlat(agent.Destination, scene.SquareHero.Position) < 1e-3f);
             Assert.True(Vector3.Dot(thug.Forward, new Vector3(0.6f, 0f, 0.8f)) > 0.9999f, $"facing {thug.Forward}");
             Assert.Equal(0f, thug.Forward.Y, 5);
         }
@@ -106,7 +106,7 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void HeroCloseButThePathLong_ChasesWithoutChangingWhatIsShown()
     {
-        using var scene = new NpcScene(StandingEnemy + """
+        using var scene = NpcSquare.Open(StandingEnemy + """
 
               - name: Wall
                 position: [0, 1, 2]
@@ -130,17 +130,17 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void HeroGoneBeyondFiveMetres_EnemyWalksOnToTheLastPlaceSet_ShowingIdle()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: Thug
             """);
         Transform thug = scene.Get("Thug").Transform;
         scene.HeroAt(thug, 4.5f);
         scene.Step();
-        Vector3 seen = scene.Hero.Position;
+        Vector3 seen = scene.SquareHero.Position;
 
-        scene.Hero.Position = seen + new Vector3(0f, 0f, 40f);
-        scene.Seconds(4f);
+        scene.SquareHero.Position = seen + new Vector3(0f, 0f, 40f);
+        scene.AdvanceSeconds(4f);
 
         Assert.True(Vector2.Distance(new(thug.Position.X, thug.Position.Z), new(seen.X, seen.Z)) < 1.5f, $"the enemy stands at {thug.Position}");
         Assert.True(scene.Get("Thug").GetComponent<Animator>()!.GetBool("idle"));
@@ -149,7 +149,7 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void InReach_TheSecondSwingIsDrawnTwiceAsOftenAsTheFirst_AFreshDrawEveryFrame()
     {
-        using var scene = new NpcScene(StandingEnemy, seed: 7);
+        using var scene = NpcSquare.Open(StandingEnemy, seed: 7);
         Transform thug = scene.Get("Thug").Transform;
         Animator anim = thug.SceneObject.GetComponent<Animator>()!;
         int first = 0, second = 0, changes = 0;
@@ -177,14 +177,14 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void Attacking_TheBatsHitboxTaggedBaseball_EntersTheHerosBodySwingAfterSwing()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: Thug
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 3f));
-        var recorder = scene.Hero.SceneObject.AddComponent<EntryRecorder>();
-        scene.Seconds(1f);
+        var recorder = scene.SquareHero.SceneObject.AddComponent<EntryRecorder>();
+        scene.AdvanceSeconds(1f);
 
-        scene.Seconds(6f);
+        scene.AdvanceSeconds(6f);
 
         Enemy_AI ai = scene.Get("Thug").GetComponent<Enemy_AI>()!;
         Assert.Equal("baseball", ai.Hitbox!.Tag);
@@ -202,11 +202,11 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void SwingingAtAStillHero_HitsOnlyAfterTheWindUp_AndAtMostOnceInOneAndAHalfSeconds()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: Thug
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 1.5f));
-        PlayerHealth health = scene.Hero.SceneObject.AddComponent<PlayerHealth>();
+        PlayerHealth health = scene.SquareHero.SceneObject.AddComponent<PlayerHealth>();
         health.PlayerHeal = health.Totalheal = 500f;
         Animator thug = scene.Get("Thug").GetComponent<Animator>()!;
 
@@ -239,7 +239,7 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void HeroDies_EveryAttackerStops_SwingsAndShotsEnd()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: ThugA
                 position: [-1, 0, 0]
@@ -250,7 +250,7 @@ public sealed class MeleeEnemyTests
                 name: Gunman
                 position: [0, 0, -6]
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 1.5f));
-        scene.Seconds(3f);
+        scene.AdvanceSeconds(3f);
         Assert.True(scene.Get("ThugA").GetComponent<Enemy_AI>()!.Hitbox!.ActiveSelf || scene.Get("ThugB").GetComponent<Enemy_AI>()!.Hitbox!.ActiveSelf);
 
         PlayerHealth.playerdeath = true;
@@ -281,7 +281,7 @@ public sealed class MeleeEnemyTests
     [Fact]
     public void Group_ClosingInOnTheHero_SpreadsRoundIt()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: ThugA
                 position: [-0.5, 0, 0]
@@ -296,15 +296,15 @@ public sealed class MeleeEnemyTests
                 position: [1, 0, 0.5]
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 4.5f));
 
-        scene.Seconds(8f);
+        scene.AdvanceSeconds(8f);
 
         string[] names = ["ThugA", "ThugB", "ThugC", "ThugD"];
         float[] bearing = new float[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
             Vector3 at = scene.Get(names[i]).Transform.Position;
-            Assert.True(NavFlat(at, scene.Hero.Position) < 2f, $"{names[i]} at {at} did not reach the hero");
-            Vector3 d = at - scene.Hero.Position;
+            Assert.True(NavFlat(at, scene.SquareHero.Position) < 2f, $"{names[i]} at {at} did not reach the hero");
+            Vector3 d = at - scene.SquareHero.Position;
             bearing[i] = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         }
         for (int i = 0; i < names.Length; i++)

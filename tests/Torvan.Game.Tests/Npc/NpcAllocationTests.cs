@@ -14,12 +14,12 @@ public sealed class NpcAllocationTests
     [Fact]
     public void FightCiviliansAndGuideLine_AfterWarmUp_AllocateNothingPerFrame()
     {
-        using var play = new PlaySession(heroLevel: 0).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0).Open(SceneNames.GamePlay);
         SceneObject controls = play.Runtime.CreateObject("HeroControlsStandIn");
         controls.AddComponent<PlayerControl>().Playeranim = play.Manager.Players.Select(p => p.GetComponent<Animator>()!).ToArray();
         play.Hero.Transform.Position = new Vector3(0f, 0f, -108f);
         play.Get("Levels/Level1/EnemiesA").SetActive(true);
-        play.Host.AdvanceSeconds(10f);
+        play.AdvanceSeconds(10f);
         Animator[] enemies = play.Get("Levels/Level1/EnemiesA").GetComponentsInChildren<Animator>();
         Assert.Contains(enemies, a => a.GetBool("attack") || a.GetBool("attack2"));
         Assert.Contains(enemies, a => a.CurrentState is "shoot" or "idle" && a.Controller == "ShootingEnemy");

@@ -12,7 +12,7 @@ namespace Torvan.Game.Tests.Npc;
 public sealed class NpcPlaySceneTests
 {
     /// <summary>A projectile (a trigger tagged "Bullet") over <paramref name="target"/> for a physics step.</summary>
-    private static void Bullet(PlaySession play, Transform target)
+    private static void Bullet(GameFixture play, Transform target)
     {
         SceneObject shot = play.Runtime.CreateObject("Projectile");
         shot.Tag = "Bullet";
@@ -33,7 +33,7 @@ public sealed class NpcPlaySceneTests
     [InlineData(4)]
     public void EveryLevel_ReleasesBothKinds_AsManyAsItsPoints(int level)
     {
-        using var play = new PlaySession(heroLevel: level).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: level).Open(SceneNames.GamePlay);
         string root = $"Levels/Level{level + 1}";
         int points = play.Get(root + "/EnemiesA").Transform.ChildCount + play.Get(root + "/EnemiesB").Transform.ChildCount;
 
@@ -62,7 +62,7 @@ public sealed class NpcPlaySceneTests
     [Fact]
     public void FreeMode_EachDeathBringsOneReplacement_AtOneOfSpawnPointsOneToSix()
     {
-        using var play = new PlaySession(freeMode: true).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
         int before = GameManager.DeadNumber;
         Transform pack = play.Get("FreeMode/EnemyPack").Transform;
         GameManager manager = play.Manager;
@@ -91,7 +91,7 @@ public sealed class NpcPlaySceneTests
     [Fact]
     public void City_HasTwentyToFortyCiviliansOfSeveralLooks_OnLoopsRoundTheBlocks_WalkingThem()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         CityGenerator city = play.Get("Environment/City").GetComponent<CityGenerator>()!;
         SidewalkLoops loops = play.Get("Civilians").GetComponent<SidewalkLoops>()!;
         var people = play.Get("Civilians").GetComponentsInChildren<CivilianHealth>().ToList();
@@ -107,7 +107,7 @@ public sealed class NpcPlaySceneTests
         }
         var start = people.ToDictionary(p => p, p => p.Transform.Position);
 
-        play.Host.AdvanceSeconds(30f);
+        play.AdvanceSeconds(30f);
 
         int moved = 0, turned = 0;
         foreach (CivilianHealth p in people)
@@ -145,7 +145,7 @@ public sealed class NpcPlaySceneTests
     [Fact]
     public void Civilians_RunWhenTheHeroComesNear()
     {
-        using var play = new PlaySession().Start();
+        using var play = GameFixture.AfterTheMenu().Open(SceneNames.GamePlay);
         play.WaitForControls();
         CharacterMotor hero = play.Hero;
         // the passer-by farthest from the hero's start walks
@@ -155,7 +155,7 @@ public sealed class NpcPlaySceneTests
         Assert.Equal(1f, person.wayp!.movementSpeed);
 
         // the hero runs up to the passer-by on the stick
-        play.Host.WaitUntil("the hero near the passer-by", () =>
+        play.WaitUntil("the hero near the passer-by", () =>
         {
             Vector3 gap = person.Transform.Position - hero.Transform.Position;
             gap.Y = 0f;
@@ -172,7 +172,7 @@ public sealed class NpcPlaySceneTests
     [Fact]
     public void GuideLine_LeadsFromTheHeroToTheCheckpoint_ThenToEachMarkerAsItShows()
     {
-        using var play = new PlaySession(heroLevel: 0).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0).Open(SceneNames.GamePlay);
         PathUtils guide = play.Get("GuideLine").GetComponent<PathUtils>()!;
         LineRenderer line = guide.lineRenderer!;
         play.Step(2);
@@ -184,7 +184,7 @@ public sealed class NpcPlaySceneTests
         Vector3 end = line.GetPosition(line.PositionCount - 1);
         Assert.True(Vector2.Distance(new(end.X, end.Z), new(checkpoint.X, checkpoint.Z)) < 0.2f);
 
-        play.Host.WaitUntil("the opening to end", () => play.Active("UI/HeroCanvas"), timeoutSeconds: 17f);
+        play.WaitUntil("the opening to end", () => play.Active("UI/HeroCanvas"), timeoutSeconds: 17f);
         play.RunTo(play.Hero, "Levels/Level1/Checkpoint1");
         play.Step();
         Assert.Same(play.Get("Levels/Level1/AgentMarker").Transform, guide.destination);
@@ -198,7 +198,7 @@ public sealed class NpcPlaySceneTests
     [Fact]
     public void Enemy_ChasingTheHeroRoundABuilding_GoesRoundIt_AndReachesTheHero()
     {
-        using var play = new PlaySession(heroLevel: 0).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0).Open(SceneNames.GamePlay);
         play.WaitForControls();
         CharacterMotor hero = play.Hero;
         // the north-west building of the block north-east of the first level's start
@@ -226,7 +226,7 @@ public sealed class NpcPlaySceneTests
             cutThrough |= SegmentHitsBuilding(buildings, p, e);
             return false;
         }
-        void Run(Vector3 to, string what) => play.Host.WaitUntil(what, () =>
+        void Run(Vector3 to, string what) => play.WaitUntil(what, () =>
         {
             Watch();
             Vector3 p = hero.Transform.Position;
@@ -240,7 +240,7 @@ public sealed class NpcPlaySceneTests
 
         Run(corner, "the hero at the corner");
         Run(beyond, "the hero round the corner");
-        play.Host.WaitUntil("the thug swinging at the hero", () =>
+        play.WaitUntil("the thug swinging at the hero", () =>
         {
             Watch();
             Animator a = thug.GetComponent<Animator>()!;

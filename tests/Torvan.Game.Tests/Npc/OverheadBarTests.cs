@@ -21,7 +21,7 @@ public sealed class OverheadBarTests
     [InlineData(1000, 1000)]
     public void Bar_HangsOverTheEnemysHeadInTheView(int width, int height)
     {
-        using var scene = new NpcScene(Scene);
+        using var scene = NpcSquare.Open(Scene);
         scene.Runtime.Input.ScreenSize = new Vector2(width, height);
         scene.Step();
 
@@ -45,7 +45,7 @@ public sealed class OverheadBarTests
     [InlineData(0f, 60f)]      // the enemy far down the street
     public void Bar_IsHiddenBehindTheCameraOrFarAway(float turn, float away)
     {
-        using var scene = new NpcScene(Scene);
+        using var scene = NpcSquare.Open(Scene);
         scene.Get("Eye").Transform.Rotation = MathUtil.Euler(0f, turn, 0f);
         scene.Get("Eye").Transform.Position += new Vector3(0f, 0f, -away);
 

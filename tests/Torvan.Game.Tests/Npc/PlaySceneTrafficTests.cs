@@ -12,13 +12,13 @@ public sealed class PlaySceneTrafficTests
     [Fact]
     public void Traffic_DrivesOnEveryRoadOfTheCity_InSeveralBodiesAndColours()
     {
-        using var play = new PlaySession(freeMode: true).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
         TrafficSpawner spawner = play.Get("Traffic").GetComponent<TrafficSpawner>()!;
         CityGenerator city = play.Get("Environment/City").GetComponent<CityGenerator>()!;
         IReadOnlyList<SceneObject> cars = spawner.LiveCars.ToList();
         Dictionary<SceneObject, Vector3> start = cars.ToDictionary(c => c, c => c.Transform.Position);
 
-        play.Host.AdvanceSeconds(10f);
+        play.AdvanceSeconds(10f);
 
         // a lane each way for every lane of the 14 roads between their junctions
         Assert.Equal(2 * 2 * 2 * 7 * 6, play.Get("Traffic/Network/Lanes").Transform.ChildCount);
@@ -40,7 +40,7 @@ public sealed class PlaySceneTrafficTests
     [Fact]
     public void ParkedCars_StandOnTheKerbs_EachWithItsWreckReady()
     {
-        using var play = new PlaySession(freeMode: true).Start();
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
         CityGenerator city = play.Get("Environment/City").GetComponent<CityGenerator>()!;
         float half = city.RoadWidth / 2f;
 

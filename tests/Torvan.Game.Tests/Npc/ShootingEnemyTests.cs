@@ -25,7 +25,7 @@ public sealed class ShootingEnemyTests
     [InlineData(8f, true, false, false, true, false)]      // a dead hero draws no shot
     public void Bands_FromTheHerosDistance(float distance, bool heroDead, bool shoot, bool walk, bool idle, bool fired)
     {
-        using var scene = new NpcScene(StandingShooter);
+        using var scene = NpcSquare.Open(StandingShooter);
         Transform gunman = scene.Get("Gunman").Transform;
         Animator anim = gunman.SceneObject.GetComponent<Animator>()!;
         PlayerHealth.playerdeath = heroDead;
@@ -43,7 +43,7 @@ public sealed class ShootingEnemyTests
     [Fact]
     public void InRange_FiresEveryFireRateSeconds_IdleWithTheFlashStoppedAndTheFlagLoweredBetween()
     {
-        using var scene = new NpcScene(StandingShooter);
+        using var scene = NpcSquare.Open(StandingShooter);
         Transform gunman = scene.Get("Gunman").Transform;
         ShootingAI ai = gunman.SceneObject.GetComponent<ShootingAI>()!;
         Animator anim = gunman.SceneObject.GetComponent<Animator>()!;
@@ -75,13 +75,13 @@ public sealed class ShootingEnemyTests
         // shots at about 0, 1.5, 3 and 4.5 s into the run
         Assert.Equal(4, shots.Count);
         for (int i = 1; i < shots.Count; i++)
-            Assert.InRange(shots[i] - shots[i - 1], 1.5, 1.5 + NpcScene.Frame + 1e-4);
+            Assert.InRange(shots[i] - shots[i - 1], 1.5, 1.5 + GameFixture.Frame + 1e-4);
     }
 
     [Fact]
     public void WaitingBetweenShots_LeavesAnotherShootersShotWaiting()
     {
-        using var scene = new NpcScene(StandingShooter);
+        using var scene = NpcSquare.Open(StandingShooter);
         Transform gunman = scene.Get("Gunman").Transform;
         scene.HeroAt(gunman, 6f);
         scene.Step();
@@ -115,7 +115,7 @@ public sealed class ShootingEnemyTests
 
                 """));
         }
-        using var scene = new NpcScene(yaml.ToString(), heroAt: new Vector3(0f, 0f, 30f));
+        using var scene = NpcSquare.Open(yaml.ToString(), heroAt: new Vector3(0f, 0f, 30f));
         PlayerHealth health = scene.Get("Hero").AddComponent<PlayerHealth>();
         health.PlayerHeal = 5000f;
         var gunmen = Enumerable.Range(0, shooters).Select(i => scene.Get($"Gunman{i}").GetComponent<ShootingAI>()!).ToArray();
@@ -143,7 +143,7 @@ public sealed class ShootingEnemyTests
     [Fact]
     public void Walking_ClosesInUntilItCanFire_AndKeepsItsDistance()
     {
-        using var scene = new NpcScene("""
+        using var scene = NpcSquare.Open("""
               - prefab: people/Shooter
                 name: Gunman
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 14f));
@@ -158,7 +158,7 @@ public sealed class ShootingEnemyTests
             PlayerHealth.Fire = false;
         }
 
-        float gap = Vector3.Distance(gunman.Position, scene.Hero.Position);
+        float gap = Vector3.Distance(gunman.Position, scene.SquareHero.Position);
         Assert.InRange(gap, 5.5f, 8f);
         Assert.InRange(shots, 3, 5);
     }

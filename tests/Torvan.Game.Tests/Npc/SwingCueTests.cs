@@ -11,13 +11,13 @@ namespace Torvan.Game.Tests.Npc;
 [Collection(GameStatics.Name)]
 public sealed class SwingCueTests
 {
-    private static NpcScene ThugBesideAStillHero(out PlayerHealth health)
+    private static GameFixture ThugBesideAStillHero(out PlayerHealth health)
     {
-        var scene = new NpcScene("""
+        var scene = NpcSquare.Open("""
               - prefab: people/Enemy
                 name: Thug
             """, heroBody: true, heroAt: new Vector3(0f, 0f, 1.5f));
-        health = scene.Hero.SceneObject.AddComponent<PlayerHealth>();
+        health = scene.SquareHero.SceneObject.AddComponent<PlayerHealth>();
         health.PlayerHeal = health.Totalheal = 500f;
         return scene;
     }
@@ -25,7 +25,7 @@ public sealed class SwingCueTests
     [Fact]
     public void EverySwing_GlintsAndTings_AsItsWindUpBegins_AndTheBatHurtsOnlyHalfASecondLater()
     {
-        using NpcScene scene = ThugBesideAStillHero(out PlayerHealth health);
+        using GameFixture scene = ThugBesideAStillHero(out PlayerHealth health);
         SceneObject thug = scene.Get("Thug");
         Animator animator = thug.GetComponent<Animator>()!;
         SwingStrike swing = thug.GetComponent<SwingStrike>()!;
@@ -84,23 +84,23 @@ public sealed class SwingCueTests
     [Fact]
     public void StruckAsTheBatsGlintEnds_TheFlashShowsOut_ThenTheBatsOwnLook()
     {
-        using NpcScene scene = ThugBesideAStillHero(out _);
+        using GameFixture scene = ThugBesideAStillHero(out _);
         SceneObject thug = scene.Get("Thug");
         SwingStrike swing = thug.GetComponent<SwingStrike>()!;
         HitFlash flash = thug.GetComponent<HitFlash>()!;
         MeshRenderer bat = scene.Get("Thug/Body/ArmR/Bat").GetComponent<MeshRenderer>()!;
         Material own = bat.Material;
-        scene.Host.WaitUntil("the first swing's glint", () => swing.Glinting, timeoutSeconds: 5f);
+        scene.WaitUntil("the first swing's glint", () => swing.Glinting, timeoutSeconds: 5f);
         // the glint lasts 0.25 s, the flash 0.12 s
-        scene.Seconds(0.2f);
+        scene.AdvanceSeconds(0.2f);
         Assert.True(swing.Glinting);
 
         flash.Flash();
-        scene.Host.WaitUntil("the glint over", () => !swing.Glinting, timeoutSeconds: 0.2f);
+        scene.WaitUntil("the glint over", () => !swing.Glinting, timeoutSeconds: 0.2f);
         Assert.True(flash.IsFlashing);
         Assert.Same(flash.FlashMaterial, bat.Material);
 
-        scene.Host.WaitUntil("the flash over", () => !flash.IsFlashing, timeoutSeconds: 0.2f);
+        scene.WaitUntil("the flash over", () => !flash.IsFlashing, timeoutSeconds: 0.2f);
         Assert.Same(own, bat.Material);
     }
 }

@@ -19,10 +19,10 @@ public sealed class TrafficCarTests
     [InlineData(55f, 0f, 8000f)]
     public void Tick_FrontDriveFadesToTheLimit_AndOverSpeedBrakesEveryWheel(float kmh, float frontTorque, float brakeTorque)
     {
-        using var f = new CarFixture();
+        using var f = AirborneSedan.Open();
         f.Speed(kmh);
 
-        f.Ticks(1);
+        f.Step(1);
 
         Assert.Equal(kmh, f.Car.speed, 2);
         Assert.Equal(frontTorque, f.Car.motorTorque, 1);
@@ -37,18 +37,18 @@ public sealed class TrafficCarTests
     [InlineData(5f, 1200f)]
     public void Obstacle_IsSeenOnEverySixthTick_AndBrakesAllWheelsInverselyToItsDistance(float metres, float demand)
     {
-        using var probe = new CarFixture();
+        using var probe = AirborneSedan.Open();
         float wall = probe.WallAt(metres);
-        using var f = new CarFixture(extraObjects: CarFixture.Wall("Wall", wall));
+        using var f = AirborneSedan.Open(extraObjects: AirborneSedan.Wall("Wall", wall));
 
         // the ray looks only on the sixth tick; until then nothing brakes and the drive is whole
         for (int tick = 1; tick <= 5; tick++)
         {
-            f.Ticks(1);
+            f.Step(1);
             Assert.Equal(0f, f.Car.brake);
             Assert.Equal(0f, f.Wheel(2).BrakeTorque);
         }
-        f.Ticks(1);
+        f.Step(1);
 
         Assert.Equal(demand, f.Car.brake, demand * 0.01f);
         for (int i = 0; i < 4; i++) Assert.Equal(demand * 8f, f.Wheel(i).BrakeTorque, demand * 0.08f);
@@ -59,18 +59,18 @@ public sealed class TrafficCarTests
     [Fact]
     public void ObstacleGone_BrakeIsReleasedAtTheNextLook_NotBefore()
     {
-        using var probe = new CarFixture();
-        using var f = new CarFixture(extraObjects: CarFixture.Wall("Wall", probe.WallAt(3f)));
-        f.Ticks(6);
+        using var probe = AirborneSedan.Open();
+        using var f = AirborneSedan.Open(extraObjects: AirborneSedan.Wall("Wall", probe.WallAt(3f)));
+        f.Step(6);
         Assert.True(f.Car.brake > 1900f);
 
         f.Runtime.Find("Wall")!.SetActive(false);
         for (int tick = 7; tick <= 11; tick++)
         {
-            f.Ticks(1);
+            f.Step(1);
             Assert.True(f.Car.brake > 1900f, $"tick {tick}: the demand holds between looks");
         }
-        f.Ticks(1);
+        f.Step(1);
 
         Assert.Equal(0f, f.Car.brake);
         for (int i = 0; i < 4; i++) Assert.Equal(0f, f.Wheel(i).BrakeTorque);
@@ -79,36 +79,36 @@ public sealed class TrafficCarTests
     [Fact]
     public void Hero_Ahead_SoundsTheHorn_AndTheCarFallsSilentOneSecondLater()
     {
-        using var probe = new CarFixture();
+        using var probe = AirborneSedan.Open();
         // the car's own sound loops here, so only the horn's end can stop it
-        using var f = new CarFixture(extraObjects: CarFixture.Wall("Hero", probe.WallAt(3f), tag: "Player"));
+        using var f = AirborneSedan.Open(extraObjects: AirborneSedan.Wall("Hero", probe.WallAt(3f), tag: "Player"));
         AudioSource source = f.Car.GetComponent<AudioSource>()!;
         source.Clip = "engine";
         source.Loop = true;
         source.Play();
 
-        f.Ticks(6);
-        Assert.Equal(1, f.Audio.Count("horn"));
+        f.Step(6);
+        Assert.Equal(1, f.Clips.Count("horn"));
         // the hero steps out of the way: no more horns
         f.Runtime.Find("Hero")!.SetActive(false);
-        f.Host.AdvanceSeconds(0.96f);
+        f.AdvanceSeconds(0.96f);
         Assert.True(source.IsPlaying, "still playing just before a second has passed");
-        f.Host.AdvanceSeconds(0.06f);
+        f.AdvanceSeconds(0.06f);
 
         Assert.False(source.IsPlaying);
-        Assert.Equal(1, f.Audio.Count("horn"));
+        Assert.Equal(1, f.Clips.Count("horn"));
     }
 
     [Fact]
     public void OtherObstacle_RestartsTheCarsOwnSoundAtEveryLook_WithoutTheHorn()
     {
-        using var probe = new CarFixture();
-        using var f = new CarFixture(extraObjects: CarFixture.Wall("Crate", probe.WallAt(3f)));
+        using var probe = AirborneSedan.Open();
+        using var f = AirborneSedan.Open(extraObjects: AirborneSedan.Wall("Crate", probe.WallAt(3f)));
 
-        f.Ticks(6 * 3);
+        f.Step(6 * 3);
 
-        Assert.Equal(3, f.Audio.Count("idle"));
-        Assert.Equal(0, f.Audio.Count("horn"));
+        Assert.Equal(3, f.Clips.Count("idle"));
+        Assert.Equal(0, f.Clips.Count("horn"));
     }
 
     #endregion
@@ -126,17 +126,17 @@ public sealed class TrafficCarTests
     [InlineData(0f, 0f, 0f)]
     public void Steer_IsTheSineOfTheBearingTimesFullLock(float x, float z, float steer)
     {
-        using var f = new CarFixture(pathNodes: $$"""
-                  - { name: Node0, position: [0, {{CarFixture.Height}}, -20] }
-                  - { name: Node1, position: [{{x}}, {{CarFixture.Height}}, {{z}}] }
-                  - { name: Node2, position: [0, {{CarFixture.Height}}, 60] }
+        using var f = AirborneSedan.Open(pathNodes: $$"""
+                  - { name: Node0, position: [0, {{AirborneSedan.Height}}, -20] }
+                  - { name: Node1, position: [{{x}}, {{AirborneSedan.Height}}, {{z}}] }
+                  - { name: Node2, position: [0, {{AirborneSedan.Height}}, 60] }
             """);
         // the node is read live: keep the car heading for it, however near
         f.Car.currentNode = 1;
         f.Car.distance = 100f;
         f.Car.carSetting.maxSteerAngle = 35f;
 
-        f.Ticks(1);
+        f.Step(1);
 
         Assert.False(float.IsNaN(f.Car.steer));
         Assert.Equal(steer, f.Car.steer, 0.05f);
@@ -148,24 +148,24 @@ public sealed class TrafficCarTests
     [Fact]
     public void NodeAdvance_UsesTheDistanceOfTheTickBefore()
     {
-        using var f = new CarFixture(pathNodes: $$"""
-                  - { name: Node0, position: [0, {{CarFixture.Height}}, 0] }
-                  - { name: Node1, position: [0, {{CarFixture.Height}}, 5.5] }
-                  - { name: Node2, position: [0, {{CarFixture.Height}}, 40] }
+        using var f = AirborneSedan.Open(pathNodes: $$"""
+                  - { name: Node0, position: [0, {{AirborneSedan.Height}}, 0] }
+                  - { name: Node1, position: [0, {{AirborneSedan.Height}}, 5.5] }
+                  - { name: Node2, position: [0, {{AirborneSedan.Height}}, 40] }
             """);
         Assert.Equal(1, f.Car.currentNode);
 
-        f.Ticks(1);
+        f.Step(1);
         Assert.Equal(1, f.Car.currentNode);
         Assert.Equal(5.5f, f.Car.distance, 0.05f);
 
         // the node comes within 5 m: this tick still checks the 5.5 m it measured before
-        f.PathContainer.Node(1).Position = new Vector3(0f, CarFixture.Height, 4f);
-        f.Ticks(1);
+        f.PathContainer.Node(1).Position = new Vector3(0f, AirborneSedan.Height, 4f);
+        f.Step(1);
         Assert.Equal(1, f.Car.currentNode);
         Assert.Equal(4f, f.Car.distance, 0.05f);
 
-        f.Ticks(1);
+        f.Step(1);
         Assert.Equal(2, f.Car.currentNode);
     }
 
@@ -173,10 +173,10 @@ public sealed class TrafficCarTests
     public void PathEnd_ContinuesOnEachOfThreeSuccessorsAboutAsOften_FromItsFirstNode()
     {
         // every node on the car: it moves on one node per tick, and draws a successor every third tick
-        string here = $"[0, {CarFixture.Height}, 0]";
+        string here = $"[0, {AirborneSedan.Height}, 0]";
         string successors = string.Join("\n", Enumerable.Range(0, 3).Select(k =>
             $"  - {{ name: Next{k}, components: [{{ type: WaypointsContainer, NextPaths: [Path] }}], children: [{{ name: Node0, position: {here} }}] }}"));
-        using var f = new CarFixture(extraObjects: successors, pathNodes: $$"""
+        using var f = AirborneSedan.Open(extraObjects: successors, pathNodes: $$"""
                   - { name: Node0, position: {{here}} }
                   - { name: Node1, position: {{here}} }
             """);
@@ -187,7 +187,7 @@ public sealed class TrafficCarTests
         // under a minute: a car that stands still longer is removed
         for (int tick = 0; tick < 2700; tick++)
         {
-            f.Ticks(1);
+            f.Step(1);
             SceneObject way = f.Car.atualWay!;
             if (way == last) continue;
             last = way;
@@ -210,9 +210,9 @@ public sealed class TrafficCarTests
     [Fact]
     public void SecondRearAxle_TurnsAsTheRearWheels_AndTheSteeringWheelTurnsWithTheSteer()
     {
-        using var f = new CarFixture(pathNodes: $$"""
-                  - { name: Node0, position: [0, {{CarFixture.Height}}, 0] }
-                  - { name: Node1, position: [20, {{CarFixture.Height}}, 20] }
+        using var f = AirborneSedan.Open(pathNodes: $$"""
+                  - { name: Node0, position: [0, {{AirborneSedan.Height}}, 0] }
+                  - { name: Node1, position: [20, {{AirborneSedan.Height}}, 20] }
             """);
         Transform car = f.Car.Transform;
         SceneObject steering = f.Runtime.CreateObject("SteeringWheel", car);
@@ -223,7 +223,7 @@ public sealed class TrafficCarTests
         f.Car.wheelsTransforms.backLeft2 = backLeft2.Transform;
         f.Speed(10f);
 
-        f.Ticks(5);
+        f.Step(5);
 
         Assert.True(f.Car.steer > 10f);
         Assert.True(MathUtil.Angle(f.Car.wheelsTransforms.backRight!.Rotation, backRight2.Transform.Rotation) < 0.01f);
@@ -245,29 +245,30 @@ public sealed class TrafficCarTests
     [InlineData(0.04f, 30f)]
     public void StandingStill_RemovesTheCarOnceTheCountPassesAMinute(float frame, float seconds)
     {
-        using var f = new CarFixture();
-        f.Host.FrameTime = frame;
+        using var f = AirborneSedan.Open();
+        f.FrameTime = frame;
+        SceneObject car = f.Car.SceneObject;
 
-        f.Host.AdvanceSeconds(seconds - 0.5f);
-        Assert.False(f.Car.SceneObject.IsDestroyed);
-        f.Host.AdvanceSeconds(1f);
+        f.AdvanceSeconds(seconds - 0.5f);
+        Assert.False(car.IsDestroyed);
+        f.AdvanceSeconds(1f);
 
-        Assert.True(f.Car.SceneObject.IsDestroyed);
-        Assert.Contains(f.Host.Log.Infos, line => line.Contains("stood still", StringComparison.Ordinal));
+        Assert.True(car.IsDestroyed);
+        Assert.Contains(f.Log.Infos, line => line.Contains("stood still", StringComparison.Ordinal));
     }
 
     [Fact]
     public void MovingOnce_StartsTheStandstillCountAfresh()
     {
-        using var f = new CarFixture();
-        f.Host.AdvanceSeconds(40f);
+        using var f = AirborneSedan.Open();
+        f.AdvanceSeconds(40f);
         Assert.True(f.Car.timeStoped > 39f);
 
         f.Speed(2f);
-        f.Ticks(1);
+        f.Step(1);
         Assert.Equal(0f, f.Car.timeStoped);
         f.Speed(0f);
-        f.Host.AdvanceSeconds(50f);
+        f.AdvanceSeconds(50f);
 
         Assert.False(f.Car.SceneObject.IsDestroyed);
     }
@@ -279,28 +280,28 @@ public sealed class TrafficCarTests
     {
         string list = nodes == 0
             ? "      []"
-            : string.Join("\n", Enumerable.Range(0, nodes).Select(n => $"      - {{ name: Node{n}, position: [0, {CarFixture.Height}, 0] }}"));
-        using var f = new CarFixture(pathNodes: list);
+            : string.Join("\n", Enumerable.Range(0, nodes).Select(n => $"      - {{ name: Node{n}, position: [0, {AirborneSedan.Height}, 0] }}"));
+        using var f = AirborneSedan.Open(pathNodes: list);
 
-        f.Host.AdvanceSeconds(1f);
+        f.AdvanceSeconds(1f);
 
         Assert.False(f.Car.IsInvoking("MoveCar"));
-        Assert.Single(f.Host.Log.Infos, line => line.Contains("stays parked", StringComparison.Ordinal));
+        Assert.Single(f.Log.Infos, line => line.Contains("stays parked", StringComparison.Ordinal));
         for (int i = 0; i < 4; i++) Assert.True(f.Wheel(i).BrakeTorque > 0f && f.Wheel(i).MotorTorque == 0f);
     }
 
     [Fact]
     public void PathWithoutSuccessor_ParksTheCarAtItsEndWithOneLogLine()
     {
-        using var f = new CarFixture(pathNodes: $$"""
-                  - { name: Node0, position: [0, {{CarFixture.Height}}, 0] }
-                  - { name: Node1, position: [0, {{CarFixture.Height}}, 3] }
+        using var f = AirborneSedan.Open(pathNodes: $$"""
+                  - { name: Node0, position: [0, {{AirborneSedan.Height}}, 0] }
+                  - { name: Node1, position: [0, {{AirborneSedan.Height}}, 3] }
             """);
 
-        f.Host.AdvanceSeconds(2f);
+        f.AdvanceSeconds(2f);
 
         Assert.False(f.Car.IsInvoking("MoveCar"));
-        Assert.Single(f.Host.Log.Infos, line => line.Contains("leads nowhere", StringComparison.Ordinal));
+        Assert.Single(f.Log.Infos, line => line.Contains("leads nowhere", StringComparison.Ordinal));
         Assert.False(f.Car.SceneObject.IsDestroyed);
     }
 

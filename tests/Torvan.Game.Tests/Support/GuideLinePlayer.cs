@@ -21,7 +21,7 @@ public sealed class GuideLinePlayer
     private const float ReadTime = 1.5f;           // s a talk is read before Continue is tapped
     private const float Replan = 0.5f;             // s between two looks at the minimap on a walk of one's own
 
-    private readonly PlaySession _play;
+    private readonly GameFixture _play;
     private readonly string _level;
     private readonly LineRenderer _line;
     private readonly List<Vector3> _walk = new();
@@ -31,7 +31,7 @@ public sealed class GuideLinePlayer
     private bool _kick;
     private Vector3? _reachedEnd;
 
-    public GuideLinePlayer(PlaySession play, string level)
+    public GuideLinePlayer(GameFixture play, string level)
     {
         _play = play;
         _level = level;
@@ -52,7 +52,7 @@ public sealed class GuideLinePlayer
         Runtime runtime = _play.Runtime;
         try
         {
-            _play.Host.WaitUntil("the level decided", () =>
+            _play.WaitUntil("the level decided", () =>
             {
                 if (GameManager.GameOver != 0) return true;
                 Decide(runtime);

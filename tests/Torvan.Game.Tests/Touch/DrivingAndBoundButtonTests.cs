@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvan.Engine;
+using Torvan.Game.Tests.Support;
 using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Touch;
@@ -15,77 +16,71 @@ public sealed class CallCounter : Behaviour
 /// <summary>Touch buttons bound to an operation (the combat buttons), and the car's steering wheel.</summary>
 public sealed class DrivingAndBoundButtonTests
 {
-    private sealed class Rig : IDisposable
+    // at 1280×720 the wheel spans (40, 480)–(240, 680)
+    private static readonly Vector2 WheelCentre = new(140, 580);
+
+    /// <summary>A punch button bound to a counter's operation, and the car's steering wheel, after their first frame.</summary>
+    private static GameFixture Rig()
     {
-        public Rig()
-        {
-            Host = new HeadlessHost(componentAssemblies: GameAssemblies.All.Append(typeof(Rig).Assembly));
-            Host.LoadYaml("""
-                objects:
-                  - name: Counter
+        var rig = new GameFixture(testBehaviours: true, resetStatics: false);
+        rig.LoadText("""
+            objects:
+              - name: Counter
+                components:
+                  - type: CallCounter
+              - name: Canvas
+                components:
+                  - type: Canvas
+                children:
+                  - name: Punch
                     components:
-                      - type: CallCounter
-                  - name: Canvas
+                      - { type: TouchButton, ButtonName: Punch, Anchor: [1, 1], Pivot: [1, 1], Position: [-40, -40], Size: [100, 100], Target: Counter#CallCounter, Method: Hit }
+                  - name: Steering
                     components:
-                      - type: Canvas
-                    children:
-                      - name: Punch
-                        components:
-                          - { type: TouchButton, ButtonName: Punch, Anchor: [1, 1], Pivot: [1, 1], Position: [-40, -40], Size: [100, 100], Target: Counter#CallCounter, Method: Hit }
-                      - name: Steering
-                        components:
-                          - { type: SteeringWheel, Anchor: [0, 1], Pivot: [0, 1], Position: [40, -40], Size: [200, 200] }
-                """);
-            Host.Step();
-            Counter = Host.Runtime.Find("Counter")!.GetComponent<CallCounter>()!;
-            Wheel = Host.Runtime.Find("Canvas/Steering")!.GetComponent<SteeringWheel>()!;
-        }
-
-        public HeadlessHost Host { get; }
-        public CallCounter Counter { get; }
-        public SteeringWheel Wheel { get; }
-        public InputState Input => Host.Runtime.Input;
-
-        // at 1280×720 the wheel spans (40, 480)–(240, 680)
-        public static readonly Vector2 WheelCentre = new(140, 580);
-
-        public void Dispose() => Host.Dispose();
+                      - { type: SteeringWheel, Anchor: [0, 1], Pivot: [0, 1], Position: [40, -40], Size: [200, 200] }
+            """);
+        rig.Step();
+        return rig;
     }
+
+    private static CallCounter Counter(GameFixture rig) => rig.Behaviour<CallCounter>("Counter");
+
+    private static SteeringWheel Wheel(GameFixture rig) => rig.Behaviour<SteeringWheel>("Canvas/Steering");
 
     [Fact]
     public void BoundButton_CallsItsOperationOncePerPress_ByKeyOrTap()
     {
-        using var r = new Rig();
+        using GameFixture r = Rig();
 
-        r.Host.Hold(Controls.Punch, 0.5f);
-        Assert.Equal(1, r.Counter.Calls);
-        r.Host.TapElement("Canvas/Punch");
-        Assert.Equal(2, r.Counter.Calls);
-        r.Host.Press(Controls.Punch);
-        Assert.Equal(3, r.Counter.Calls);
+        r.Hold(Controls.Punch, 0.5f);
+        Assert.Equal(1, Counter(r).Calls);
+        r.TapElement("Canvas/Punch");
+        Assert.Equal(2, Counter(r).Calls);
+        r.Press(Controls.Punch);
+        Assert.Equal(3, Counter(r).Calls);
     }
 
     [Fact]
     public void BoundButton_Hidden_CallsNothing()
     {
-        using var r = new Rig();
-        r.Host.Runtime.Find("Canvas/Punch")!.SetActive(false);
+        using GameFixture r = Rig();
+        r.Runtime.Find("Canvas/Punch")!.SetActive(false);
 
-        r.Host.Press(Controls.Punch);
+        r.Press(Controls.Punch);
 
-        Assert.Equal(0, r.Counter.Calls);
+        Assert.Equal(0, Counter(r).Calls);
     }
 
     [Fact]
     public void BoundButton_ToAnOperationThatDoesNotExist_SaysSoOnce()
     {
-        using var r = new Rig();
-        r.Host.Runtime.Find("Canvas/Punch")!.GetComponent<TouchButton>()!.Method = "Missing";
+        using GameFixture r = Rig();
+        r.Runtime.Find("Canvas/Punch")!.GetComponent<TouchButton>()!.Method = "Missing";
 
-        r.Host.Press(Controls.Punch);
-        r.Host.Press(Controls.Punch);
+        r.Press(Controls.Punch);
+        r.Press(Controls.Punch);
 
-        Assert.Single(r.Host.Log.Errors, e => e.Contains("CallCounter.Missing()", StringComparison.Ordinal));
+        Assert.Single(r.Log.Errors, e => e.Contains("CallCounter.Missing()", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -97,15 +92,15 @@ public sealed class DrivingAndBoundButtonTests
     [InlineData(new[] { Controls.SteerRight }, 0.5f, 1f)]
     public void Wheel_FollowsTheKeysAndTheStick(string[] held, float stickX, float value)
     {
-        using var r = new Rig();
-        foreach (string c in held) r.Input.SetHeld(c, true);
-        r.Input.Move = new Vector2(stickX, 0f);
+        using GameFixture r = Rig();
+        foreach (string c in held) r.Runtime.Input.SetHeld(c, true);
+        r.Runtime.Input.Move = new Vector2(stickX, 0f);
 
-        r.Host.Step();
+        r.Step();
 
-        Assert.Equal(value, r.Wheel.Value, 4);
-        Assert.Equal(value * 120f, r.Wheel.DrawnAngle, 3);
-        Assert.Same(r.Wheel, SteeringWheel.Find(r.Host.Runtime));
+        Assert.Equal(value, Wheel(r).Value, 4);
+        Assert.Equal(value * 120f, Wheel(r).DrawnAngle, 3);
+        Assert.Same(Wheel(r), SteeringWheel.Find(r.Runtime));
     }
 
     [Theory]
@@ -115,31 +110,31 @@ public sealed class DrivingAndBoundButtonTests
     [InlineData(5f, 0f)]
     public void Wheel_DraggedSideways_Turns(float dx, float value)
     {
-        using var r = new Rig();
-        r.Input.PointerPosition = Rig.WheelCentre;
-        r.Input.PointerHeld = true;
-        r.Host.Step();
+        using GameFixture r = Rig();
+        r.Runtime.Input.PointerPosition = WheelCentre;
+        r.Runtime.Input.PointerHeld = true;
+        r.Step();
 
-        r.Input.PointerPosition = Rig.WheelCentre + new Vector2(dx, 30f);
-        r.Host.Step();
+        r.Runtime.Input.PointerPosition = WheelCentre + new Vector2(dx, 30f);
+        r.Step();
 
-        Assert.True(r.Wheel.Dragging);
-        Assert.Equal(value, r.Wheel.Value, 4);
-        r.Input.PointerHeld = false;
-        r.Host.Step();
-        Assert.Equal(0f, r.Wheel.Value);
+        Assert.True(Wheel(r).Dragging);
+        Assert.Equal(value, Wheel(r).Value, 4);
+        r.Runtime.Input.PointerHeld = false;
+        r.Step();
+        Assert.Equal(0f, Wheel(r).Value);
     }
 
     [Fact]
     public void Wheel_Hidden_SteersNothing()
     {
-        using var r = new Rig();
-        r.Input.SetHeld(Controls.SteerRight, true);
-        r.Host.Step();
-        r.Wheel.SceneObject.SetActive(false);
-        r.Host.Step();
+        using GameFixture r = Rig();
+        r.Runtime.Input.SetHeld(Controls.SteerRight, true);
+        r.Step();
+        Wheel(r).SceneObject.SetActive(false);
+        r.Step();
 
-        Assert.Equal(0f, r.Wheel.Value);
-        Assert.Null(SteeringWheel.Find(r.Host.Runtime));
+        Assert.Equal(0f, Wheel(r).Value);
+        Assert.Null(SteeringWheel.Find(r.Runtime));
     }
 }

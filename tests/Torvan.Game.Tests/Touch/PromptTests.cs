@@ -14,15 +14,15 @@ public sealed class PromptTests
 {
     private const string Intro = "UI/IntroUI";
 
-    private static string Shown(PlaySession play, string path) => play.Get(path).GetComponent<Text>()!.Value;
+    private static string Shown(GameFixture play, string path) => play.Get(path).GetComponent<Text>()!.Value;
 
-    private static string IntroLines(PlaySession play) =>
+    private static string IntroLines(GameFixture play) =>
         string.Join(" | ", new[] { "Move", "Fight", "Car", "Skip/Prompt" }.Select(l => Shown(play, $"{Intro}/{l}")));
 
     [Fact]
     public void IntroductionAndSkip_NameTheKeys_ThenThePadsButtons_AsSoonAsThePadIsTouched_AndBack()
     {
-        using var play = new PlaySession(heroLevel: 0, introShown: false).Start();
+        using var play = GameFixture.AfterTheMenu(heroLevel: 0, introShown: false).Open(SceneNames.GamePlay);
         Assert.True(play.Active(Intro));
         Assert.Equal("Move with W A S D, or drag the joystick. | Punch J, kick K, heavy punch U, smash L, shoot Space, laser E."
             + " | Press C to turn into your car and back. | Hold Enter to skip", IntroLines(play));
@@ -45,8 +45,8 @@ public sealed class PromptTests
     [Fact]
     public void HudBadges_ShowTheKeyCaps_ThePadsGlyphsInTheirColours_AndARebindingAtOnce()
     {
-        using var play = new PlaySession(freeMode: true).Start();
-        play.Host.WaitUntil("the hero's controls", () => play.Active("UI/HeroCanvas"), 5f);
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
+        play.WaitUntil("the hero's controls", () => play.Active("UI/HeroCanvas"), 5f);
         string Badge(string control) => Shown(play, $"UI/HeroCanvas/{control}/Key/Label");
         Image Cap(string control) => play.Get($"UI/HeroCanvas/{control}/Key").GetComponent<Image>()!;
 
@@ -54,7 +54,7 @@ public sealed class PromptTests
         Assert.Equal(Cap("Punch").Color, Cap("Kick").Color);
         Assert.True(Cap("Shoot").Size.X > Cap("Punch").Size.X, "a longer key name needs a wider cap");
 
-        play.Host.PressPad(PadButton.RightShoulder);
+        play.PressPad(PadButton.RightShoulder);
         Assert.Equal(("X", "A", "RT", "LS"), (Badge("Punch"), Badge("Kick"), Badge("Shoot"), Badge("JoyStick")));
         // the face buttons are round and in their own colours; the triggers grey caps
         Assert.NotEqual(Cap("Punch").Color, Cap("Kick").Color);
@@ -64,15 +64,15 @@ public sealed class PromptTests
         play.Runtime.Actions.Bind(Controls.Punch, InputDevice.Gamepad, 0, InputBinding.Of(PadButton.LeftShoulder));
         play.Step();
         Assert.Equal("LB", Badge("Punch"));
-        play.Host.PressKey(Key.Q);
+        play.PressKey(Key.Q);
         Assert.Equal("J", Badge("Punch"));
     }
 
     [Fact]
     public void SteadyPrompts_WriteNothing_FromFrameToFrame()
     {
-        using var play = new PlaySession(freeMode: true).Start();
-        play.Host.WaitUntil("the hero's controls", () => play.Active("UI/HeroCanvas"), 5f);
+        using var play = GameFixture.AfterTheMenu(freeMode: true).Open(SceneNames.GamePlay);
+        play.WaitUntil("the hero's controls", () => play.Active("UI/HeroCanvas"), 5f);
         Text punch = play.Get("UI/HeroCanvas/Punch/Key/Label").GetComponent<Text>()!;
         string before = punch.Value;
         play.Step(5);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvan.Engine;
+using Torvan.Game.Tests.Support;
 using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Touch;
@@ -9,10 +10,10 @@ public sealed class TouchDrawingTests
 {
     private static readonly Vector2 Window = new(1280, 720);
 
-    private static UiPrimitive[] Paint(TouchFixture f)
+    private static UiPrimitive[] Paint(GameFixture f)
     {
         UiPainter painter = FixedWidthText.Painter();
-        f.Host.Runtime.Ui.Paint(painter, Window);
+        f.Runtime.Ui.Paint(painter, Window);
         return painter.Primitives.ToArray();
     }
 
@@ -23,9 +24,9 @@ public sealed class TouchDrawingTests
     [InlineData(new[] { Controls.MoveBack, Controls.MoveLeft }, -41.01f, 41.01f)]
     public void Joystick_KnobIsDrawnWhereTheStickPoints_UpToItsRim(string[] held, float dx, float dy)
     {
-        using var f = new TouchFixture();
-        foreach (string control in held) f.Host.Runtime.Input.SetHeld(control, true);
-        f.Host.Step();
+        using var f = ControlRig.Open();
+        foreach (string control in held) f.Runtime.Input.SetHeld(control, true);
+        f.Step();
 
         UiPrimitive[] painted = Paint(f);
 
@@ -40,11 +41,11 @@ public sealed class TouchDrawingTests
     [Fact]
     public void TouchButton_HeldByItsKey_IsDrawnBrighterAndALittleSmaller()
     {
-        using var f = new TouchFixture();
+        using var f = ControlRig.Open();
         UiPrimitive up = Paint(f).Last(p => p.Kind == UiPrimitiveKind.Circle);
 
-        f.Host.Runtime.Input.SetHeld(Controls.Laser, true);
-        f.Host.Step();
+        f.Runtime.Input.SetHeld(Controls.Laser, true);
+        f.Step();
         UiPrimitive held = Paint(f).Last(p => p.Kind == UiPrimitiveKind.Circle);
 
         Assert.Equal(f.Laser.ScreenRect(Window).Center, held.A);

@@ -12,19 +12,19 @@ public sealed class TouchInputTests
     [InlineData(PressBy.PointerHold)]
     public void GetButtonDown_IsTrueOnlyInTheFrameOfThePress(PressBy how)
     {
-        using var t = new TouchFixture();
-        t.Host.StepFrames(2);
+        using var t = ControlRig.Open();
+        t.StepFrames(2);
 
         switch (how)
         {
-            case PressBy.Key: t.Input.SetHeld("Laser", true); break;
-            case PressBy.Tap: t.Input.TapPointer(TouchFixture.LaserCentre); break;
-            case PressBy.PointerHold: t.Input.PointerPosition = TouchFixture.LaserCentre; t.Input.PointerHeld = true; break;
+            case PressBy.Key: t.Runtime.Input.SetHeld("Laser", true); break;
+            case PressBy.Tap: t.Runtime.Input.TapPointer(ControlRig.LaserCentre); break;
+            case PressBy.PointerHold: t.Runtime.Input.PointerPosition = ControlRig.LaserCentre; t.Runtime.Input.PointerHeld = true; break;
         }
-        t.Host.StepFrames(4);
-        t.Input.SetHeld("Laser", false);
-        t.Input.PointerHeld = false;
-        t.Host.StepFrames(2);
+        t.StepFrames(4);
+        t.Runtime.Input.SetHeld("Laser", false);
+        t.Runtime.Input.PointerHeld = false;
+        t.StepFrames(2);
 
         Assert.Equal([false, false, true, false, false, false, false, false], t.Probe.Downs);
     }
@@ -32,11 +32,11 @@ public sealed class TouchInputTests
     [Fact]
     public void HiddenButton_IsNeverDown_EvenWithItsKey()
     {
-        using var t = new TouchFixture();
+        using var t = ControlRig.Open();
         t.Laser.SceneObject.SetActive(false);
 
-        t.Host.Press("Laser");
-        t.Host.Tap(TouchFixture.LaserCentre);
+        t.Press("Laser");
+        t.Tap(ControlRig.LaserCentre);
 
         Assert.DoesNotContain(true, t.Probe.Downs);
     }
@@ -44,13 +44,13 @@ public sealed class TouchInputTests
     [Fact]
     public void ButtonUnderAPanel_IsNotPressedByItsKey()
     {
-        using var t = new TouchFixture();
-        var pause = t.Host.Runtime.CreateObject("PausePanel").AddComponent<Torvan.Engine.Canvas>();
+        using var t = ControlRig.Open();
+        var pause = t.Runtime.CreateObject("PausePanel").AddComponent<Torvan.Engine.Canvas>();
         pause.SortOrder = 5;
-        t.Host.Runtime.CreateObject("Dim", pause.Transform).AddComponent<Torvan.Engine.Image>().Size = Vector2.Zero;
-        t.Host.Step();
+        t.Runtime.CreateObject("Dim", pause.Transform).AddComponent<Torvan.Engine.Image>().Size = Vector2.Zero;
+        t.Step();
 
-        t.Host.Press("Laser");
+        t.Press("Laser");
 
         Assert.DoesNotContain(true, t.Probe.Downs);
     }
@@ -58,11 +58,11 @@ public sealed class TouchInputTests
     [Fact]
     public void SecondPress_IsDownAgain_InItsOwnFrame()
     {
-        using var t = new TouchFixture();
+        using var t = ControlRig.Open();
 
-        t.Host.Press("Laser");
-        t.Host.Step();
-        t.Host.TapElement("HeroCanvas/LaserButton");
+        t.Press("Laser");
+        t.Step();
+        t.TapElement("HeroCanvas/LaserButton");
 
         Assert.Equal([true, false, true], t.Probe.Downs);
     }
@@ -78,11 +78,11 @@ public sealed class TouchInputTests
     [InlineData(new[] { "MoveForward" }, 0f, 1f, 0f, 1f)]
     public void Joystick_FollowsKeysAndTheStickAxis(string[] held, float axisX, float axisY, float x, float y)
     {
-        using var t = new TouchFixture();
-        foreach (string c in held) t.Input.SetHeld(c, true);
-        t.Input.Move = new Vector2(axisX, axisY);
+        using var t = ControlRig.Open();
+        foreach (string c in held) t.Runtime.Input.SetHeld(c, true);
+        t.Runtime.Input.Move = new Vector2(axisX, axisY);
 
-        t.Host.Step();
+        t.Step();
 
         Vector2 move = t.Probe.Moves.Single();
         Assert.Equal(x, move.X, 4);
@@ -93,12 +93,12 @@ public sealed class TouchInputTests
     [Fact]
     public void HiddenJoystick_GivesNoMovement_EvenWithKeysHeld()
     {
-        using var t = new TouchFixture();
-        t.Input.SetHeld("MoveForward", true);
-        t.Host.Step();
+        using var t = ControlRig.Open();
+        t.Runtime.Input.SetHeld("MoveForward", true);
+        t.Step();
         t.Stick.SceneObject.SetActive(false);
 
-        t.Host.Step();
+        t.Step();
 
         Assert.Equal([new Vector2(0, 1), Vector2.Zero], t.Probe.Moves);
         Assert.Equal(Vector2.Zero, t.Stick.Value);
@@ -112,19 +112,19 @@ public sealed class TouchInputTests
     [InlineData(5f, 0f, 0f, 0f)]        // inside the dead zone
     public void Joystick_DragFromItsCentre_GivesTheDirection(float dx, float dy, float x, float y)
     {
-        using var t = new TouchFixture();
-        t.Input.PointerPosition = TouchFixture.StickCentre;
-        t.Input.PointerHeld = true;
-        t.Host.Step();
+        using var t = ControlRig.Open();
+        t.Runtime.Input.PointerPosition = ControlRig.StickCentre;
+        t.Runtime.Input.PointerHeld = true;
+        t.Step();
 
-        t.Input.PointerPosition = TouchFixture.StickCentre + new Vector2(dx, dy);
-        t.Host.Step();
+        t.Runtime.Input.PointerPosition = ControlRig.StickCentre + new Vector2(dx, dy);
+        t.Step();
 
         Assert.True(t.Stick.Dragging);
         Assert.Equal(x, t.Stick.Value.X, 4);
         Assert.Equal(y, t.Stick.Value.Y, 4);
-        t.Input.PointerHeld = false;
-        t.Host.Step();
+        t.Runtime.Input.PointerHeld = false;
+        t.Step();
         Assert.False(t.Stick.Dragging);
         Assert.Equal(Vector2.Zero, t.Stick.Value);
     }
@@ -132,13 +132,13 @@ public sealed class TouchInputTests
     [Fact]
     public void DragStartedOffTheStick_DoesNotMoveIt()
     {
-        using var t = new TouchFixture();
-        t.Input.PointerPosition = new Vector2(640, 300);
-        t.Input.PointerHeld = true;
-        t.Host.Step();
+        using var t = ControlRig.Open();
+        t.Runtime.Input.PointerPosition = new Vector2(640, 300);
+        t.Runtime.Input.PointerHeld = true;
+        t.Step();
 
-        t.Input.PointerPosition = TouchFixture.StickCentre + new Vector2(80, 0);
-        t.Host.Step();
+        t.Runtime.Input.PointerPosition = ControlRig.StickCentre + new Vector2(80, 0);
+        t.Step();
 
         Assert.False(t.Stick.Dragging);
         Assert.Equal(Vector2.Zero, t.Stick.Value);

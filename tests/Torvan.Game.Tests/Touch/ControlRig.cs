@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvan.Engine;
+using Torvan.Game.Tests.Support;
 using Torvan.Packages.TouchControls;
 
 namespace Torvan.Game.Tests.Touch;
@@ -18,13 +19,21 @@ public sealed class ButtonProbe : Behaviour
     }
 }
 
-/// <summary>A hero control rig: a canvas with the movement stick bottom left and the laser button bottom right.</summary>
-internal sealed class TouchFixture : IDisposable
+/// <summary>
+/// A hero control rig: a canvas with the movement stick bottom left and the laser button bottom right, and a probe
+/// asking about them every frame. The statics are left alone: nothing here touches them.
+/// </summary>
+internal static class ControlRig
 {
-    public TouchFixture()
+    // at 1280×720: the stick spans (60, 460)–(260, 660), the laser button (1100, 540)–(1220, 660)
+    public static readonly Vector2 StickCentre = new(160, 560);
+    public static readonly Vector2 LaserCentre = new(1160, 600);
+
+    /// <summary>The rig after its first frame, the probe's notes of it cleared.</summary>
+    public static GameFixture Open()
     {
-        Host = new HeadlessHost(componentAssemblies: Torvan.Game.GameAssemblies.All.Append(typeof(TouchFixture).Assembly));
-        Host.LoadYaml("""
+        var rig = new GameFixture(testBehaviours: true, resetStatics: false);
+        rig.LoadText("""
             objects:
               - name: Probe
                 components:
@@ -49,23 +58,16 @@ internal sealed class TouchFixture : IDisposable
                         Position: [-60, -60]
                         Size: [120, 120]
             """);
-        Host.Step();
-        Probe = Host.Runtime.Find("Probe")!.GetComponent<ButtonProbe>()!;
-        Stick = Host.Runtime.Find("HeroCanvas/JoyStick")!.GetComponent<Joystick>()!;
-        Laser = Host.Runtime.Find("HeroCanvas/LaserButton")!.GetComponent<TouchButton>()!;
-        Probe.Downs.Clear();
-        Probe.Moves.Clear();
+        rig.Step();
+        rig.Probe.Downs.Clear();
+        rig.Probe.Moves.Clear();
+        return rig;
     }
 
-    public HeadlessHost Host { get; }
-    public InputState Input => Host.Runtime.Input;
-    public ButtonProbe Probe { get; }
-    public Joystick Stick { get; }
-    public TouchButton Laser { get; }
-
-    // at 1280×720: the stick spans (60, 460)–(260, 660), the laser button (1100, 540)–(1220, 660)
-    public static readonly Vector2 StickCentre = new(160, 560);
-    public static readonly Vector2 LaserCentre = new(1160, 600);
-
-    public void Dispose() => Host.Dispose();
+    extension(GameFixture rig)
+    {
+        public ButtonProbe Probe => rig.Behaviour<ButtonProbe>("Probe");
+        public Joystick Stick => rig.Behaviour<Joystick>("HeroCanvas/JoyStick");
+        public TouchButton Laser => rig.Behaviour<TouchButton>("HeroCanvas/LaserButton");
+    }
 }

@@ -7,7 +7,7 @@ namespace Torvan.Game.Tests.Levelplay;
 /// the panels, the counters, the pause button and the pause panel's buttons laid out as the real scene has them,
 /// the progression's checkpoints and objectives, free mode's points and an enemy template.
 /// </summary>
-internal static class FixtureScene
+internal static class LevelControllerScene
 {
     public static string Yaml(int[]? quotas = null, bool withNextCP = true, bool withStartCutscene = false)
     {
