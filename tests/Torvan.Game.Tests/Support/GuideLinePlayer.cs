@@ -8,8 +8,8 @@ namespace Torvan.Game.Tests.Support;
 /// A level played the way a person new to it plays, from what the screen shows and with the controls only: the
 /// stick along the guide line; once an enemy is within reach, hands off the stick and Punch or Kick about three
 /// times a second, never steering at the enemy (the blows have to find it themselves); standing still while a
-/// thug comes on; Continue tapped on a talk once it has been read; and, where the line leads nowhere new, a walk
-/// to the marker or, with none, to the enemy the minimap shows nearest. It never moves a body or writes a static.
+/// thug comes on; Continue tapped on a talk once it has been read; and, once no line is shown (every marker
+/// reached), a walk to the enemy the minimap shows nearest. It never moves a body or writes a static.
 /// </summary>
 public sealed class GuideLinePlayer
 {
@@ -29,7 +29,6 @@ public sealed class GuideLinePlayer
     private double _nextPlan;
     private double _talkSince = -1;
     private bool _kick;
-    private Vector3? _reachedEnd;
 
     public GuideLinePlayer(GameFixture play, string level)
     {
@@ -113,8 +112,8 @@ public sealed class GuideLinePlayer
             HeroInput.PushStick(runtime, ahead - at);
             return;
         }
-        // the line leads where the hero already is: to a marker still shown on the minimap, or to the nearest enemy
-        Vector3? goal = PendingMarker(at) ?? nearest?.Transform.Position;
+        // no line, or it ends where the hero stands: to the enemy the minimap shows nearest
+        Vector3? goal = nearest?.Transform.Position;
         _doing += $" goal {goal:F0}";
         if (goal is null) return;
         if (now >= _nextPlan || _walk.Count == 0)
@@ -150,40 +149,18 @@ public sealed class GuideLinePlayer
         return false;
     }
 
-    // the first point of the drawn line at least a little way ahead, or null when the line ends where the hero has
-    // been: a line that keeps leading to a marker already reached is followed no more
+    // the first point of the drawn line at least a little way ahead, or null when there is no line or it ends here
     private Vector3? LinePoint(Vector3 at)
     {
         if (!_line.Enabled || _line.PositionCount == 0) return null;
         Vector3 end = _line.GetPosition(_line.PositionCount - 1);
-        if (_reachedEnd is { } reached && Flat(reached - end).Length() < LineDone) return null;
-        if (Flat(end - at).Length() <= LineDone)
-        {
-            _reachedEnd = end;
-            return null;
-        }
+        if (Flat(end - at).Length() <= LineDone) return null;
         for (int i = 0; i < _line.PositionCount; i++)
         {
             Vector3 p = _line.GetPosition(i);
             if (Flat(p - at).Length() >= LineAhead) return p;
         }
         return end;
-    }
-
-    // a mission marker of the level that still glows: one not yet reached
-    private Vector3? PendingMarker(Vector3 at)
-    {
-        Vector3? best = null;
-        float bestDistance = float.MaxValue;
-        foreach (Transform child in _play.Get(_level).Transform.Children)
-        {
-            SceneObject marker = child.SceneObject;
-            if (!marker.ActiveInHierarchy || marker.GetComponent<ForTarget>() is null) continue;
-            if (marker.GetComponent<ParticleEffect>() is not { IsEmitting: true }) continue;
-            float d = Flat(child.Position - at).Length();
-            if (d < bestDistance) (best, bestDistance) = (child.Position, d);
-        }
-        return best;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
