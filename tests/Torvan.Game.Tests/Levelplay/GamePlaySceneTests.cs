@@ -185,6 +185,34 @@ public sealed class GamePlaySceneTests
     }
 
     /// <summary>
+    /// The objective's view shows what is to be done: the second group's checkpoint on the first level, the thing
+    /// to take on the others — in the middle of the picture, with no building or tree in between.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "Checkpoint2")]
+    [InlineData(1, "Objective")]
+    [InlineData(2, "Objective")]
+    [InlineData(3, "Objective")]
+    [InlineData(4, "Objective")]
+    public void ObjectiveView_LooksAtTheObjective_WithNothingInBetween(int level, string objective)
+    {
+        using var play = GameFixture.AfterTheMenu(heroLevel: level).Open(SceneNames.GamePlay);
+        string root = $"Levels/Level{level + 1}";
+        Transform camera = play.Get(root + "/ObjectiveCamera").Transform;
+        Assert.Same(camera.SceneObject, play.Get(root + "/ObjectiveMarker").GetComponent<EnemyCutscene>()!.cutscenecam);
+        Vector3 target = play.Get(root + "/" + objective).Transform.Position + new Vector3(0f, 1f, 0f);
+        Vector3 toTarget = target - camera.Position;
+
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toTarget), camera.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(off < 12f, $"{root}: the objective is {off:F0}° off the middle of the view");
+        Assert.True(toTarget.Length() is > 8f and < 40f, $"{root}: the objective is {toTarget.Length():F0} m from the camera");
+        bool blocked = play.Runtime.Physics.Raycast(camera.Position, toTarget, out RaycastHit hit, toTarget.Length());
+        Assert.False(blocked && (hit.SceneObject.Name.StartsWith("Building", StringComparison.Ordinal)
+            || hit.SceneObject.Name.StartsWith("Tree", StringComparison.Ordinal)),
+            $"{root}: {(blocked ? hit.Transform.Path : "")} stands between the camera and the objective");
+    }
+
+    /// <summary>
     /// Walks each level's mission as a player does: the hero's body runs along the streets into each marker on its
     /// character motor, physics reports the entries, and the cutscenes end through their continue buttons. Checks
     /// the level can be won: the released enemies and the objective add up to the quota.
