@@ -48,6 +48,22 @@ public static class LogText
         return false;
     }
 
+    /// <summary>
+    /// A key or value of a hostile file made fit for a log line: kept short (at most <paramref name="maxChars"/>,
+    /// then an ellipsis), with every character that could break the line, and any lone surrogate half, as an escape.
+    /// </summary>
+    public static string Shortened(string text, int maxChars)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in text)
+        {
+            if (sb.Length >= maxChars) { sb.Append('…'); break; }
+            if (IsUnsafe(c) || char.IsSurrogate(c)) sb.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Whether <paramref name="c"/> could break a line: a control character (the C1 range with its "next line" too), or the Unicode line or paragraph separator.</summary>
     public static bool IsUnsafe(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Torvan.Engine;
@@ -83,17 +82,7 @@ public sealed class FilePrefsStore : IPrefsStore
     private static string Quote(string key) => "\"" + Printable(key) + "\"";
 
     // hostile text stays on one log line and short
-    private static string Printable(string text)
-    {
-        var sb = new StringBuilder();
-        foreach (char c in text)
-        {
-            if (sb.Length >= MaxQuotedChars) { sb.Append('…'); break; }
-            if (LogText.IsUnsafe(c) || char.IsSurrogate(c)) sb.Append($"\\u{(int)c:x4}");
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    private static string Printable(string text) => LogText.Shortened(text, MaxQuotedChars);
 
     /// <summary>
     /// Replaces the file with <paramref name="values"/>. Throws when it cannot (a full disk, no permission); the old

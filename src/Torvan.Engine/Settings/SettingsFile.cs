@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Torvan.Engine;
@@ -224,17 +223,7 @@ public static class SettingsFile
     private static string Quoted(string name) => "\"" + Printable(name) + "\"";
 
     // hostile text stays on one log line and short
-    private static string Printable(string text)
-    {
-        var sb = new StringBuilder();
-        foreach (char c in text)
-        {
-            if (sb.Length >= MaxQuotedChars) { sb.Append('…'); break; }
-            if (LogText.IsUnsafe(c) || char.IsSurrogate(c)) sb.Append($"\\u{(int)c:x4}");
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    private static string Printable(string text) => LogText.Shortened(text, MaxQuotedChars);
 
     #endregion
 
